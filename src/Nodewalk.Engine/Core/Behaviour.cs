@@ -1,0 +1,84 @@
+namespace Nodewalk.Engine;
+
+/// <summary>
+/// A component with the engine's life cycle. The order, written down once:
+/// <list type="number">
+/// <item>Awake: once, when its object is first active in a loaded scene (or at spawn). Waits while the object is inactive.</item>
+/// <item>OnEnable: each time it becomes enabled and active; right after Awake the first time.</item>
+/// <item>Start: once, before its first FixedUpdate or Update, and only after every Awake of its scene load or spawn.</item>
+/// <item>FixedUpdate: every physics step (0.02 s of scaled time); Update and LateUpdate every frame, only while enabled and active.</item>
+/// <item>OnTriggerEnter / OnTriggerExit: contact reports of the physics step.</item>
+/// <item>OnDisable: each time it stops being enabled and active, and before OnDestroy.</item>
+/// <item>OnDestroy: once, at the end of the frame it was destroyed in, if it had woken.</item>
+/// </list>
+/// Routines belong to the behaviour and end when its object is deactivated or destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    /// <summary>OnEnable ran and OnDisable has not yet: the behaviour is ticking.</summary>
+    internal bool LiveEnabled;
+    internal Hooks HookMask;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed) return;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in its hierarchy, in a loaded scene.</summary>
+    public bool IsActiveAndEnabled => LiveEnabled;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // ---- routines and delayed calls ----
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body) => World.Current.Routines.Start(this, body);
+
+    public Routine StartRoutine(IEnumerable<Wait> body) => StartRoutine(body.GetEnumerator());
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of scaled time, unless cancelled or the behaviour is destroyed.</summary>
+    public DelayedCall Invoke(Action action, float delay) => World.Current.Routines.Delay(this, action, delay);
+
+    public void CancelInvoke() => World.Current.Routines.CancelDelays(this);
+
+    public bool IsInvoking() => World.Current.Routines.HasDelays(this);
+}
+
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Trigger = 8,
+}

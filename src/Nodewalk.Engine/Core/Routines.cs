@@ -1,0 +1,244 @@
+namespace Nodewalk.Engine;
+
+/// <summary>What a routine waits for before it runs on. A value type: yielding it allocates nothing.</summary>
+public readonly struct Wait
+{
+    internal readonly WaitKind Kind;
+    internal readonly float Duration;
+    internal readonly Routine? Other;
+    internal readonly Func<bool>? Condition;
+
+    private Wait(WaitKind kind, float duration = 0, Routine? other = null, Func<bool>? condition = null)
+    {
+        Kind = kind; Duration = duration; Other = other; Condition = condition;
+    }
+
+    /// <summary>Runs on at the first frame whose scaled time is at least this many seconds later.</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+
+    /// <summary>Like <see cref="Seconds"/>, on unscaled time.</summary>
+    public static Wait SecondsRealtime(float seconds) => new(WaitKind.SecondsRealtime, seconds);
+
+    /// <summary>Runs on in the routine pass of the next frame.</summary>
+    public static Wait NextFrame => new(WaitKind.NextFrame);
+
+    /// <summary>Runs on at the end of this frame, after every routine and late update.</summary>
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame);
+
+    /// <summary>Runs on once the other routine has ended (at once if it already has).</summary>
+    public static Wait For(Routine routine) => new(WaitKind.Routine, other: routine);
+
+    /// <summary>Checks the condition every frame from the next one on.</summary>
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, condition: condition);
+}
+
+internal enum WaitKind { NextFrame, Seconds, SecondsRealtime, EndOfFrame, Routine, Until }
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Routine
+{
+    internal IEnumerator<Wait>? Body;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    internal Routine? Other;
+    internal Func<bool>? Condition;
+    internal bool InEndOfFrame;
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
+
+    public Behaviour Owner { get; }
+    public bool IsRunning => Body is not null;
+
+    public void Stop()
+    {
+        var b = Body;
+        Body = null;
+        b?.Dispose();
+    }
+}
+
+/// <summary>Handle of a delayed call.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Behaviour owner, Action action, double at) { Owner = owner; Action = action; At = at; }
+    internal readonly Behaviour Owner;
+    internal Action? Action;
+    internal readonly double At;
+    public bool IsPending => Action is not null;
+    public void Cancel() => Action = null;
+}
+
+/// <summary>Runs the routines and delayed calls of a world. A routine runs without interruption from one wait to the next.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World world;
+    private readonly List<Routine> routines = new(64);
+    private readonly List<Routine> endOfFrame = new(16);
+    private readonly List<Routine> endOfFrameRunning = new(16);
+    private readonly List<DelayedCall> delays = new(32);
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int Count => routines.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': its object is inactive or not in a loaded scene");
+        var r = new Routine(owner, body);
+        routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in routines) if (r.Owner == owner) r.Stop();
+        foreach (var r in endOfFrame) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var r in routines) if (r.Owner.GameObject == go) r.Stop();
+        foreach (var r in endOfFrame) if (r.Owner.GameObject == go) r.Stop();
+    }
+
+    internal DelayedCall Delay(Behaviour owner, Action action, float delay)
+    {
+        var d = new DelayedCall(owner, action, world.Time.TimeAsDouble + delay);
+        delays.Add(d);
+        return d;
+    }
+
+    internal void CancelDelays(Behaviour owner)
+    {
+        foreach (var d in delays) if (d.Owner == owner) d.Cancel();
+    }
+
+    internal bool HasDelays(Behaviour owner)
+    {
+        foreach (var d in delays) if (d.Owner == owner && d.IsPending) return true;
+        return false;
+    }
+
+    private const double Epsilon = 1e-7;
+
+    /// <summary>Runs the body up to its next wait and records that wait.</summary>
+    private void Advance(Routine r)
+    {
+        var body = r.Body;
+        if (body is null) return;
+        bool more;
+        try
+        {
+            more = body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            r.Body = null;
+            world.Log.Exception(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'");
+            return;
+        }
+        if (r.Body is null) return; // stopped from inside
+        if (!more) { r.Stop(); return; }
+        var w = body.Current;
+        r.Kind = w.Kind;
+        r.Other = w.Other;
+        r.Condition = w.Condition;
+        r.ResumeFrame = world.Time.FrameCount;
+        switch (w.Kind)
+        {
+            case WaitKind.Seconds: r.ResumeAt = world.Time.TimeAsDouble + w.Duration; break;
+            case WaitKind.SecondsRealtime: r.ResumeAt = world.Time.RealtimeAsDouble + w.Duration; break;
+            case WaitKind.EndOfFrame:
+                if (!r.InEndOfFrame) { r.InEndOfFrame = true; endOfFrame.Add(r); }
+                break;
+            case WaitKind.Routine:
+                if (w.Other is null || !w.Other.IsRunning) r.Kind = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private bool Ready(Routine r)
+    {
+        switch (r.Kind)
+        {
+            case WaitKind.NextFrame: return world.Time.FrameCount > r.ResumeFrame;
+            case WaitKind.Seconds: return world.Time.TimeAsDouble + Epsilon >= r.ResumeAt;
+            case WaitKind.SecondsRealtime: return world.Time.RealtimeAsDouble + Epsilon >= r.ResumeAt;
+            case WaitKind.Routine: return r.Other is null || !r.Other.IsRunning;
+            case WaitKind.Until:
+                if (world.Time.FrameCount <= r.ResumeFrame) return false;
+                try { return r.Condition is null || r.Condition(); }
+                catch (Exception e) { r.Stop(); world.Log.Exception(e, "routine wait condition"); return false; }
+            default: return false;
+        }
+    }
+
+    /// <summary>The frame's routine pass: delayed calls first, then every routine whose wait is over.</summary>
+    internal void RunFramePass()
+    {
+        int n = delays.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var d = delays[i];
+            if (d.Action is null) continue;
+            if (d.Owner.IsDestroyed) { d.Cancel(); continue; }
+            if (world.Time.TimeAsDouble + Epsilon < d.At) continue;
+            var a = d.Action;
+            d.Cancel();
+            try { a(); }
+            catch (Exception e) { world.Log.Exception(e, $"delayed call on '{d.Owner.Name}'"); }
+        }
+        delays.RemoveAll(static d => d.Action is null);
+
+        n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.Body is null || r.Kind == WaitKind.EndOfFrame) continue;
+            if (Ready(r)) Advance(r);
+        }
+        // Waiting on a routine that just ended resumes in the same pass, as a nested call would.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool any = false;
+            n = routines.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = routines[i];
+                if (r.Body is null || r.Kind != WaitKind.Routine) continue;
+                if (r.Other is null || !r.Other.IsRunning) { Advance(r); any = true; }
+            }
+            if (!any) break;
+        }
+        routines.RemoveAll(static r => r.Body is null && !r.InEndOfFrame);
+    }
+
+    internal void RunEndOfFramePass()
+    {
+        if (endOfFrame.Count == 0) return;
+        endOfFrameRunning.Clear();
+        endOfFrameRunning.AddRange(endOfFrame);
+        endOfFrame.Clear();
+        foreach (var r in endOfFrameRunning)
+        {
+            r.InEndOfFrame = false;
+            if (r.Body is null) continue;
+            // An end-of-frame wait set during this pass waits for the next frame's end.
+            Advance(r);
+            if (r.Kind == WaitKind.EndOfFrame) r.ResumeFrame = world.Time.FrameCount;
+        }
+        routines.RemoveAll(static r => r.Body is null && !r.InEndOfFrame);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in routines) r.Stop();
+        routines.Clear();
+        endOfFrame.Clear();
+        delays.Clear();
+    }
+}

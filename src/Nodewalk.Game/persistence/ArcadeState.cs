@@ -1,0 +1,8 @@
+namespace Nodewalk.Game;
+
+/// <summary>The arcade record.</summary>
+public class ArcadeState
+{
+    /// <summary>Best number of forward steps of an arcade run.</summary>
+    public int stepCount;
+}

@@ -1,0 +1,141 @@
+namespace Nodewalk.Engine.Tests;
+
+public class RoutineTests : IDisposable
+{
+    private readonly Harness h = new();
+    private Probe host = null!;
+
+    public RoutineTests()
+    {
+        h.Register("Main", _ => host = new GameObject("host").AddComponent<Probe>());
+        h.Load("Main");
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private static IEnumerator<Wait> WaitThen(float seconds, Action done)
+    {
+        yield return Wait.Seconds(seconds);
+        done();
+    }
+
+    [Theory]
+    [InlineData(60f, 0.25f, 15)]
+    [InlineData(30f, 0.25f, 8)]   // 0.2333 is short, 0.2667 is the first frame at or after
+    [InlineData(60f, 1f, 60)]
+    [InlineData(144f, 0.5f, 72)]
+    public void A_wait_ends_on_the_first_frame_at_or_after_its_time(float fps, float seconds, int expectedFrame)
+    {
+        h.Fps = fps;
+        int frame = 0, doneAt = -1;
+        host.StartRoutine(WaitThen(seconds, () => doneAt = frame));
+        for (frame = 1; frame <= expectedFrame + 5; frame++) h.Step();
+        Assert.Equal(expectedFrame, doneAt);
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once_and_next_frame_waits_one_frame()
+    {
+        var log = new List<string>();
+        IEnumerator<Wait> Body()
+        {
+            log.Add("a");
+            yield return Wait.NextFrame;
+            log.Add("b");
+            yield return Wait.NextFrame;
+            log.Add("c");
+        }
+        host.StartRoutine(Body());
+        Assert.Equal(new[] { "a" }, log);
+        h.Step();
+        Assert.Equal(new[] { "a", "b" }, log);
+        h.Step();
+        Assert.Equal(new[] { "a", "b", "c" }, log);
+    }
+
+    [Fact]
+    public void Routines_end_when_their_object_is_deactivated_and_do_not_resume()
+    {
+        int ticks = 0;
+        IEnumerator<Wait> Loop() { while (true) { ticks++; yield return Wait.NextFrame; } }
+        var r = host.StartRoutine(Loop());
+        h.Frames(3);
+        host.GameObject.SetActive(false);
+        h.Frames(3);
+        host.GameObject.SetActive(true);
+        h.Frames(3);
+        Assert.Equal(4, ticks);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_keeps_its_routines_but_destroying_ends_them()
+    {
+        int ticks = 0;
+        IEnumerator<Wait> Loop() { while (true) { ticks++; yield return Wait.NextFrame; } }
+        host.StartRoutine(Loop());
+        host.Enabled = false;
+        h.Frames(2);
+        Assert.Equal(3, ticks);
+        EngineObject.Destroy(host.GameObject);
+        h.Frames(3);
+        Assert.Equal(4, ticks); // the destroy happens at the end of the frame
+    }
+
+    [Fact]
+    public void Waiting_for_another_routine_resumes_when_it_ends_and_stop_ends_one()
+    {
+        var log = new List<string>();
+        IEnumerator<Wait> Inner() { yield return Wait.Seconds(0.1f); log.Add("inner"); }
+        IEnumerator<Wait> Outer() { yield return Wait.For(host.StartRoutine(Inner())); log.Add("outer"); }
+        host.StartRoutine(Outer());
+        var stopped = host.StartRoutine(WaitThen(0.05f, () => log.Add("stopped")));
+        host.StopRoutine(stopped);
+        h.RunFor(0.2f);
+        Assert.Equal(new[] { "inner", "outer" }, log);
+    }
+
+    [Fact]
+    public void End_of_frame_runs_after_the_frame_and_the_routine_pass()
+    {
+        var log = new List<string>();
+        IEnumerator<Wait> A() { yield return Wait.EndOfFrame; log.Add($"eof{Time.FrameCount}"); yield return Wait.EndOfFrame; log.Add($"eof{Time.FrameCount}"); }
+        IEnumerator<Wait> B() { yield return Wait.NextFrame; log.Add($"frame{Time.FrameCount}"); }
+        h.Step(); // frame 1
+        host.StartRoutine(B());
+        host.StartRoutine(A());
+        h.Step(); // frame 2: the new routines run inside it
+        h.Step();
+        Assert.Equal(new[] { "frame2", "eof2", "eof3" }, log);
+    }
+
+    [Fact]
+    public void Scaled_time_drives_waits_and_delayed_calls_can_be_cancelled()
+    {
+        bool done = false, fired = false, cancelled = false;
+        host.StartRoutine(WaitThen(1f, () => done = true));
+        host.Invoke(() => fired = true, 0.5f);
+        var c = host.Invoke(() => cancelled = true, 0.5f);
+        c.Cancel();
+        Time.TimeScale = 0.5f;
+        h.RunFor(1.5f);
+        Assert.False(done);
+        Assert.True(fired);
+        Assert.False(cancelled);
+        h.RunFor(0.6f);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_others_go_on()
+    {
+        int ticks = 0;
+        IEnumerator<Wait> Bad() { yield return Wait.NextFrame; throw new InvalidOperationException("boom"); }
+        IEnumerator<Wait> Good() { while (true) { ticks++; yield return Wait.NextFrame; } }
+        host.StartRoutine(Bad());
+        host.StartRoutine(Good());
+        h.Frames(3);
+        Assert.Equal(4, ticks);
+        Assert.True(h.Log.Contains("boom"));
+    }
+}
