@@ -110,8 +110,8 @@ public sealed class AudioMixer
             v.Position = 0;
             if (startTime > 0 && double.IsFinite(startTime))
             {
-                v.Position = Math.Min(startTime * clip.SampleRate, clip.Samples);
-                if (v.Position >= clip.Samples) v.Position = loop ? v.Position % clip.Samples : clip.Samples;
+                double p = startTime * clip.SampleRate;
+                v.Position = p < clip.Samples ? p : loop ? p % clip.Samples : clip.Samples;
                 // Entering mid-clip: ramp in from silence.
                 v.Gain = 0;
                 BeginRamp(ref v);

@@ -360,6 +360,8 @@ public sealed partial class World
     internal void GoLive(Scene scene, List<GameObject> roots)
     {
         foreach (var r in roots) SetLive(r, scene);
+        // Colliders exist for queries before any Awake of the batch, so a grid built at creation sees the walls.
+        foreach (var r in roots) Physics.RegisterTree(r);
         foreach (var r in roots) if (!r.IsDestroyed) ActivateTree(r);
     }
 
@@ -386,6 +388,7 @@ public sealed partial class World
         if (position is { } p) root.Transform.Position = p;
         if (rotation is { } q) root.Transform.Rotation = q;
         SetLive(root, scene);
+        Physics.RegisterTree(root);
         if (parent is null || parent.GameObject.IsLive) ActivateTree(root);
         return root;
     }

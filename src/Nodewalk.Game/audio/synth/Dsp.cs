@@ -50,6 +50,28 @@ internal static class Dsp
 {
     public const int SampleRate = 44100;
 
+    private const int SineSize = 4096;
+    private static readonly float[] SineTable = BuildSine();
+
+    private static float[] BuildSine()
+    {
+        var t = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / SineSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·cycles) from an interpolated table: far faster than Math.Sin and well below audible error.</summary>
+    public static double Sin(double cycles)
+    {
+        double x = (cycles - Math.Floor(cycles)) * SineSize;
+        int i = (int)x;
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - i);
+    }
+
+    /// <summary>Per-sample factor of an exponential decay with time constant <paramref name="seconds"/>.</summary>
+    public static double DecayFactor(double seconds) => Math.Exp(-1.0 / (Math.Max(seconds, 1e-5) * SampleRate));
+
     /// <summary>Band-limited step correction for square and saw edges.</summary>
     public static double PolyBlep(double t, double dt)
     {

@@ -175,6 +175,12 @@ public static class RecipeParser
                 return;
             }
             var (key, value) = SplitKeyValue(line);
+            if (key == "order")
+            {
+                // The arrangement may be written first or after the sections it names.
+                Order(t, value);
+                return;
+            }
             if (section is not null)
             {
                 var channel = t.FindChannel(key);
@@ -197,7 +203,6 @@ public static class RecipeParser
                 case "damp": t.Damp = v.Number(0, 1); break;
                 case "drive": t.Drive = v.Number(0, 10); break;
                 case "loop": t.Loop = v.Bool(); break;
-                case "order": Order(t, value); break;
                 default:
                     if (t.FindChannel(key) is not null) throw Error($"pattern for channel '{key}' must be inside a section");
                     throw Error($"unknown key '{key}' in track '{t.Name}'");

@@ -39,7 +39,7 @@ public static class SynthRenderer
             Dsp.Reverb(dry, buffer, e.Reverb, e.Room, e.Damp);
         }
 
-        var trimmed = TrimTail(buffer, (int)Math.Ceiling(dryEnd * Rate));
+        var trimmed = TrimTail(buffer, 1);
         Finish(trimmed, e.Peak, 0);
         Dsp.FadeIn(trimmed, 24);
         Dsp.FadeOut(trimmed, Math.Min(trimmed.Length / 4, 220));
@@ -72,7 +72,7 @@ public static class SynthRenderer
             else
             {
                 double gate = l.Duration ?? notes.Length * l.Step;
-                // Arpeggio pitches are relative to 'freq' only when a slide is given: the slide bends them all.
+                // A slide given with 'freq' bends the whole arpeggio by the same ratio.
                 yield return (0, Plan(notes, l.Step, gate, slideRatio, l.SlideTime ?? gate + v.Release, white));
             }
             yield break;
@@ -120,7 +120,10 @@ public static class SynthRenderer
 
     // ---------------- tracks ----------------
 
-    public static AudioClip RenderTrack(TrackRecipe t)
+    public static AudioClip RenderTrack(TrackRecipe t) => RenderTrack(t, true);
+
+    /// <summary>Without normalizing, for comparing the loudness of channels.</summary>
+    internal static AudioClip RenderTrack(TrackRecipe t, bool normalize)
     {
         double stepSeconds = 60.0 / (t.Tempo * t.StepsPerBeat);
         int totalSteps = 0;
@@ -169,7 +172,7 @@ public static class SynthRenderer
         {
             result = TrimTail(master, loopSamples);
         }
-        Finish(result, t.Peak, t.Drive);
+        if (normalize) Finish(result, t.Peak, t.Drive);
         if (!t.Loop)
         {
             Dsp.FadeIn(result, 32);

@@ -26,14 +26,13 @@ internal static class VoiceRenderer
     public static void Render(Span<float> dest, int start, VoiceSettings v, in NotePlan n, ref NoiseSource noise)
     {
         const int sr = Dsp.SampleRate;
-        if (start >= dest.Length) return;
+        if (start < 0 || start >= dest.Length) return;
         double release = Math.Max(v.Release, MinRelease);
         double attack = Math.Max(v.Attack, MinAttack);
         double length = n.Gate + release;
         int total = Math.Min((int)Math.Ceiling(length * sr), dest.Length - start);
-        if (start < 0) return;
         double sweepTime = v.SweepTime ?? length;
-        double gateLevel = Envelope(n.Gate, attack, v.Decay, v.Sustain, n.Gate, 1, release);
+        double gateLevel = Held(n.Gate, attack, v.Decay, v.Sustain);
         double detuneRatio = v.Detune != 0 ? Math.Pow(2, v.Detune / 1200) : 1;
 
         double phase = 0, phase2 = 0.37, phaseMod = 0;
@@ -134,8 +133,8 @@ internal static class VoiceRenderer
         {
             case Waveform.Sine:
                 return fmIndex > 0
-                    ? Math.Sin(2 * Math.PI * phase + fmIndex * Math.Sin(2 * Math.PI * phaseMod))
-                    : Math.Sin(2 * Math.PI * phase);
+                    ? Dsp.Sin(phase + fmIndex / (2 * Math.PI) * Dsp.Sin(phaseMod))
+                    : Dsp.Sin(phase);
             case Waveform.Square:
             {
                 double s = phase < duty ? 1 : -1;
@@ -157,17 +156,20 @@ internal static class VoiceRenderer
     /// <summary>Attack rises linearly; decay and release fall along a curve, which sounds more natural than a line.</summary>
     private static double Envelope(double t, double attack, double decay, double sustain, double gate, double gateLevel, double release)
     {
-        if (t < gate)
-        {
-            if (t < attack) return t / attack;
-            if (decay <= 0) return sustain;
-            double x = (t - attack) / decay;
-            if (x >= 1) return sustain;
-            return sustain + (1 - sustain) * (1 - x) * (1 - x);
-        }
+        if (t < gate) return Held(t, attack, decay, sustain);
         double r = (t - gate) / release;
         if (r >= 1) return 0;
         return gateLevel * (1 - r) * (1 - r);
+    }
+
+    /// <summary>Level while the note is held: attack, then decay towards the sustain level.</summary>
+    private static double Held(double t, double attack, double decay, double sustain)
+    {
+        if (t < attack) return t / attack;
+        if (decay <= 0) return sustain;
+        double x = (t - attack) / decay;
+        if (x >= 1) return sustain;
+        return sustain + (1 - sustain) * (1 - x) * (1 - x);
     }
 
     // ---------------- drums ----------------
@@ -176,7 +178,7 @@ internal static class VoiceRenderer
 
     private static double DefaultDecay(DrumKind kind, double decay) => decay > 0 ? decay : kind switch
     {
-        DrumKind.Kick => 0.16,
+        DrumKind.Kick => 0.13,
         DrumKind.Snare => 0.09,
         DrumKind.Hat => 0.025,
         DrumKind.OpenHat => 0.14,
@@ -198,36 +200,40 @@ internal static class VoiceRenderer
         var f3 = new OnePole();
         double phase = 0;
         float g = (float)gain;
+        // Envelopes run as per-sample multipliers: a (main decay), b (pitch drop or second part), c (click).
+        double a = 1, b = 1, c = 1;
+        double ka = Dsp.DecayFactor(decay);
         switch (kind)
         {
             case DrumKind.Kick:
             {
-                double baseHz = tone > 0 ? tone : 50;
+                double baseHz = tone > 0 ? tone : 55;
+                double kb = Dsp.DecayFactor(0.03), kc = Dsp.DecayFactor(0.003);
                 f1.SetCutoff(2500, sr);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
-                    double f = baseHz * (1 + 2.2 * Math.Exp(-t / 0.03));
-                    phase += f / sr;
-                    double body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / decay);
-                    double click = f1.Low(noise.Next()) * Math.Exp(-t / 0.003) * 0.8;
-                    double s = Math.Tanh(1.6 * (body + click)) * Attack(t);
+                    phase += baseHz * (1 + 2.2 * b) / sr;
+                    double body = Dsp.Sin(phase) * a;
+                    double click = f1.Low(noise.Next()) * c * 0.8;
+                    double s = Math.Tanh(1.6 * (body + click)) * Attack(i);
                     dest[start + i] += (float)s * g;
+                    a *= ka; b *= kb; c *= kc;
                 }
                 break;
             }
             case DrumKind.Snare:
             {
                 double baseHz = tone > 0 ? tone : 190;
+                double kb = Dsp.DecayFactor(0.045), kc = Dsp.DecayFactor(0.012);
                 f1.SetCutoff(1200, sr);
                 f2.SetCutoff(7500, sr);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
-                    phase += baseHz * (1 + 0.4 * Math.Exp(-t / 0.012)) / sr;
-                    double body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / 0.045) * 0.55;
-                    double rattle = f2.Low(f1.High(noise.Next())) * Math.Exp(-t / decay) * 1.2;
-                    dest[start + i] += (float)((body + rattle) * Attack(t)) * g;
+                    phase += baseHz * (1 + 0.4 * c) / sr;
+                    double body = Dsp.Sin(phase) * b * 0.55;
+                    double rattle = f2.Low(f1.High(noise.Next())) * a * 1.2;
+                    dest[start + i] += (float)((body + rattle) * Attack(i)) * g;
+                    a *= ka; b *= kb; c *= kc;
                 }
                 break;
             }
@@ -239,13 +245,13 @@ internal static class VoiceRenderer
                 f1.SetCutoff(cut, sr);
                 f2.SetCutoff(cut, sr);
                 f3.SetCutoff(14000, sr);
-                double rise = kind == DrumKind.Shaker ? 0.012 : 0.0005;
+                int rise = (int)((kind == DrumKind.Shaker ? 0.012 : 0.0005) * sr);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
-                    double env = (t < rise ? t / rise : 1) * Math.Exp(-Math.Max(0, t - rise) / decay);
+                    double env = i < rise ? (double)i / rise : a;
+                    if (i >= rise) a *= ka;
                     double s = f3.Low(f2.High(f1.High(noise.Next())));
-                    dest[start + i] += (float)(s * env * 1.6) * g;
+                    dest[start + i] += (float)(s * env * 4.5) * g;
                 }
                 break;
             }
@@ -254,51 +260,51 @@ internal static class VoiceRenderer
                 double center = tone > 0 ? tone : 1400;
                 f1.SetCutoff(center * 0.6, sr);
                 f2.SetCutoff(center * 1.8, sr);
+                int burst = (int)(0.011 * sr);
+                double kb = Dsp.DecayFactor(0.004);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
-                    double env = 0;
-                    for (int b = 0; b < 3; b++)
-                    {
-                        double tb = t - b * 0.011;
-                        if (tb >= 0 && tb < 0.011) env = Math.Max(env, Math.Exp(-tb / 0.004));
-                    }
-                    if (t >= 0.022) env = Math.Max(env, Math.Exp(-(t - 0.022) / decay));
+                    // Three quick bursts, then the tail.
+                    if (i % burst == 0 && i < 3 * burst) b = 1;
+                    double env = i < 3 * burst ? b : Math.Max(b, a);
+                    b *= kb;
+                    if (i >= 2 * burst) a *= ka;
                     double s = f2.Low(f1.High(noise.Next()));
-                    dest[start + i] += (float)(s * env * 1.8 * Attack(t)) * g;
+                    dest[start + i] += (float)(s * env * 1.8 * Attack(i)) * g;
                 }
                 break;
             }
             case DrumKind.Tom:
             {
                 double baseHz = tone > 0 ? tone : 120;
+                double kb = Dsp.DecayFactor(0.05), kc = Dsp.DecayFactor(0.01);
                 f1.SetCutoff(3000, sr);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
-                    phase += baseHz * (1 + 0.5 * Math.Exp(-t / 0.05)) / sr;
-                    double body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / decay);
-                    double skin = f1.Low(noise.Next()) * Math.Exp(-t / 0.01) * 0.3;
-                    dest[start + i] += (float)((body + skin) * Attack(t)) * g;
+                    phase += baseHz * (1 + 0.5 * b) / sr;
+                    double body = Dsp.Sin(phase) * a;
+                    double skin = f1.Low(noise.Next()) * c * 0.3;
+                    dest[start + i] += (float)((body + skin) * Attack(i)) * g;
+                    a *= ka; b *= kb; c *= kc;
                 }
                 break;
             }
             default: // rim
             {
                 double baseHz = tone > 0 ? tone : 1700;
+                double kc = Dsp.DecayFactor(0.004);
                 f1.SetCutoff(3000, sr);
                 for (int i = 0; i < total; i++)
                 {
-                    double t = (double)i / sr;
                     phase += baseHz / sr;
-                    double s = (Math.Sin(2 * Math.PI * phase) * 0.6 + Math.Sin(2 * Math.PI * phase * 0.47) * 0.4) * Math.Exp(-t / decay)
-                        + f1.High(noise.Next()) * Math.Exp(-t / 0.004) * 0.4;
-                    dest[start + i] += (float)(s * Attack(t)) * g;
+                    double s = (Dsp.Sin(phase) * 0.6 + Dsp.Sin(phase * 0.47) * 0.4) * a + f1.High(noise.Next()) * c * 0.4;
+                    dest[start + i] += (float)(s * Attack(i)) * g;
+                    a *= ka; c *= kc;
                 }
                 break;
             }
         }
     }
 
-    private static double Attack(double t) => t < 0.0008 ? t / 0.0008 : 1;
+    private static double Attack(int sample) => sample < 35 ? sample / 35.0 : 1; // ~0.8 ms
 }

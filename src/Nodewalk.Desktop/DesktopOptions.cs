@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Nodewalk.Desktop;
+
+/// <summary>A mouse click injected by <c>--click X,Y@FRAME</c>: window pixels from the top-left, like the real pointer.</summary>
+public readonly record struct ClickSpec(Vector2 Position, int Frame);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 60;
+    public const int MinWindowSize = 160;
+
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Run this many frames at a fixed 1/60 s, then exit.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Render this many frames as fast as possible and print the rate.</summary>
+    public int? BenchFrames { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public List<ClickSpec> Clicks { get; } = new();
+    public bool NoSound { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Frames at a fixed step, with no frame cap and nothing remembered about the window.</summary>
+    public bool IsAutomated => Frames is not null || BenchFrames is not null;
+
+    /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
+    public int? FrameLimit => BenchFrames is { } b ? Math.Max(b, Frames ?? 0) : Frames;
+
+    public const string HelpText =
+        """
+        Nodewalk — usage: Nodewalk.Desktop [options]
+
+          --scene NAME           start straight in the named scene
+          --data-dir DIR         where the progress and settings file lives
+                                 (default: NODEWALK_DATA_DIR, else the user's data folder)
+          --seed N               seed of the shared random generator
+          --width W --height H   window size (default 1280 x 720, or the size of the last run)
+          --screenshot PATH      save a PNG of the window after the last frame and exit
+          --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot)
+          --bench-frames N       render N frames as fast as possible and print "fps: X"
+          --click X,Y@FRAME      press and release the left mouse button at window pixel X,Y at FRAME
+          --script FILE          play input events from FILE, one per line: "FRAME move X Y",
+                                 "FRAME down|up [left|right|middle]", "FRAME click X Y",
+                                 "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
+                                 "FRAME stick X Y" (X, Y in window pixels; # starts a comment)
+          --no-sound             do not open the sound device
+          --help                 show this text
+
+        Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
+        mouse for buttons and swipes, wheel to zoom, F11 or Alt+Enter fullscreen.
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (name is "--help" or "-h" or "-?")
+            {
+                options.Help = true;
+                continue;
+            }
+            if (name == "--no-sound")
+            {
+                options.NoSound = true;
+                continue;
+            }
+
+            if (!IsValued(name))
+            {
+                error = $"Unknown option '{arg}' (see --help)";
+                return false;
+            }
+            string? value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    error = $"Option {name} needs a value";
+                    return false;
+                }
+                value = args[++i];
+            }
+            if (!options.Apply(name, value, out error)) return false;
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            options.Frames = DefaultScreenshotFrames;
+        return true;
+    }
+
+    private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click";
+
+    private bool Apply(string name, string value, out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--screenshot":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--screenshot needs a file path", out error);
+                ScreenshotPath = Path.GetFullPath(value);
+                return true;
+            case "--frames":
+                if (!TryPositive(value, out int frames)) return Fail($"--frames needs a whole number of at least 1, not '{value}'", out error);
+                Frames = frames;
+                return true;
+            case "--bench-frames":
+                if (!TryPositive(value, out int bench)) return Fail($"--bench-frames needs a whole number of at least 1, not '{value}'", out error);
+                BenchFrames = bench;
+                return true;
+            case "--data-dir":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder", out error);
+                DataDir = Path.GetFullPath(value);
+                return true;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    return Fail($"--seed needs a whole number, not '{value}'", out error);
+                Seed = seed;
+                return true;
+            case "--scene":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--scene needs a scene name", out error);
+                Scene = value;
+                return true;
+            case "--width":
+            case "--height":
+                if (!TryPositive(value, out int size) || size < MinWindowSize)
+                    return Fail($"{name} needs a number of pixels of at least {MinWindowSize}, not '{value}'", out error);
+                if (name == "--width") Width = size; else Height = size;
+                return true;
+            case "--script":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--script needs a file path", out error);
+                ScriptPath = Path.GetFullPath(value);
+                return true;
+            case "--click":
+                if (!TryParseClick(value, out var click)) return Fail($"--click needs X,Y@FRAME (for example 640,600@10), not '{value}'", out error);
+                Clicks.Add(click);
+                return true;
+        }
+        return Fail($"Unknown option '{name}'", out error);
+    }
+
+    private static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+
+    private static bool TryPositive(string s, out int n)
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1;
+
+    public static bool TryParseClick(string s, out ClickSpec click)
+    {
+        click = default;
+        int at = s.IndexOf('@');
+        int comma = s.IndexOf(',');
+        if (at < 0 || comma < 0 || comma > at) return false;
+        var inv = CultureInfo.InvariantCulture;
+        if (!float.TryParse(s.AsSpan(0, comma), NumberStyles.Float, inv, out float x)) return false;
+        if (!float.TryParse(s.AsSpan(comma + 1, at - comma - 1), NumberStyles.Float, inv, out float y)) return false;
+        if (!int.TryParse(s.AsSpan(at + 1), NumberStyles.None, inv, out int frame) || frame < 1) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+        click = new ClickSpec(new Vector2(x, y), frame);
+        return true;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Nodewalk.Desktop;
+
+/// <summary>
+/// One sun and ambient light, flat-shaded: each face takes the normal of its triangle (from screen-space
+/// derivatives), so boxes and low-poly spheres read as facets. A soft wrap keeps faces turned away from the
+/// sun from going black, and a slight sky/ground tint on the ambient separates tops from sides.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource =
+        """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // towards the sun, normalised
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 emission;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            if (unlit > 0.5) { finalColor = colDiffuse; return; }
+            vec3 facet = cross(dFdx(fragPosition), dFdy(fragPosition));
+            vec3 n = dot(facet, facet) > 1e-12 ? normalize(facet) : normalize(fragNormal);
+            float ndl = dot(n, sunDirection);
+            float diffuse = 0.82 * max(ndl, 0.0) + 0.18 * (0.5 * ndl + 0.5);
+            float sky = 0.88 + 0.12 * n.y;
+            vec3 light = ambientColor * sky + sunColor * diffuse;
+            finalColor = vec4(colDiffuse.rgb * light + emission, colDiffuse.a);
+        }
+        """;
+
+    private readonly int sunDirectionLoc, sunColorLoc, ambientLoc, emissionLoc, unlitLoc;
+    private Vector3 lastEmission = new(-1f);
+    private float lastUnlit = -1f;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lighting shader did not compile (is OpenGL 3.3 available?)");
+        sunDirectionLoc = Raylib.GetShaderLocation(Shader, "sunDirection");
+        sunColorLoc = Raylib.GetShaderLocation(Shader, "sunColor");
+        ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+        emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The material every lit draw uses; its diffuse colour is set per draw.</summary>
+    public Material Material;
+
+    public void SetLight(Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
+    {
+        SetVec3(sunDirectionLoc, towardsSun);
+        SetVec3(sunColorLoc, sunColor);
+        SetVec3(ambientLoc, ambient);
+    }
+
+    public void SetEmission(Vector3 emission)
+    {
+        if (emission == lastEmission) return;
+        lastEmission = emission;
+        SetVec3(emissionLoc, emission);
+    }
+
+    public void SetUnlit(bool unlit)
+    {
+        float v = unlit ? 1f : 0f;
+        if (v == lastUnlit) return;
+        lastUnlit = v;
+        Raylib.SetShaderValue(Shader, unlitLoc, &v, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void Draw(Mesh mesh, Vector4 color, Matrix4x4 glModel)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
+        Raylib.DrawMesh(mesh, Material, glModel);
+    }
+
+    private static Raylib_cs.Color ToBytes(Vector4 c)
+    {
+        static byte B(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        return new Raylib_cs.Color(B(c.X), B(c.Y), B(c.Z), B(c.W));
+    }
+
+    public void Dispose()
+    {
+        // The material's maps are raylib's; the shader is ours and goes with it.
+        Raylib.UnloadMaterial(Material);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Nodewalk.Engine;
+
+/// <summary>The live animators and clip players of a world, stepped once a frame after LateUpdate.</summary>
+public sealed class AnimationWorld
+{
+    private readonly World world;
+    private readonly List<Animator> animators = new(64);
+    private readonly List<SimpleAnimation> players = new(32);
+
+    internal AnimationWorld(World world)
+    {
+        this.world = world;
+        world.AddLateSystem(Tick);
+    }
+
+    public IReadOnlyList<Animator> Animators => animators;
+    public IReadOnlyList<SimpleAnimation> Players => players;
+
+    internal void Add(Animator a)
+    {
+        if (a.AnimSlot >= 0) return;
+        a.AnimSlot = animators.Count;
+        animators.Add(a);
+    }
+
+    internal void Remove(Animator a)
+    {
+        int i = a.AnimSlot;
+        if (i < 0) return;
+        int last = animators.Count - 1;
+        animators[i] = animators[last];
+        animators[i].AnimSlot = i;
+        animators.RemoveAt(last);
+        a.AnimSlot = -1;
+    }
+
+    internal void Add(SimpleAnimation a)
+    {
+        if (a.AnimSlot >= 0) return;
+        a.AnimSlot = players.Count;
+        players.Add(a);
+    }
+
+    internal void Remove(SimpleAnimation a)
+    {
+        int i = a.AnimSlot;
+        if (i < 0) return;
+        int last = players.Count - 1;
+        players[i] = players[last];
+        players[i].AnimSlot = i;
+        players.RemoveAt(last);
+        a.AnimSlot = -1;
+    }
+
+    private void Tick()
+    {
+        var t = world.Time;
+        // Index loops: an animator cannot enable or disable others while it steps.
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            a.Tick(a.UseUnscaledTime ? t.UnscaledDeltaTime : t.FrameDeltaTime);
+        }
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            p.Tick(p.UseUnscaledTime ? t.UnscaledDeltaTime : t.FrameDeltaTime);
+        }
+    }
+}

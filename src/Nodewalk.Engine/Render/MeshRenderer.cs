@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Nodewalk.Engine;
+
+/// <summary>
+/// Draws one primitive shape on its object. The shape can sit off-centre and be smaller than the
+/// transform (<see cref="Offset"/>, <see cref="MeshRotation"/>, <see cref="MeshScale"/>), and it follows
+/// the poses of the animations on its object and its parents. Only live, enabled renderers are in the
+/// world's list the window draws.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private static Material? fallback;
+    private Material? instance;
+    private Material? shared;
+    internal int RenderSlot = -1;
+
+    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
+
+    /// <summary>Set by game code to hide the shape without disabling the component.</summary>
+    public bool Visible { get; set; } = true;
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Draw a dark silhouette edge around the shape.</summary>
+    public bool Outline { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Where the shape sits in the object's local space.</summary>
+    public Vector3 Offset { get; set; }
+
+    /// <summary>Euler degrees of the shape in the object's local space.</summary>
+    public Vector3 MeshRotation { get; set; }
+
+    /// <summary>Size of the shape in the object's local space (before the transform's own scale).</summary>
+    public Vector3 MeshScale { get; set; } = Vector3.One;
+
+    /// <summary>
+    /// The material other renderers may share. Reading <see cref="Material"/> gives this renderer its own
+    /// copy first, so changing it does not repaint the others.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => shared ?? instance;
+        set { shared = value; instance = null; }
+    }
+
+    /// <summary>This renderer's own material (copied from the shared one on first use).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (instance is null)
+            {
+                instance = shared is null ? new Material(Name) : shared.Clone(shared.Name + " (Instance)");
+                shared = null;
+            }
+            return instance;
+        }
+        set { instance = value; shared = null; }
+    }
+
+    /// <summary>The material the window draws with.</summary>
+    public Material DrawMaterial => instance ?? shared ?? (fallback ??= new Material("Default"));
+
+    /// <summary>Sets the surface colour of this renderer's own material.</summary>
+    public Color Color
+    {
+        get => DrawMaterial.Color;
+        set => Material.Color = value;
+    }
+
+    protected internal override void OnEnable() => World.Current.Render.AddRenderer(this);
+    protected internal override void OnDisable() => World.Current.Render.RemoveRenderer(this);
+
+    /// <summary>The shape's local matrix in its object: scale, rotation, offset.</summary>
+    public Matrix4x4 MeshMatrix
+        => Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(MeshRotation)) * Matrix4x4.CreateTranslation(Offset);
+
+    /// <summary>
+    /// Mesh local × (for the object and each parent: its animation pose inside its local transform) — with
+    /// no animations this is MeshMatrix × Transform.LocalToWorld. Row-vector, engine axes; a right-handed
+    /// window draws <see cref="RenderMath.ToRightHanded(Matrix4x4)"/> of it.
+    /// </summary>
+    public Matrix4x4 GetDrawMatrix()
+    {
+        var m = MeshMatrix;
+        for (var t = Transform; t is not null; t = t.Parent)
+            m *= LocalWithPose(t);
+        return m;
+    }
+
+    /// <summary>GetDrawMatrix expressed for a right-handed drawing API (z mirrored on both sides).</summary>
+    public Matrix4x4 GetRightHandedDrawMatrix() => RenderMath.ToRightHanded(GetDrawMatrix());
+
+    private static Matrix4x4 LocalWithPose(Transform t)
+    {
+        var scale = t.LocalScale;
+        var rot = t.LocalRotation;
+        var pos = t.LocalPosition;
+        if (Pose.TryGetOf(t.GameObject, out var pose) && !pose.IsIdentity)
+        {
+            // The pose turns and scales the object about its own pivot, then moves it in the parent's space.
+            scale *= pose.Scale;
+            if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
+            pos += pose.Offset;
+        }
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+    }
+
+    /// <summary>The material's "_BaseColor" with the flash tints of the animations on the object and its parents.</summary>
+    public Color GetDrawColor()
+    {
+        var c = DrawMaterial.Color;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (Pose.TryGetOf(t.GameObject, out var pose)) c = pose.ApplyTint(c);
+        return c;
+    }
+
+    public Color GetDrawEmission() => DrawMaterial.Emission;
+
+    /// <summary>Whether the window should draw the shape this frame: visible, and no animation up the chain hides it.</summary>
+    public bool ShouldDraw
+    {
+        get
+        {
+            if (!Visible || !LiveEnabled) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (Pose.TryGetOf(t.GameObject, out var pose) && !pose.Visible) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The shape's centre in world space.</summary>
+    public Vector3 GetDrawCentre() => GetDrawMatrix().Translation;
+}

@@ -1,0 +1,10 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>What the player's use action calls on the object in front of it.</summary>
+public interface IActivable
+{
+    void Active();
+    void Active(GameObject activator);
+}

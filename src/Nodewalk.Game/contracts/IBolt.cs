@@ -1,0 +1,6 @@
+namespace Nodewalk.Game;
+
+public interface IBolt
+{
+    void SetActiveState(bool state);
+}

@@ -1,0 +1,7 @@
+namespace Nodewalk.Game;
+
+/// <summary>Something the sector rewind can put back to how it was when the level started.</summary>
+public interface ILoadable
+{
+    void LoadOriginState();
+}

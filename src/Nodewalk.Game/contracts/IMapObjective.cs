@@ -1,0 +1,6 @@
+namespace Nodewalk.Game;
+
+public interface IMapObjective
+{
+    void SetObjective(bool state);
+}

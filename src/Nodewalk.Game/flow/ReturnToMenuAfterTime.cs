@@ -1,0 +1,22 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>Goes back to the main menu a set time after it is first enabled (an ending scene, a credits roll).</summary>
+public class ReturnToMenuAfterTime : Behaviour
+{
+    public const string MainMenuTag = "MainMenu";
+
+    /// <summary>Seconds before returning.</summary>
+    public float time;
+
+    protected override void Start() => Invoke(Return, time);
+
+    public void Return()
+    {
+        var menu = GameObject.FindWithTag(MainMenuTag)
+            ?? throw new NullReferenceException($"No object tagged \"{MainMenuTag}\" to return to");
+        // TODO(lead): menu.GetComponent<UIManagement>()!.BtnExitToMenu(); once the UI manager exists.
+        throw new NotImplementedException($"'{menu.Name}' has no UI manager yet");
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Owns every record the game keeps between runs. Loads them all at creation; each save operation writes
+/// its record's key at once with the record's full text.
+/// </summary>
+/// <remarks>
+/// A stored document that cannot be read leaves its record at the defaults and is copied, untouched, to
+/// <see cref="BackupKey"/> so the player's data is not lost once the record is saved again. The key itself
+/// is only rewritten by a save operation, and the records after it still load.
+/// </remarks>
+public class SaveManager : Behaviour
+{
+    public const string GameSettingsKey = "gameSettings";
+    public const string ArcadeScoreKey = "arcadeScore";
+    public const string FirstLaunchKey = "firstLaunch";
+    public const string BackupSuffix = ".corrupt";
+
+    /// <summary>The process-wide instance, set at creation. Null (a wiring fault) until a save manager has woken.</summary>
+    public static SaveManager saveManager = null!;
+
+    static SaveManager()
+    {
+        World.Resetting += () => saveManager = null!;
+    }
+
+    /// <summary>One entry per season, index = season index.</summary>
+    public List<ProgressState> seasonProgress = new();
+    public SettingsState settings = new();
+    public ArcadeState arcadeState = new();
+    public FirstLaunch firstLaunch = new();
+
+    public static string SeasonKey(int seasonIndex) =>
+        "season_" + seasonIndex.ToString(CultureInfo.InvariantCulture) + "_Progress";
+
+    /// <summary>Where the text of an unreadable record is kept aside.</summary>
+    public static string BackupKey(string key) => key + BackupSuffix;
+
+    private static PreferenceStore Store => World.Current.Prefs;
+
+    protected override void Awake()
+    {
+        seasonProgress = new List<ProgressState>();
+        settings = new SettingsState();
+        arcadeState = new ArcadeState();
+        firstLaunch = new FirstLaunch();
+        saveManager = this;
+        Load();
+    }
+
+    /// <summary>Reads every stored record into memory. Called once, at creation.</summary>
+    public void Load()
+    {
+        // Only an unbroken run of season keys from 0 counts; the campaign table creates the rest.
+        for (int n = 0; Store.HasKey(SeasonKey(n)); n++)
+        {
+            Debug.Log("seasonProgress " + n.ToString(CultureInfo.InvariantCulture) + " - SAVE FOUND - LOADING");
+            // An unreadable season keeps its place (with no list) so the later seasons keep their indices.
+            seasonProgress.Add(Read<ProgressState>(SeasonKey(n), IsUsableSeason) ?? new ProgressState());
+        }
+
+        if (Store.HasKey(GameSettingsKey))
+        {
+            Debug.Log("GameSettings - SAVE FOUND - LOADING");
+            settings = Read<SettingsState>(GameSettingsKey) ?? settings;
+        }
+        if (Store.HasKey(ArcadeScoreKey))
+        {
+            Debug.Log("ArcadeScore - SAVE FOUND - LOADING");
+            arcadeState = Read<ArcadeState>(ArcadeScoreKey) ?? arcadeState;
+        }
+        if (Store.HasKey(FirstLaunchKey))
+        {
+            Debug.Log("firstLaunch - SAVE FOUND - LOADING");
+            firstLaunch = Read<FirstLaunch>(FirstLaunchKey) ?? firstLaunch;
+        }
+    }
+
+    // A season whose list holds an empty entry would break every lookup of the campaign table later.
+    private static bool IsUsableSeason(ProgressState p, out string problem)
+    {
+        if (p.seasonLevelData is { } list && list.Contains(null!))
+        {
+            problem = "the level list has an empty entry";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    private delegate bool Check<T>(T record, out string problem);
+
+    /// <summary>The stored record, or null (logged, text kept aside) when it cannot be read.</summary>
+    private static T? Read<T>(string key, Check<T>? check = null) where T : class, new()
+    {
+        string text = Store.GetString(key);
+        string error;
+        try
+        {
+            if (Serializer.TryDeserialize<T>(text, out var record, out error))
+            {
+                if (check is null || check(record, out error)) return record;
+            }
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+        }
+        string backup = BackupKey(key);
+        Debug.Log($"Save '{key}' cannot be read, using defaults; its text is kept under '{backup}': {error}");
+        Store.SetString(backup, text);
+        return null;
+    }
+
+    private static void Write<T>(string key, T record) where T : class => Store.SetString(key, Serializer.Serialize(record));
+
+    // ---- campaign seasons ----
+
+    /// <summary>
+    /// Puts the loaded list of season <paramref name="seasonIndex"/> into the table (shared, not copied) and
+    /// returns true; false, changing nothing, when no readable record of that season was loaded.
+    /// </summary>
+    public bool GetSeasonProgress(List<List<Level>> seasons, int seasonIndex)
+    {
+        if (!Store.HasKey(SeasonKey(seasonIndex))) return false;
+        // A key beyond the loaded run (after a gap) or one that could not be read is not a loaded season.
+        if (seasonIndex >= seasonProgress.Count || seasonProgress[seasonIndex].seasonLevelData is null) return false;
+        seasons[seasonIndex] = seasonProgress[seasonIndex].seasonLevelData!;
+        return true;
+    }
+
+    /// <summary>Makes season <paramref name="seasonIndex"/>'s record hold the table's list. Writes nothing.</summary>
+    public void CreateSeasonProgress(List<List<Level>> seasons, int seasonIndex)
+    {
+        if (seasonIndex == seasonProgress.Count)
+            seasonProgress.Add(new ProgressState());
+        else if (seasonIndex > seasonProgress.Count || seasonIndex < 0)
+            throw new ArgumentOutOfRangeException(nameof(seasonIndex), seasonIndex,
+                $"Seasons are created in order; {seasonProgress.Count} exist");
+        // Below the count: the record of an unreadable season gets the fresh list.
+        seasonProgress[seasonIndex].seasonLevelData = seasons[seasonIndex];
+    }
+
+    /// <summary>Writes every season of the table, in order.</summary>
+    public void SaveLevels(List<List<Level>> seasons)
+    {
+        for (int n = 0; n < seasons.Count; n++) SaveLevels(seasons, n);
+    }
+
+    /// <summary>Writes one season of the table.</summary>
+    public void SaveLevels(List<List<Level>> seasons, int seasonIndex)
+    {
+        var record = seasonProgress[seasonIndex];
+        record.seasonLevelData = seasons[seasonIndex];
+        Write(SeasonKey(seasonIndex), record);
+    }
+
+    /// <summary>Puts the level at its place in its season's record and writes that season.</summary>
+    public void SaveLevel(Level level)
+    {
+        var record = seasonProgress[level.seasonIndex];
+        var list = record.seasonLevelData ?? throw new InvalidOperationException(
+            $"Season {level.seasonIndex} has no level list yet; the campaign table makes it first");
+        list[level.levelIndex] = level;
+        Write(SeasonKey(level.seasonIndex), record);
+    }
+
+    // ---- settings and small records: the getters answer false for a record never written ----
+
+    public bool GetCameraSettings(out float value)
+    {
+        value = settings.cameraZoom;
+        return Store.HasKey(GameSettingsKey);
+    }
+
+    public bool GetMusicSettings(out float value)
+    {
+        value = settings.musicVolume;
+        return Store.HasKey(GameSettingsKey);
+    }
+
+    public bool GetSoundSettings(out float value)
+    {
+        value = settings.soundVolume;
+        return Store.HasKey(GameSettingsKey);
+    }
+
+    public bool GetArcadeScore(out int value)
+    {
+        value = arcadeState.stepCount;
+        return Store.HasKey(ArcadeScoreKey);
+    }
+
+    public bool GetFirstLaunch(out bool value)
+    {
+        value = firstLaunch.launched;
+        return Store.HasKey(FirstLaunchKey);
+    }
+
+    public void SaveCameraSettings(float value)
+    {
+        settings.cameraZoom = value;
+        Write(GameSettingsKey, settings);
+    }
+
+    public void SaveMusicSettings(float value)
+    {
+        settings.musicVolume = value;
+        Write(GameSettingsKey, settings);
+    }
+
+    public void SaveSoundSettings(float value)
+    {
+        settings.soundVolume = value;
+        Write(GameSettingsKey, settings);
+    }
+
+    public void SaveArcadeRecord(int value)
+    {
+        arcadeState.stepCount = value;
+        Write(ArcadeScoreKey, arcadeState);
+    }
+
+    public void SaveFirstLaunch(bool value)
+    {
+        firstLaunch.launched = value;
+        Write(FirstLaunchKey, firstLaunch);
+    }
+}

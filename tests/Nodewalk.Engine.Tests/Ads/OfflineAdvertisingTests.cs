@@ -1,0 +1,132 @@
+namespace Nodewalk.Engine.Tests.Ads;
+
+public class OfflineAdvertisingTests : IDisposable
+{
+    private readonly Harness h = new(fps: 50);
+    private OfflineAdvertisingService Ads => (OfflineAdvertisingService)h.World.Ads;
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_world_starts_with_the_offline_service()
+    {
+        Assert.IsType<OfflineAdvertisingService>(h.World.Ads);
+        Assert.False(Advertisement.IsInitialized);
+        Assert.Throws<ArgumentNullException>(() => h.World.Ads = null!);
+    }
+
+    [Fact]
+    public void Initialization_completes_half_a_second_later_and_announces_itself_once()
+    {
+        int heard = 0;
+        Ads.Initialized += () => heard++;
+        Ads.Initialize("1234567", testMode: true);
+        Assert.False(Ads.IsInitialized);
+        h.Frames(24);                       // 0.48 s
+        Assert.False(Ads.IsInitialized);
+        h.Frames(1);                        // 0.5 s
+        Assert.True(Ads.IsInitialized);
+        Assert.Equal("1234567", Ads.GameId);
+        Assert.True(Ads.TestMode);
+
+        Ads.Initialize("other", false);
+        h.Frames(50);
+        Assert.Equal(1, heard);
+        Assert.Equal("1234567", Ads.GameId);
+        Assert.Equal(2, Ads.InitializeCount);
+    }
+
+    [Fact]
+    public void The_clock_is_unscaled_so_a_paused_game_still_initializes()
+    {
+        h.World.Time.TimeScale = 0;
+        Ads.Initialize("id", false);
+        h.RunFor(0.6f);
+        Assert.True(Ads.IsInitialized);
+    }
+
+    [Fact]
+    public void Videos_are_ready_a_second_after_initialization_and_closing_reports_the_result()
+    {
+        Ads.Initialize("id", false);
+        h.RunFor(1.4f);
+        Assert.False(Ads.IsReady("Interstitial_Android"));
+        h.RunFor(0.1f);
+        Assert.True(Ads.IsReady("Interstitial_Android"));
+        Assert.True(Ads.IsReady());
+
+        var results = new List<ShowResult>();
+        Ads.Show("Interstitial_Android", results.Add);
+        Assert.True(Ads.IsShowingVideo);
+        Assert.Equal("Interstitial_Android", Ads.ShowingPlacement);
+        Assert.False(Ads.IsReady());
+        h.RunFor(30f);
+        Assert.True(Ads.IsShowingVideo);
+        Assert.Empty(results);
+
+        Ads.CloseVideo();
+        Assert.Equal(new[] { ShowResult.Finished }, results);
+        Assert.False(Ads.IsShowingVideo);
+        Assert.Null(Ads.ShowingPlacement);
+        Assert.False(Ads.IsReady());
+
+        h.RunFor(1f);
+        Ads.Show("Interstitial_Android", results.Add);
+        Ads.CloseVideo(watchedToEnd: false);
+        Assert.Equal(new[] { ShowResult.Finished, ShowResult.Skipped }, results);
+    }
+
+    [Fact]
+    public void Showing_a_video_that_is_not_ready_fails_at_once()
+    {
+        var results = new List<ShowResult>();
+        Ads.Show("Interstitial_Android", results.Add);
+        Assert.Equal(new[] { ShowResult.Failed }, results);
+
+        Ads.VideosAvailable = false;
+        Ads.Initialize("id", false);
+        h.RunFor(3f);
+        Assert.False(Ads.IsReady());
+        Ads.Show("Interstitial_Android", results.Add);
+        Assert.Equal(new[] { ShowResult.Failed, ShowResult.Failed }, results);
+        Assert.False(Ads.IsShowingVideo);
+    }
+
+    [Fact]
+    public void A_banner_loads_after_initialization_and_hiding_keeps_it_loaded()
+    {
+        Ads.LoadBanner();
+        h.RunFor(1f);
+        Assert.False(Ads.IsBannerLoaded);
+
+        Ads.Initialize("id", false);
+        h.RunFor(0.5f);
+        Ads.SetBannerPosition(BannerPosition.TopCenter);
+        Ads.LoadBanner();
+        h.Frames(9);                        // 0.18 s
+        Assert.False(Ads.IsBannerLoaded);
+        h.Frames(1);
+        Assert.True(Ads.IsBannerLoaded);
+        Assert.False(Ads.IsBannerShowing);
+
+        Ads.ShowBanner("Banner_Android");
+        Assert.True(Ads.IsBannerShowing);
+        Assert.Equal(BannerPosition.TopCenter, Ads.BannerPosition);
+        Ads.HideBanner();
+        Assert.False(Ads.IsBannerShowing);
+        Assert.True(Ads.IsBannerLoaded);
+    }
+
+    [Fact]
+    public void Showing_a_banner_that_is_not_loaded_loads_it_first()
+    {
+        Ads.Initialize("id", false);
+        h.RunFor(0.5f);
+        Advertisement.Banner.Show("Banner_Android");
+        Assert.False(Advertisement.Banner.IsShowing);
+        h.RunFor(0.2f);
+        Assert.True(Advertisement.Banner.IsShowing);
+        Assert.Equal("Banner_Android", Ads.BannerPlacement);
+        Assert.Contains("ShowBanner(Banner_Android)", Ads.Calls);
+    }
+}
