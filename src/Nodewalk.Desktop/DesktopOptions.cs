@@ -51,7 +51,7 @@ public sealed class DesktopOptions
           --script FILE          play input events from FILE, one per line: "FRAME move X Y",
                                  "FRAME down|up [left|right|middle]", "FRAME click X Y",
                                  "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
-                                 "FRAME stick X Y" (X, Y in window pixels; # starts a comment)
+                                 "FRAME stick X Y", "FRAME quit" (X, Y in window pixels; # starts a comment)
           --no-sound             do not open the sound device
           --help                 show this text
 

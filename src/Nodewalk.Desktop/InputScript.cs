@@ -7,12 +7,12 @@ namespace Nodewalk.Desktop;
 /// Device events at given frames, played instead of the real devices (tests, demos, bug reports).
 /// One event a line: "FRAME move X Y", "FRAME down [left|right|middle]", "FRAME up [...]", "FRAME click X Y"
 /// (move and press at FRAME, release two frames later), "FRAME wheel N", "FRAME key NAME down|up",
-/// "FRAME pad BUTTON down|up" (raylib names, case ignored), "FRAME stick X Y". Positions are window pixels from
-/// the top-left, as the real pointer reports them. '#' starts a comment.
+/// "FRAME pad BUTTON down|up" (raylib names, case ignored), "FRAME stick X Y", "FRAME quit" (the window's close
+/// button). Positions are window pixels from the top-left, as the real pointer reports them. '#' starts a comment.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    public enum Kind { Move, Down, Up, Wheel, KeyDown, KeyUp, PadDown, PadUp, Stick }
+    public enum Kind { Move, Down, Up, Wheel, KeyDown, KeyUp, PadDown, PadUp, Stick, Quit }
 
     public readonly record struct Event(int Frame, Kind Kind, Vector2 Value, int Code);
 
@@ -30,6 +30,9 @@ public sealed class InputScript : IInputSource
     }
 
     public IReadOnlyList<Event> Events => events;
+
+    /// <summary>A quit event has been played: the window closes as if its close button was pressed.</summary>
+    public bool CloseRequested { get; private set; }
 
     /// <summary>The last frame any event happens at (0 when there are none).</summary>
     public int LastFrame => events.Count == 0 ? 0 : events[^1].Frame;
@@ -106,8 +109,11 @@ public sealed class InputScript : IInputSource
             case "stick" when p.Length == 4 && TryVec(p[2], p[3], out var s):
                 into.Add(new Event(frame, Kind.Stick, s, 0));
                 return true;
+            case "quit" when p.Length == 2:
+                into.Add(new Event(frame, Kind.Quit, default, 0));
+                return true;
         }
-        why = "expected move X Y, click X Y, down|up [button], wheel N, key NAME down|up, pad BUTTON down|up or stick X Y";
+        why = "expected move X Y, click X Y, down|up [button], wheel N, key NAME down|up, pad BUTTON down|up, stick X Y or quit";
         return false;
     }
 
@@ -162,6 +168,7 @@ public sealed class InputScript : IInputSource
                 case Kind.PadDown: state.PadAvailable = true; state.PadButtons[e.Code] = true; break;
                 case Kind.PadUp: state.PadButtons[e.Code] = false; break;
                 case Kind.Stick: state.PadAvailable = true; state.LeftStick = e.Value; break;
+                case Kind.Quit: CloseRequested = true; break;
             }
         }
         state.CopyTo(raw);

@@ -46,7 +46,7 @@ public sealed unsafe class LitShader : IDisposable
             vec3 facet = cross(dFdx(fragPosition), dFdy(fragPosition));
             vec3 n = dot(facet, facet) > 1e-12 ? normalize(facet) : normalize(fragNormal);
             float ndl = dot(n, sunDirection);
-            float diffuse = 0.82 * max(ndl, 0.0) + 0.18 * (0.5 * ndl + 0.5);
+            float diffuse = 0.78 * max(ndl, 0.0) + 0.22 * (0.5 * ndl + 0.5);
             float sky = 0.88 + 0.12 * n.y;
             vec3 light = ambientColor * sky + sunColor * diffuse;
             finalColor = vec4(colDiffuse.rgb * light + emission, colDiffuse.a);

@@ -22,6 +22,8 @@ public sealed partial class World
     public GameClock Time { get; } = new();
     public LogSink Log { get; } = new();
     public GameRandom Random { get; } = new();
+    /// <summary>Draws for visual effects only, so particles never shift the game's own random sequence.</summary>
+    public GameRandom EffectsRandom { get; } = new(977);
     public RoutineRunner Routines { get; }
     public SceneManagerService Scenes { get; }
     public ScreenInfo Screen { get; } = new();

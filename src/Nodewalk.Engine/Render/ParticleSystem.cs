@@ -176,7 +176,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int n)
     {
         if (n <= 0) return;
-        var rng = World.Current.Random;
+        var rng = World.Current.EffectsRandom;
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
@@ -275,7 +275,7 @@ public sealed class ParticleSystem : Behaviour
         if (!playing) return;
         float before = cycleTime;
         cycleTime += dt;
-        var rng = World.Current.Random;
+        var rng = World.Current.EffectsRandom;
         var rot = t.Rotation;
         var scale = t.LossyScale;
 

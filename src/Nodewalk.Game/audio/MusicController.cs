@@ -40,6 +40,9 @@ public class MusicController : Behaviour
     /// <summary>The music player of the loaded scenes, or null when there is none.</summary>
     public static MusicController? Find() => GameObject.FindWithTag(MusicTag)?.GetComponent<MusicController>();
 
+    // Taken at creation too, so a collection or sound handed over before this player's start step finds it.
+    protected override void Awake() => musicSource = GetComponent<AudioSource>()!;
+
     protected override void Start()
     {
         if (SaveManager.saveManager.GetMusicSettings(out float stored))

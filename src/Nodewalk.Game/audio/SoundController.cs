@@ -18,6 +18,9 @@ public class SoundController : Behaviour
     /// <summary>The sound volume setting, 0 to 1.</summary>
     public float volume = 0.5f;
 
+    // Taken at creation too, so a collection or sound handed over before this player's start step finds it.
+    protected override void Awake() => audioSource = GetComponent<AudioSource>()!;
+
     protected override void Start()
     {
         if (SaveManager.saveManager.GetSoundSettings(out float stored))

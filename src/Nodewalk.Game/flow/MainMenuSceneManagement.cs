@@ -7,9 +7,9 @@ namespace Nodewalk.Game;
 /// runs, the new scene is loaded, active and started; the mask fades back in on its own 0.25 s later.
 /// </summary>
 /// <remarks>
-/// A scene that does not exist, or one to unload that is not loaded, is logged (by the engine) and skipped:
-/// the swap goes on and the mask always fades back, so the game is never left behind a black screen. A
-/// callback is only run when its scene really loaded. A swap to a scene that is already being loaded is
+/// A scene that does not exist, or one to unload that is not loaded (or is the main scene), is logged and
+/// skipped: the swap goes on and the mask always fades back, so the game is never left behind a black screen.
+/// A callback is only run when its scene really loaded. A swap to a scene that is already being loaded is
 /// ignored, so a double press cannot leave two copies of a level.
 /// </remarks>
 public class MainMenuSceneManagement : Behaviour
@@ -34,13 +34,13 @@ public class MainMenuSceneManagement : Behaviour
     {
         if (!BeginLoad(sceneName)) return;
         this.inform = inform;
-        StartRoutine(LoadYourAsyncScene(sceneName));
+        Run(sceneName, LoadYourAsyncScene(sceneName));
     }
 
     public void LoadScene(string sceneName)
     {
         if (!BeginLoad(sceneName)) return;
-        StartRoutine(LoadYourAsyncScene(sceneName));
+        Run(sceneName, LoadYourAsyncScene(sceneName));
     }
 
     public void UnloadScene(string sceneName) => StartRoutine(UnloadYourAsyncScene(sceneName));
@@ -48,14 +48,14 @@ public class MainMenuSceneManagement : Behaviour
     public void UnloadLoadScenes(string sceneToUnload, string sceneToLoad)
     {
         if (!BeginLoad(sceneToLoad)) return;
-        StartRoutine(UnloadAndLoad(sceneToUnload, sceneToLoad));
+        Run(sceneToLoad, UnloadAndLoad(sceneToUnload, sceneToLoad));
     }
 
     public void UnloadLoadScenes(string sceneToUnload, string sceneToLoad, sceneLoaded inform)
     {
         if (!BeginLoad(sceneToLoad)) return;
         this.inform = inform;
-        StartRoutine(UnloadAndLoad(sceneToUnload, sceneToLoad));
+        Run(sceneToLoad, UnloadAndLoad(sceneToUnload, sceneToLoad));
     }
 
     /// <summary>Developer control: swaps the active scene for the one chosen in <see cref="dropdownTest"/>.</summary>
@@ -81,6 +81,19 @@ public class MainMenuSceneManagement : Behaviour
         }
         loading.Add(sceneName);
         return true;
+    }
+
+    private void Run(string sceneName, IEnumerator<Wait> body)
+    {
+        try
+        {
+            StartRoutine(body);
+        }
+        catch
+        {
+            loading.Remove(sceneName);
+            throw;
+        }
     }
 
     private IEnumerator<Wait> LoadYourAsyncScene(string sceneName)
@@ -112,7 +125,7 @@ public class MainMenuSceneManagement : Behaviour
             if (fade is not null) yield return Wait.For(fade);
 
             // The old copy is gone before the new one starts, so passing one name twice reloads it.
-            var unload = SceneManager.UnloadSceneAsync(sceneToUnload);
+            var unload = UnloadUnlessMain(sceneToUnload);
             while (unload is not null && !unload.IsDone) yield return Wait.NextFrame;
 
             var load = SceneManager.LoadSceneAsync(sceneToLoad, LoadSceneMode.Additive);
@@ -129,10 +142,22 @@ public class MainMenuSceneManagement : Behaviour
         }
     }
 
-    private static IEnumerator<Wait> UnloadYourAsyncScene(string sceneName)
+    private IEnumerator<Wait> UnloadYourAsyncScene(string sceneName)
     {
-        var unload = SceneManager.UnloadSceneAsync(sceneName);
+        var unload = UnloadUnlessMain(sceneName);
         while (unload is not null && !unload.IsDone) yield return Wait.NextFrame;
+    }
+
+    // Unloading the main scene would take this loader, the mask and the menus with it.
+    private AsyncOperation? UnloadUnlessMain(string sceneName)
+    {
+        var scene = SceneManager.GetSceneByName(sceneName);
+        if (scene is not null && scene == GameObject.Scene)
+        {
+            Debug.Log($"Scene '{sceneName}' holds the scene loader and is not unloaded");
+            return null;
+        }
+        return SceneManager.UnloadSceneAsync(sceneName);
     }
 
     // Makes the loaded scene active and runs the pending callback, which is cleared either way.

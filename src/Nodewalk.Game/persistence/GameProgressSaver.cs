@@ -27,9 +27,6 @@ public class GameProgressSaver : Behaviour
     /// <summary>The star table's text: line k is the number of stars level k of every season requires.</summary>
     public string? levelReqStarsConfig;
 
-    /// <summary>Where <see cref="ApplyGameSettings"/> sends the camera size; wired to the camera controller by the main scene.</summary>
-    public Action<float>? setCameraSize;
-
     public int TotalStarsCollected => totalStarsCollected;
 
     protected override void Start()
@@ -169,13 +166,5 @@ public class GameProgressSaver : Behaviour
     public void Save(int seasonIndex) => SaveManager.saveManager.SaveLevels(levels, seasonIndex);
 
     /// <summary>Sets the camera size to <see cref="cameraSizeValue"/>.</summary>
-    public void ApplyGameSettings()
-    {
-        if (setCameraSize is null)
-        {
-            Debug.Log("GameProgressSaver: no camera to apply the settings to");
-            return;
-        }
-        setCameraSize(cameraSizeValue);
-    }
+    public void ApplyGameSettings() => CameraController.SetCameraSize(cameraSizeValue);
 }

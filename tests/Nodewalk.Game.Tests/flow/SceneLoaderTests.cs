@@ -154,6 +154,23 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void TheMainSceneIsNeverUnloadedEvenWhenItIsTheActiveOne()
+    {
+        using var f = new Fixture("5x1");
+        int calls = 0;
+
+        f.Loader.UnloadLoadScenes(SceneManager.GetActiveScene()!.Name, "5x1", () => calls++);
+        f.RunUntilIdle();
+        f.Loader.UnloadScene(Main);
+        f.H.Frames(2);
+
+        Assert.True(f.MainScene.IsLoaded);
+        Assert.Equal(1, calls);
+        Assert.True(f.Mask.Alpha <= 0f);
+        Assert.True(f.H.Log.Contains("Scene 'Main' holds the scene loader and is not unloaded"));
+    }
+
+    [Fact]
     public void CallbackThatFailsDoesNotLeaveTheGameBehindTheMask()
     {
         using var f = new Fixture("5x1");

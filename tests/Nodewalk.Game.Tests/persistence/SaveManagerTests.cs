@@ -253,6 +253,7 @@ public class SaveManagerTests
 
         // The bad text stays where it was and is copied aside; loading again changes nothing.
         Assert.Equal(bad, store.GetString("gameSettings"));
+        Assert.True(store.HasKey("gameSettings.corrupt"));
         Assert.Equal(bad, store.GetString("gameSettings.corrupt"));
 
         // Saving the record again replaces only the record, never the copy.

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Nodewalk.Engine;
+using Raylib_cs;
+
+namespace Nodewalk.Desktop;
+
+/// <summary>
+/// The window and its loop: one engine step per frame between reading the devices and drawing the result.
+/// Frames are capped at 60 with vsync; automated runs (<c>--frames</c>, <c>--bench-frames</c>) step a fixed
+/// 1/60 s as fast as they can and leave the remembered window alone.
+/// </summary>
+public static class DesktopApp
+{
+    public const float FixedStep = 1f / 60f;
+    public const string Title = "Nodewalk";
+    private static readonly Raylib_cs.Color BarColor = new(14, 16, 22, 255);
+
+    public static int Run(DesktopOptions o, TextWriter output, TextWriter error)
+    {
+        IInputSource source;
+        if (o.ScriptPath is not null || o.Clicks.Count > 0)
+        {
+            string text = "";
+            if (o.ScriptPath is not null)
+            {
+                try { text = File.ReadAllText(o.ScriptPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"Input script '{o.ScriptPath}' could not be read: {e.Message}");
+                    return 2;
+                }
+            }
+            if (!InputScript.TryParse(text, o.Clicks, out var script, out var why))
+            {
+                error.WriteLine($"Input script {o.ScriptPath}: {why}");
+                return 2;
+            }
+            source = script!;
+        }
+        else
+        {
+            source = new RaylibInputSource();
+        }
+
+        var host = new GameHost(o, output);
+        var world = host.World;
+        bool automated = o.IsAutomated;
+        // The remembered size is used by every run; automated runs never change it, nor go fullscreen.
+        var settings = WindowSettings.Load(host.DataDirectory, world.Log.Write);
+        int width = o.Width ?? settings.Width;
+        int height = o.Height ?? settings.Height;
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (!automated) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Could not open a window: no display or no OpenGL 3.3 driver (set DISPLAY, or run under Xvfb with Mesa)");
+            return 1;
+        }
+
+        FontBank? fonts = null;
+        Renderer3D? renderer = null;
+        AudioBridge? audio = null;
+        try
+        {
+            // Escape is the game's menu key; only the window's close button quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(DesktopOptions.MinWindowSize, DesktopOptions.MinWindowSize);
+            Raylib.SetTargetFPS(automated ? 0 : 60);
+            world.Application.TargetFrameRate = automated ? 0 : 60;
+            if (!automated)
+            {
+                if (settings.Maximized) Raylib.MaximizeWindow();
+                if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            }
+
+            fonts = new FontBank();
+            renderer = new Renderer3D();
+            var ui = new UiRenderer(fonts);
+            audio = AudioBridge.Start(world, o.NoSound);
+
+            var loop = new Loop(host, source, renderer, ui, settings, o);
+            host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
+            if (!host.TryBoot(out var bootError))
+            {
+                error.WriteLine(bootError);
+                return 2;
+            }
+            return loop.Run(output, error);
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"The window stopped on an error: {e}");
+            return 1;
+        }
+        finally
+        {
+            audio?.Dispose();
+            renderer?.Dispose();
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed class Loop
+    {
+        private readonly GameHost host;
+        private readonly World world;
+        private readonly IInputSource source;
+        private readonly Renderer3D renderer;
+        private readonly UiRenderer ui;
+        private readonly WindowSettings settings;
+        private readonly DesktopOptions options;
+        private readonly InputBridge bridge = new();
+        private readonly RawInput raw = new();
+        private readonly RawInput blank = new();
+        private readonly Func<Vector2, bool> overUi;
+        private bool prevCloseKeys;
+
+        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options)
+        {
+            this.host = host;
+            world = host.World;
+            this.source = source;
+            this.renderer = renderer;
+            this.ui = ui;
+            this.settings = settings;
+            this.options = options;
+            overUi = p => world.Ui.IsPointerOverUi(p);
+        }
+
+        public GameView CurrentView() => GameView.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Screen.IsPortrait);
+
+        public int Run(TextWriter output, TextWriter error)
+        {
+            bool automated = options.IsAutomated;
+            int? limit = options.FrameLimit;
+            int? shotFrame = options.ScreenshotPath is null ? null : options.Frames ?? limit;
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            var bench = options.BenchFrames is not null ? Stopwatch.StartNew() : null;
+            long frame = 0;
+
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested && !(source is InputScript { CloseRequested: true }))
+            {
+                if (!automated && Raylib.IsWindowMinimized())
+                {
+                    // Hidden: keep the game's clock going at a trickle and draw nothing.
+                    Thread.Sleep(100);
+                    Raylib.PollInputEvents();
+                    double t = clock.Elapsed.TotalSeconds;
+                    host.Step((float)Math.Min(t - last, 0.25));
+                    last = t;
+                    continue;
+                }
+                frame++;
+                RememberWindowedSize();
+
+                var view = CurrentView();
+                host.ApplyView(view, Raylib.GetWindowScaleDPI().X);
+                source.Sample(frame, raw);
+                world.Application.IsFocused = raw.Focused;
+                if (world.Ads.IsShowingVideo)
+                {
+                    HandleVideoAd();
+                    blank.Pointer = raw.Pointer;
+                    bridge.Apply(blank, view, world.Input);
+                }
+                else
+                {
+                    prevCloseKeys = true; // a key held into a video must be let go before it closes it
+                    bridge.Apply(raw, view, world.Input, overUi);
+                }
+                if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
+
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = automated ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
+                last = now;
+                host.Step(dt);
+
+                // The step may have turned the screen; draw with the view the game now asks for.
+                view = CurrentView();
+                host.ApplyView(view, Raylib.GetWindowScaleDPI().X);
+                var pixelScale = new Vector2(
+                    Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
+                    Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColor);
+                renderer.Draw(world, view, pixelScale);
+                ui.Draw(world, view);
+                if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+                Raylib.EndDrawing();
+
+                if (limit is { } l && frame >= l) break;
+            }
+
+            if (bench is not null)
+            {
+                double seconds = bench.Elapsed.TotalSeconds;
+                double fps = frame / Math.Max(seconds, 1e-9);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items"));
+            }
+            if (!automated) SaveSettings();
+            return 0;
+        }
+
+        private void HandleVideoAd()
+        {
+            bool click = raw.Left;
+            bool keys = raw.Key(KeyboardKey.Escape) || raw.Key(KeyboardKey.Enter) || raw.Key(KeyboardKey.KpEnter);
+            bool any = click || keys;
+            if (any && !prevCloseKeys && world.Ads is OfflineAdvertisingService offline) offline.CloseVideo(watchedToEnd: true);
+            prevCloseKeys = any;
+        }
+
+        private static bool Capture(string path, TextWriter error)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok;
+            unsafe
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) ok = Raylib.ExportImage(image, (sbyte*)p);
+            }
+            Raylib.UnloadImage(image);
+            if (!ok) error.WriteLine($"The screenshot could not be written to '{path}'");
+            return ok;
+        }
+
+        private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        private void RememberWindowedSize()
+        {
+            if (options.IsAutomated || IsFullscreen || Raylib.IsWindowMaximized()) return;
+            settings.Width = Raylib.GetScreenWidth();
+            settings.Height = Raylib.GetScreenHeight();
+        }
+
+        private void ToggleFullscreen()
+        {
+            RememberWindowedSize();
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        private void SaveSettings()
+        {
+            settings.Fullscreen = IsFullscreen;
+            settings.Maximized = !settings.Fullscreen && Raylib.IsWindowMaximized();
+            settings.Save(host.DataDirectory, world.Log.Write);
+        }
+    }
+}

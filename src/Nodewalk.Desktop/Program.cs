@@ -1,0 +1,15 @@
+using Nodewalk.Desktop;
+
+// Arguments → options → the window. Exit codes: 0 done, 1 the window failed, 2 a bad command line or scene.
+if (!DesktopOptions.TryParse(args, out var options, out var problem))
+{
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.HelpText);
+    return 0;
+}
+return DesktopApp.Run(options, Console.Out, Console.Error);

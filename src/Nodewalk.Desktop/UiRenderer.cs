@@ -1,0 +1,288 @@
+using System.Numerics;
+using Nodewalk.Engine;
+using Raylib_cs;
+using EngineColor = Nodewalk.Engine.Color;
+using EngineRect = Nodewalk.Engine.Rect;
+
+namespace Nodewalk.Desktop;
+
+/// <summary>
+/// Draws the engine's UI draw list over the 3D picture, in order: images (colour, alpha, rounded corners,
+/// horizontal fill), text (wrapped, aligned, sized per draw), open dropdown rows, and a raised look for
+/// controls that sinks in while pressed. Rectangles come in engine screen pixels (bottom-left origin) and
+/// are placed into the game view. Offline ads are drawn last as marked placeholders.
+/// </summary>
+public sealed class UiRenderer
+{
+    private const float LineHeightFactor = 1.18f;
+    /// <summary>How far (in UI units) a raised control stands above its shadow lip.</summary>
+    private const float RaiseUnits = 4f;
+
+    private readonly FontBank fonts;
+    private readonly List<UiDrawItem> items = new(256);
+    private readonly List<(int Start, int Length)> lines = new(16);
+
+    public UiRenderer(FontBank fonts) => this.fonts = fonts;
+
+    public int LastItemCount { get; private set; }
+
+    public void Draw(World world, in GameView view)
+    {
+        world.Ui.CollectDrawList(items);
+        LastItemCount = items.Count;
+        bool clip = view.IsPillarBoxed;
+        if (clip) Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        foreach (var item in items)
+        {
+            switch (item.Kind)
+            {
+                case UiDrawKind.Image: DrawImage(item, view); break;
+                case UiDrawKind.Text: DrawLabel(item, view); break;
+                case UiDrawKind.DropdownRow: DrawRow(item, view); break;
+            }
+        }
+        DrawAds(world, view);
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    /// <summary>An engine screen rectangle in window units (top-left origin).</summary>
+    public static Rectangle ToWindow(EngineRect r, in GameView view)
+        => new(view.X + r.X, view.Y + view.Height - (r.Y + r.Height), r.Width, r.Height);
+
+    /// <summary>The control whose press moves this graphic, and whether it is held down.</summary>
+    private static Selectable? ControlOf(Graphic g)
+    {
+        if (g.TintSource is { IsDestroyed: false } s) return s;
+        return g.GetComponentInParent<Selectable>();
+    }
+
+    private static float PressOffset(Graphic? g, float scale)
+    {
+        if (g is null) return 0f;
+        var s = ControlOf(g);
+        return s is { IsPressed: true } && s.IsActiveAndEnabled ? RaiseUnits * scale : 0f;
+    }
+
+    private void DrawImage(in UiDrawItem item, in GameView view)
+    {
+        var img = item.Image;
+        if (img is null) return;
+        var full = item.Rect;
+        var r = img.GetDrawRect(full, 0f, out _, out _);
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float scale = item.Scale;
+        var color = item.Color;
+        var rect = ToWindow(r, view);
+        float radius = img.CornerRadius * scale;
+
+        // The control's own picture stands raised on a darker lip and sinks onto it while pressed.
+        var control = img.TintSource;
+        bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+        if (raised)
+        {
+            float lift = RaiseUnits * scale;
+            if (control!.IsPressed)
+            {
+                rect.Y += lift;
+            }
+            else
+            {
+                var lip = rect;
+                lip.Y += lift;
+                var dark = new EngineColor(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f, color.A);
+                Fill(lip, radius, dark);
+            }
+        }
+        else
+        {
+            rect.Y += PressOffset(img, scale);
+        }
+        Fill(rect, radius, color);
+    }
+
+    private static void Fill(Rectangle rect, float radius, EngineColor color)
+    {
+        var c = Renderer3D.ToRaylib(color);
+        if (c.A == 0) return;
+        float shortSide = MathF.Min(rect.Width, rect.Height);
+        if (radius > 0.5f && shortSide > 1f)
+        {
+            float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, c);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, c);
+        }
+    }
+
+    private void DrawLabel(in UiDrawItem item, in GameView view)
+    {
+        var text = item.Text;
+        if (text is null || string.IsNullOrEmpty(text.Content)) return;
+        var rect = ToWindow(item.Rect, view);
+        rect.Y += PressOffset(text, item.Scale);
+        float size = fonts.SnapSize(text.FontSize * item.Scale);
+        var font = fonts.Pick(size, text.Bold, out float spacing);
+        DrawTextBlock(text.Content, rect, text.Alignment, size, font, spacing, item.Color, text.Outline ? text.OutlineColor : (EngineColor?)null, item.Scale);
+    }
+
+    private void DrawRow(in UiDrawItem item, in GameView view)
+    {
+        var d = item.Dropdown;
+        if (d is null) return;
+        var rect = ToWindow(item.Rect, view);
+        Fill(rect, 0f, item.Color);
+        var line = Renderer3D.ToRaylib(new EngineColor(0f, 0f, 0f, 0.15f * item.Color.A));
+        Raylib.DrawRectangleLinesEx(rect, 1f, line);
+        var label = item.Label;
+        if (string.IsNullOrEmpty(label)) return;
+        float pad = 10f * item.Scale;
+        var inner = new Rectangle(rect.X + pad, rect.Y, MathF.Max(1f, rect.Width - 2f * pad), rect.Height);
+        float size = fonts.SnapSize(d.ItemFontSize * item.Scale);
+        var font = fonts.Pick(size, false, out float spacing);
+        var textColor = d.ItemTextColor;
+        textColor.A *= item.Color.A;
+        DrawTextBlock(label, inner, TextAnchor.MiddleLeft, size, font, spacing, textColor, null, item.Scale);
+    }
+
+    private void DrawTextBlock(string content, Rectangle rect, TextAnchor anchor, float size, Font font, float spacing,
+        EngineColor color, EngineColor? outline, float scale)
+    {
+        LayoutLines(content, rect.Width, font, size, spacing);
+        float lineHeight = size * LineHeightFactor;
+        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        int column = (int)anchor % 3; // 0 left, 1 centre, 2 right
+        int row = (int)anchor / 3;    // 0 upper, 1 middle, 2 lower
+        float y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        var c = Renderer3D.ToRaylib(color);
+        var oc = outline is { } o ? Renderer3D.ToRaylib(o with { A = o.A * color.A }) : default;
+        float ow = MathF.Max(1f, MathF.Round(1.5f * scale));
+        foreach (var (start, length) in lines)
+        {
+            var span = content.AsSpan(start, length);
+            float w = fonts.Measure(font, span, size, spacing).X;
+            float x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - w) * 0.5f,
+                _ => rect.X + rect.Width - w,
+            };
+            // Whole pixels keep the glyphs sharp.
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline is not null)
+            {
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (dx != 0 || dy != 0) fonts.Draw(font, span, at + new Vector2(dx * ow, dy * ow), size, spacing, oc);
+            }
+            fonts.Draw(font, span, at, size, spacing, c);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Splits into lines at newlines and wraps words that would run past <paramref name="width"/>.</summary>
+    private void LayoutLines(string s, float width, Font font, float size, float spacing)
+    {
+        lines.Clear();
+        int paragraph = 0;
+        while (paragraph <= s.Length)
+        {
+            int end = s.IndexOf('\n', paragraph);
+            if (end < 0) end = s.Length;
+            WrapParagraph(s, paragraph, end, width, font, size, spacing);
+            paragraph = end + 1;
+        }
+    }
+
+    private void WrapParagraph(string s, int start, int end, float width, Font font, float size, float spacing)
+    {
+        if (end > start && s[end - 1] == '\r') end--;
+        int lineStart = start;
+        int lastFit = -1; // end of the last word that still fitted
+        int i = start;
+        while (i <= end)
+        {
+            bool atBreak = i == end || s[i] == ' ';
+            if (atBreak && i > lineStart)
+            {
+                float w = fonts.Measure(font, s.AsSpan(lineStart, i - lineStart), size, spacing).X;
+                if (w > width + 0.5f && lastFit > lineStart)
+                {
+                    lines.Add((lineStart, lastFit - lineStart));
+                    lineStart = lastFit;
+                    while (lineStart < end && s[lineStart] == ' ') lineStart++;
+                    lastFit = -1;
+                    i = lineStart;
+                    continue;
+                }
+                lastFit = i;
+            }
+            i++;
+        }
+        lines.Add((lineStart, Math.Max(0, end - lineStart)));
+    }
+
+    // ---------------------------------------------------------------- offline ads
+
+    private void DrawAds(World world, in GameView view)
+    {
+        var ads = world.Ads;
+        float k = MathF.Max(0.5f, MathF.Min(view.Width, view.Height) / 720f);
+        if (ads.IsBannerShowing)
+        {
+            float w = MathF.Min(view.Width, 468f * k), h = 60f * k;
+            float x = view.X + (view.Width - w) * 0.5f, y = view.Y + view.Height - h;
+            switch (ads.BannerPosition)
+            {
+                case BannerPosition.TopCenter: y = view.Y; break;
+                case BannerPosition.TopLeft: x = view.X; y = view.Y; break;
+                case BannerPosition.TopRight: x = view.X + view.Width - w; y = view.Y; break;
+                case BannerPosition.BottomLeft: x = view.X; break;
+                case BannerPosition.BottomRight: x = view.X + view.Width - w; break;
+                case BannerPosition.Center: y = view.Y + (view.Height - h) * 0.5f; break;
+            }
+            var r = new Rectangle(x, y, w, h);
+            Placeholder(r, "AD  banner placeholder (offline)", ads.BannerPlacement, k);
+        }
+        if (ads.IsShowingVideo)
+        {
+            var r = new Rectangle(view.X, view.Y, view.Width, view.Height);
+            Raylib.DrawRectangleRec(r, new Raylib_cs.Color(20, 20, 28, 235));
+            var box = new Rectangle(view.X + view.Width * 0.15f, view.Y + view.Height * 0.3f, view.Width * 0.7f, view.Height * 0.4f);
+            Placeholder(box, "AD  video placeholder (offline)\nclick, Enter or Escape to close", ads.ShowingPlacement, k);
+        }
+    }
+
+    private string? lastLabel, lastPlacement, lastText;
+
+    private string PlaceholderText(string label, string? placement)
+    {
+        if (lastText is null || !ReferenceEquals(label, lastLabel) || placement != lastPlacement)
+        {
+            lastLabel = label;
+            lastPlacement = placement;
+            lastText = placement is null ? label : label + "\n" + placement;
+        }
+        return lastText;
+    }
+
+    private void Placeholder(Rectangle r, string label, string? placement, float k)
+    {
+        Raylib.DrawRectangleRec(r, new Raylib_cs.Color(245, 245, 240, 255));
+        // Diagonal stripes say "not real content" at a glance.
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        for (float sx = r.X - r.Height; sx < r.X + r.Width; sx += 24f * k)
+            Raylib.DrawLineEx(new Vector2(sx, r.Y + r.Height), new Vector2(sx + r.Height, r.Y), 6f * k, new Raylib_cs.Color(255, 214, 64, 120));
+        Raylib.EndScissorMode();
+        Raylib.DrawRectangleLinesEx(r, MathF.Max(2f, 3f * k), new Raylib_cs.Color(230, 160, 0, 255));
+        float size = fonts.SnapSize(20f * k);
+        var font = fonts.Pick(size, true, out float spacing);
+        DrawTextBlock(PlaceholderText(label, placement), r, TextAnchor.MiddleCenter, size, font, spacing, new EngineColor(0.15f, 0.15f, 0.15f), null, k);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Turns the game's camera into the arcade's portrait view while the arcade scene is loaded: orthographic,
+/// looking ahead and down, following the arcade character with the character low on the screen. The
+/// camera's campaign set-up is put back when the scene goes.
+/// </summary>
+public class ArcadeCamera : Behaviour
+{
+    public static readonly Color Sky = new(0.53f, 0.86f, 0.96f);
+
+    /// <summary>Degrees down from the horizon and about the vertical axis.</summary>
+    public float pitch = 52f;
+    public float yaw = 12f;
+    /// <summary>How far ahead of the character the middle of the screen lies, in screen units.</summary>
+    public float lead = 6f;
+    public float distance = 60f;
+    public float smoothSpeed = 5f;
+    public GameObject character = null!;
+
+    private CameraController? controller;
+    private bool saved;
+    private Quaternion savedRotation;
+    private Vector3 savedPosition, savedOffset;
+    private float savedSmooth, savedSize, savedOrtho;
+    private bool savedOrthographic;
+    private Color savedBackground;
+    private GameObject? savedFollow;
+
+    protected override void Start()
+    {
+        var c = CameraController.camera;
+        if (EngineObject.IsNull(c)) return;
+        controller = c;
+        var cam = c.MainCamera;
+        var follow = c.followPlayerScript;
+        // A camera of another scene gets its own set-up back when this scene goes.
+        if (c.GameObject.Scene != GameObject.Scene)
+        {
+            saved = true;
+            savedRotation = c.Transform.Rotation;
+            savedPosition = c.Transform.Position;
+            savedOffset = follow.offset;
+            savedSmooth = follow.smoothSpeed;
+            savedFollow = follow.playerFollowObject;
+            savedSize = c.cameraSize;
+            savedOrtho = cam.OrthographicSize;
+            savedOrthographic = cam.Orthographic;
+            savedBackground = cam.BackgroundColor;
+        }
+        var rotation = MathUtil.FromEuler(pitch, yaw, 0f);
+        c.Transform.Rotation = rotation;
+        cam.Orthographic = true;
+        cam.BackgroundColor = Sky;
+        follow.offset = Offset(rotation);
+        follow.smoothSpeed = smoothSpeed;
+        follow.playerFollowObject = character;
+        CameraController.ForceStartFollowPlayer();
+        CameraController.SetCameraFixedSize(ArcadeSettings.RUN_CAMERA_SIZE);
+        follow.FocusOnPlayer();
+    }
+
+    /// <summary>Back along the view direction, and up the screen so that more of the way ahead shows.</summary>
+    public Vector3 Offset(Quaternion rotation)
+        => -Vector3.Transform(Vector3.UnitZ, rotation) * distance + Vector3.Transform(Vector3.UnitY, rotation) * lead;
+
+    protected override void OnDestroy()
+    {
+        var c = controller;
+        if (!saved || EngineObject.IsNull(c)) return;
+        var cam = c!.MainCamera;
+        var follow = c.followPlayerScript;
+        c.Transform.SetPositionAndRotation(savedPosition, savedRotation);
+        follow.offset = savedOffset;
+        follow.smoothSpeed = savedSmooth;
+        follow.playerFollowObject = savedFollow;
+        c.cameraSize = savedSize;
+        cam.OrthographicSize = savedOrtho;
+        cam.Orthographic = savedOrthographic;
+        cam.BackgroundColor = savedBackground;
+    }
+}

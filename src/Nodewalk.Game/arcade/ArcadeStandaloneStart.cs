@@ -1,0 +1,31 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Starts the run when the arcade scene is loaded on its own (a test, the window's scene option): the menu
+/// flow, found by the object tagged "MainMenu", otherwise does that (portrait view, then
+/// <see cref="SceneSettings.StartScene"/>). Its start step runs after every other one of the scene.
+/// </summary>
+public class ArcadeStandaloneStart : Behaviour
+{
+    public ArcadeSettings settings = null!;
+
+    /// <summary>True when this component started the run.</summary>
+    public bool startedHere;
+
+    protected override void Start()
+    {
+        if (GameObject.FindWithTag(SceneSettings.MainMenuTag) is not null) return;
+        var scene = GameObject.Scene;
+        if (scene is { IsLoaded: true }) SceneManager.SetActiveScene(scene);
+        Screen.AutorotateToPortrait = true;
+        Screen.AutorotateToPortraitUpsideDown = false;
+        Screen.AutorotateToLandscapeLeft = false;
+        Screen.AutorotateToLandscapeRight = false;
+        Screen.Orientation = ScreenOrientation.Portrait;
+        SceneSettings.currentSceneSettings = settings;
+        settings.StartScene(null);
+        startedHere = true;
+    }
+}

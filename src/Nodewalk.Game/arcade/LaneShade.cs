@@ -1,0 +1,20 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>Alternates a lane's ground colour with its place, so that neighbouring lanes of one kind read apart.</summary>
+public class LaneShade : Behaviour, IObserver
+{
+    public MeshRenderer? ground;
+    public Color even = Color.White;
+    public Color odd = Color.White;
+
+    protected override void Awake() => GetComponent<IObservable>()?.AddObserver(this);
+
+    public void UpdateData(object o)
+    {
+        if (!(bool)o || ground is null) return;
+        int row = (int)MathF.Round(Transform.Position.Z / ArcadeMapGenerator.LANE_DEPTH);
+        ground.Color = (row & 1) == 0 ? even : odd;
+    }
+}

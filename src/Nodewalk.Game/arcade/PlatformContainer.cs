@@ -1,0 +1,212 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Runs groups of 1 to 4 floating platforms across a river lane while the lane is in the scene, with at
+/// least two empty cells between groups. The lane's sixteen platforms are made once and ride one carrier.
+/// </summary>
+/// <remarks>The statics are shared by every river lane of the process, as for the roads (average speed 7).</remarks>
+public class PlatformContainer : Behaviour, IObserver
+{
+    public const int PLATFORMS = 16;
+    public const int BASE_SPEED = 7;
+    public const string IntroState = "Intro";
+
+    public static int PLATFORM_FLOOR_COUNT;
+    public static int PLATFORM_SPEED_SUM = BASE_SPEED;
+    public static float PREVIOUS_SPEED;
+    public static int PREVIOUS_LEFT_RIGHT = -1;
+
+    static PlatformContainer()
+    {
+        // Only tests start a new world in the same process; the game never resets these.
+        World.Resetting += ResetStatistics;
+    }
+
+    public static void ResetStatistics()
+    {
+        PLATFORM_FLOOR_COUNT = 0;
+        PLATFORM_SPEED_SUM = BASE_SPEED;
+        PREVIOUS_SPEED = 0;
+        PREVIOUS_LEFT_RIGHT = -1;
+    }
+
+    public Template platformTemplate = null!;
+    public Pooler<IPool> pooler = null!;
+    /// <summary>Every platform of the lane, in pool order.</summary>
+    public List<IPool> activePlatforms = null!;
+    public MovingFloor platformContainer = null!;
+    public IPool? currentObstacle;
+    public Routine? platformsLoop;
+    public int speed;
+    public int left_right;
+
+    protected override void Awake()
+    {
+        pooler = new Pooler<IPool>();
+        activePlatforms = new List<IPool>();
+        var holder = Transform.GetChild(1);
+        var carrier = new GameObject("platformContainer");
+        platformContainer = carrier.AddComponent<MovingFloor>();
+        carrier.Transform.SetParent(holder, true);
+        for (int index = 0; index < PLATFORMS; index++)
+        {
+            var copy = GameObject.Instantiate(platformTemplate, holder);
+            copy.Transform.SetParent(carrier.Transform, true);
+            pooler.AddToPool(new PlatformBlock(carrier.Transform.GetChild(index).GameObject));
+            activePlatforms.Add(pooler.GetNextPool());
+        }
+        GetComponent<IObservable>()!.AddObserver(this);
+    }
+
+    public void UpdateData(object o)
+    {
+        if ((bool)o) Enable();
+        else Disable();
+    }
+
+    public void Enable()
+    {
+        PLATFORM_FLOOR_COUNT += 1;
+        int a = Rand.Range(0, 4);
+        speed = (double)PLATFORM_SPEED_SUM / PLATFORM_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
+        PLATFORM_SPEED_SUM += speed;
+        platformsLoop = StartRoutine(PlatformLoop());
+    }
+
+    public void Disable()
+    {
+        for (int i = 0; i < activePlatforms.Count; i++) activePlatforms[i].RemoveFromScene();
+        if (platformsLoop is not null)
+        {
+            PLATFORM_SPEED_SUM = Math.Max(PLATFORM_SPEED_SUM - speed, 0);
+            PLATFORM_FLOOR_COUNT = Math.Max(PLATFORM_FLOOR_COUNT - 1, 0);
+            StopRoutine(platformsLoop);
+            platformsLoop = null;
+        }
+        platformContainer.GameObject.SetActive(false);
+    }
+
+    private IEnumerator<Wait> PlatformLoop()
+    {
+        left_right = Rand.Range(1, 3) == 1 ? -1 : 1;
+        if (PREVIOUS_LEFT_RIGHT == left_right && MathF.Abs(PREVIOUS_SPEED - speed) <= 3) left_right = -left_right;
+
+        float z = Transform.Position.Z;
+        platformContainer.Transform.Position = new Vector3(0, 0, z);
+        platformContainer.GameObject.SetActive(true);
+        int platformLength = Rand.Range(1, 5);
+        platformContainer.Speed = speed * left_right;
+        PREVIOUS_SPEED = speed;
+        PREVIOUS_LEFT_RIGHT = left_right;
+
+        int side = left_right * -27;
+        if (side > 0) side -= 9;
+        PlaceGroup(platformLength, side, z);
+        int previousLength = platformLength;
+        while (true)
+        {
+            int newPlatformLength = RollPlatformLengthModifier(platformLength);
+            int c = Rand.Range(2, 4);
+            yield return Wait.Seconds((newPlatformLength + Math.Abs(newPlatformLength - previousLength) + c) * 3f / MathF.Abs(platformContainer.Speed));
+            PlaceGroup(newPlatformLength, side, z);
+            previousLength = newPlatformLength;
+        }
+    }
+
+    // The first platform enters at the side; the rest trail behind it.
+    private void PlaceGroup(int length, int side, float z)
+    {
+        for (int i = 0; i < length; i++)
+            pooler.GetNextPool().AddToScene(new Vector3(side - 3 * i * left_right, 0, z));
+    }
+
+    /// <summary>A group length near the lane's base length: 1 → 1–2, 2 → 2–3, 3 → 2–4, 4 → 3–4.</summary>
+    public static int RollPlatformLengthModifier(int originalLength) => originalLength switch
+    {
+        1 or 2 => originalLength + Rand.Range(0, 2),
+        4 => 4 - Rand.Range(0, 2),
+        _ => originalLength + Rand.Range(-1, 2),
+    };
+}
+
+/// <summary>A river platform.</summary>
+public class PlatformBlock : IPool
+{
+    public GameObject platform;
+    public Animator? anim;
+
+    public PlatformBlock(GameObject platform)
+    {
+        this.platform = platform;
+        anim = platform.GetComponent<Animator>();
+    }
+
+    public void AddToScene(Vector3 position)
+    {
+        if (!platform.ActiveSelf) platform.SetActive(true);
+        platform.Transform.Position = position;
+        anim?.Play(PlatformContainer.IntroState);
+    }
+
+    public void AddToScene(Vector3 position, Quaternion rotation)
+    {
+        if (!platform.ActiveSelf) platform.SetActive(true);
+        platform.Transform.SetPositionAndRotation(position, rotation);
+        anim?.Play(PlatformContainer.IntroState);
+    }
+
+    public bool IsActived() => platform.ActiveSelf;
+
+    public void RemoveFromScene()
+    {
+        if (!platform.ActiveSelf) return;
+        platform.Transform.Position = Vector3.Zero;
+        platform.SetActive(false);
+    }
+}
+
+/// <summary>The river's carrier: moves every platform of its lane along its own right axis.</summary>
+public class MovingFloor : Behaviour
+{
+    /// <summary>Signed, units per second.</summary>
+    public float speed;
+
+    public float Speed
+    {
+        get => speed;
+        set => speed = value;
+    }
+
+    protected override void Update()
+    {
+        var t = Transform;
+        t.Position += t.Right * (speed * Time.DeltaTime);
+    }
+}
+
+/// <summary>A floating platform: dips when something lands on it and comes back up when it leaves.</summary>
+public class Platform : Behaviour
+{
+    public const string PressState = "Press";
+    public const string RePressState = "RePress";
+
+    public Animator? anim;
+    public AudioPlayer? audioPlayer;
+
+    protected override void Awake()
+    {
+        anim = GetComponent<Animator>();
+        audioPlayer = GetComponent<AudioPlayer>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        anim?.Play(PressState);
+        audioPlayer?.PlayOne();
+    }
+
+    protected override void OnTriggerExit(Collider other) => anim?.Play(RePressState);
+}

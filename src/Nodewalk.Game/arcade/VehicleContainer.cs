@@ -1,0 +1,226 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Runs a stream of vehicles across a road lane while the lane is in the scene. The lane's five vehicles
+/// are made once and ride a carrier that moves them all; a vehicle still on the road when its turn comes
+/// again simply jumps back to the entry point.
+/// </summary>
+/// <remarks>
+/// The statics are shared by every road lane of the process and carry over from run to run: a new lane's
+/// speed is pulled towards the running average of 11, and a lane close in speed to the one before never
+/// runs the same way.
+/// </remarks>
+public class VehicleContainer : Behaviour, IObserver
+{
+    public const int VEHICLES = 5;
+    public const int BASE_SPEED = 11;
+    public const string IntroTrigger = "Intro";
+
+    public static int TOTAL_ROAD_LENGTH = 60;
+    public static int AVERAGE_VEHICLE_LENGTH = 8;
+    public static int VEHICLE_FLOOR_COUNT;
+    public static int VEHICLE_SPEED_SUM = BASE_SPEED;
+    public static float PREVIOUS_SPEED;
+    public static int PREVIOUS_LEFT_RIGHT = -1;
+
+    /// <summary>Not used.</summary>
+    public static Template[] vehicleModels = [];
+
+    static VehicleContainer()
+    {
+        // Only tests start a new world in the same process; the game never resets these.
+        World.Resetting += ResetStatistics;
+    }
+
+    public static void ResetStatistics()
+    {
+        TOTAL_ROAD_LENGTH = 60;
+        AVERAGE_VEHICLE_LENGTH = 8;
+        VEHICLE_FLOOR_COUNT = 0;
+        VEHICLE_SPEED_SUM = BASE_SPEED;
+        PREVIOUS_SPEED = 0;
+        PREVIOUS_LEFT_RIGHT = -1;
+    }
+
+    /// <summary>Designer-set; only the first is used.</summary>
+    public Template[] vehicleTemplates = [];
+
+    public Pooler<IPool> pooler = null!;
+    /// <summary>The spawn cycle of the current stay; it may name a vehicle several times.</summary>
+    public Pooler<IPool> activeVehicles = null!;
+    public IPool? currentObstacle;
+    public Routine? vehicleLoop;
+    public Vehicle vehicleContainer = null!;
+    public int speed;
+    public int left_right;
+
+    protected override void Awake()
+    {
+        pooler = new Pooler<IPool>();
+        activeVehicles = new Pooler<IPool>();
+        var holder = Transform.GetChild(1);
+        var carrier = new GameObject("vehicleContainer");
+        vehicleContainer = carrier.AddComponent<Vehicle>();
+        carrier.Transform.SetParent(holder, true);
+        for (int index = 1; index <= VEHICLES; index++)
+        {
+            GameObject.Instantiate(vehicleTemplates[0], holder);
+            pooler.AddToPool(new VehicleBlock(holder.GetChild(index).GameObject));
+        }
+        GetComponent<IObservable>()!.AddObserver(this);
+    }
+
+    public void UpdateData(object o)
+    {
+        if ((bool)o) Enable();
+        else Disable();
+    }
+
+    public void Enable()
+    {
+        left_right = Rand.Range(1, 3) == 1 ? -1 : 1;
+        VEHICLE_FLOOR_COUNT += 1;
+        int a = Rand.Range(0, 6);
+        speed = (double)VEHICLE_SPEED_SUM / VEHICLE_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
+        VEHICLE_SPEED_SUM += speed;
+        vehicleLoop = StartRoutine(VehicleLoop());
+    }
+
+    public void Disable()
+    {
+        int n = activeVehicles.Count;
+        for (int i = 0; i < n; i++) activeVehicles.GetNextPool().RemoveFromScene();
+        activeVehicles.Clear();
+        if (vehicleLoop is not null)
+        {
+            VEHICLE_SPEED_SUM = Math.Max(VEHICLE_SPEED_SUM - speed, 0);
+            VEHICLE_FLOOR_COUNT = Math.Max(VEHICLE_FLOOR_COUNT - 1, 0);
+            StopRoutine(vehicleLoop);
+            vehicleLoop = null;
+        }
+        vehicleContainer.GameObject.SetActive(false);
+    }
+
+    private IEnumerator<Wait> VehicleLoop()
+    {
+        if (PREVIOUS_LEFT_RIGHT == left_right && MathF.Abs(PREVIOUS_SPEED - speed) <= 3) left_right = -left_right;
+        int side = left_right * -27;
+        if (side > 0) side -= 6;
+        float timeBetweenVehicles = (AVERAGE_VEHICLE_LENGTH + Rand.Range(0, 7) + speed / 2) * 3f / speed;
+        int count = Math.Max(2, (int)MathF.Ceiling(timeBetweenVehicles * (TOTAL_ROAD_LENGTH / speed)));
+        for (int i = 0; i < count; i++) activeVehicles.AddToPool(pooler.GetNextPool());
+
+        yield return Wait.Seconds(1f);
+
+        vehicleContainer.GameObject.SetActive(true);
+        vehicleContainer.speed = speed * left_right;
+        PREVIOUS_SPEED = speed;
+        PREVIOUS_LEFT_RIGHT = left_right;
+
+        float z = Transform.Position.Z;
+        while (true)
+        {
+            activeVehicles.GetNextPool().AddToScene(new Vector3(side, 0, z));
+            RollVehicleDistanceDifference(timeBetweenVehicles, speed, out float wait);
+            yield return Wait.Seconds(wait);
+        }
+    }
+
+    /// <summary>Half the time the wait changes by a whole number of seconds (−2 … +2) but not below 4; otherwise it is the base interval.</summary>
+    public static void RollVehicleDistanceDifference(float timeBetweenVehicles, int speedRoll, out float newTimeBetweenVehicles)
+    {
+        if (Rand.Range(0, 2) == 1)
+        {
+            int r = Rand.Range(-5, 6);
+            newTimeBetweenVehicles = MathF.Max(4f, timeBetweenVehicles + r * 3 / speedRoll);
+        }
+        else newTimeBetweenVehicles = timeBetweenVehicles;
+    }
+}
+
+/// <summary>
+/// A road vehicle: shown with one of its model variants (the children of its first child), chosen afresh
+/// each time it comes back after having been taken out.
+/// </summary>
+public class VehicleBlock : IPool
+{
+    private static readonly Quaternion TowardsMinusX = MathUtil.AngleAxis(180f, Vector3.UnitY);
+
+    public GameObject vehicleObj;
+    public Animator? anim;
+    /// <summary>The lane's carrier.</summary>
+    public GameObject vehicleContainer;
+    /// <summary>Where the vehicle waits while out of the scene (the lane's second child).</summary>
+    public GameObject floorContainer;
+    public int modelID = -1;
+    public int childCount;
+
+    public VehicleBlock(GameObject vehicle)
+    {
+        vehicleObj = vehicle;
+        anim = vehicle.GetComponent<Animator>();
+        var parent = vehicle.Transform.Parent ?? throw new InvalidOperationException($"Vehicle '{vehicle.Name}' has no lane to wait on");
+        floorContainer = parent.GameObject;
+        vehicleContainer = parent.GetChild(0).GameObject;
+        childCount = vehicle.Transform.GetChild(0).ChildCount;
+    }
+
+    public void AddToScene(Vector3 position)
+    {
+        if (!vehicleObj.ActiveSelf) vehicleObj.SetActive(true);
+        var t = vehicleObj.Transform;
+        t.Position = position;
+        t.SetParent(vehicleContainer.Transform, true);
+        SetModelIfNone();
+        t.Rotation = position.X > 0 ? TowardsMinusX : Quaternion.Identity;
+        anim?.SetTrigger(VehicleContainer.IntroTrigger);
+    }
+
+    public void AddToScene(Vector3 position, Quaternion rotation)
+    {
+        if (!vehicleObj.ActiveSelf) vehicleObj.SetActive(true);
+        vehicleObj.Transform.SetPositionAndRotation(position, rotation);
+        anim?.SetTrigger(VehicleContainer.IntroTrigger);
+    }
+
+    public bool IsActived() => vehicleObj.ActiveSelf;
+
+    public void RemoveFromScene()
+    {
+        if (!vehicleObj.ActiveSelf) return;
+        vehicleObj.Transform.Position = Vector3.Zero;
+        vehicleObj.SetActive(false);
+        ResetModelIfSet();
+        vehicleObj.Transform.SetParent(floorContainer.Transform, true);
+    }
+
+    public void SetModelIfNone()
+    {
+        if (modelID != -1) return;
+        modelID = Rand.Range(0, childCount);
+        vehicleObj.Transform.GetChild(0).GetChild(modelID).GameObject.SetActive(true);
+    }
+
+    public void ResetModelIfSet()
+    {
+        if (modelID == -1) return;
+        vehicleObj.Transform.GetChild(0).GetChild(modelID).GameObject.SetActive(false);
+        modelID = -1;
+    }
+}
+
+/// <summary>The road's carrier: moves every vehicle of its lane along the world x axis.</summary>
+public class Vehicle : Behaviour
+{
+    /// <summary>Signed, units per second.</summary>
+    public float speed;
+
+    protected override void Update()
+    {
+        var t = Transform;
+        t.Position += new Vector3(speed * Time.DeltaTime, 0, 0);
+    }
+}

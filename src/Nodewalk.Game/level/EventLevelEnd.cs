@@ -1,0 +1,42 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>The level's exit: the player walking in ends the stage and the summary follows.</summary>
+public class EventLevelEnd : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
+        LevelExit.TakeOut(other.GameObject);
+        LevelLinks.UIManager().StageEnd();
+    }
+}
+
+/// <summary>The season's last exit: as the level exit, ending the season instead.</summary>
+public class EndSeasonEvent : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
+        LevelExit.TakeOut(other.GameObject);
+        LevelLinks.UIManager().SeasonEnd();
+    }
+}
+
+internal static class LevelExit
+{
+    /// <summary>Where the player waits, switched off, until the next level places it.</summary>
+    public static readonly Vector3 Away = new(1000f, 1000f, 1000f);
+    /// <summary>The camera size for the summary.</summary>
+    public const float SUMMARY_CAMERA_SIZE = 20f;
+
+    public static void TakeOut(GameObject player)
+    {
+        CameraController.SaveCameraSize();
+        CameraController.SetCameraSize(SUMMARY_CAMERA_SIZE);
+        player.Transform.Position = Away;
+        player.SetActive(false);
+    }
+}

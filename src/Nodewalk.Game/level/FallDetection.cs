@@ -1,0 +1,12 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>A fall out of the level: 500 points of damage to anything with a health that enters.</summary>
+public class FallDetection : Behaviour
+{
+    public const int FALL_DAMAGE = 500;
+
+    protected override void OnTriggerEnter(Collider other)
+        => other.GameObject.GetComponent<Health>()?.SetInputValue(FALL_DAMAGE);
+}

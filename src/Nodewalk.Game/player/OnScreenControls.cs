@@ -1,0 +1,83 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// The touch controls of the campaign character: four direction buttons under the left thumb, the two action
+/// buttons under the right one. Shown on the desktop too. Presses while the character is hidden do nothing.
+/// </summary>
+public class OnScreenControls : Behaviour
+{
+    public const int SORTING_ORDER = 10;
+    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+    public const float DIRECTION_SIZE = 150f;
+    public const float DIRECTION_SPACING = 160f;
+    public static readonly Vector2 PadCentre = new(270f, 270f);
+    public const float BUTTON_A_SIZE = 190f;
+    public const float BUTTON_B_SIZE = 150f;
+    public static readonly Vector2 ButtonAPosition = new(-200f, 250f);
+    public static readonly Vector2 ButtonBPosition = new(-410f, 150f);
+
+    public static Color FaceColor => new(0.12f, 0.14f, 0.2f, 0.55f);
+    public static Color ButtonAColor => new(0.2f, 0.62f, 0.35f, 0.75f);
+    public static Color ButtonBColor => new(0.85f, 0.45f, 0.15f, 0.75f);
+
+    public GameObject? player;
+    public Button up = null!, down = null!, left = null!, right = null!, buttonA = null!, buttonB = null!;
+
+    private bool PlayerShown => !EngineObject.IsNull(player) && player!.ActiveInHierarchy;
+
+    private T? Part<T>() where T : class => PlayerShown ? player!.GetComponent<T>() : null;
+
+    public void Up() => Part<PlayerMovement>()?.Up();
+    public void Down() => Part<PlayerMovement>()?.Down();
+    public void Left() => Part<PlayerMovement>()?.Left();
+    public void Right() => Part<PlayerMovement>()?.Right();
+    public void PressA() => Part<ButtonA>()?.OnClick();
+    public void PressB() => Part<ButtonB>()?.OnClick();
+
+    /// <summary>
+    /// Builds the controls as a canvas of their own (in the scene being built, or under <paramref name="parent"/>)
+    /// wired to <paramref name="character"/>.
+    /// </summary>
+    public static OnScreenControls Create(GameObject character, Transform? parent = null, int sortingOrder = SORTING_ORDER)
+    {
+        var canvas = UiFactory.CreateCanvas("InputCanvas", sortingOrder, parent);
+        canvas.ReferenceResolution = ReferenceResolution;
+        var controls = canvas.GameObject.AddComponent<OnScreenControls>();
+        controls.player = character;
+
+        var pad = UiFactory.CreateObject("DirectionPad", canvas.Transform);
+        pad.Anchor(Vector2.Zero, new Vector2(DIRECTION_SPACING * 2 + DIRECTION_SIZE, DIRECTION_SPACING * 2 + DIRECTION_SIZE), PadCentre);
+        pad.Pivot = new Vector2(0.5f, 0.5f);
+        controls.up = Round(pad.Transform, "Up", "^", new Vector2(0, DIRECTION_SPACING), DIRECTION_SIZE, FaceColor, controls.Up);
+        controls.down = Round(pad.Transform, "Down", "v", new Vector2(0, -DIRECTION_SPACING), DIRECTION_SIZE, FaceColor, controls.Down);
+        controls.left = Round(pad.Transform, "Left", "<", new Vector2(-DIRECTION_SPACING, 0), DIRECTION_SIZE, FaceColor, controls.Left);
+        controls.right = Round(pad.Transform, "Right", ">", new Vector2(DIRECTION_SPACING, 0), DIRECTION_SIZE, FaceColor, controls.Right);
+
+        var actions = UiFactory.CreateObject("ActionButtons", canvas.Transform);
+        controls.buttonA = Round(actions.Transform, "ButtonA", "A", Vector2.Zero, BUTTON_A_SIZE, ButtonAColor, controls.PressA);
+        controls.buttonA.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(BUTTON_A_SIZE, BUTTON_A_SIZE), ButtonAPosition);
+        controls.buttonA.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        controls.buttonB = Round(actions.Transform, "ButtonB", "B", Vector2.Zero, BUTTON_B_SIZE, ButtonBColor, controls.PressB);
+        controls.buttonB.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(BUTTON_B_SIZE, BUTTON_B_SIZE), ButtonBPosition);
+        controls.buttonB.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        return controls;
+    }
+
+    private static Button Round(Transform parent, string name, string label, Vector2 position, float size, Color color, Action onClick)
+    {
+        var b = UiFactory.CreateButton(name, parent, label, new Vector2(size, size));
+        b.RectTransform.AnchoredPosition = position;
+        var face = (Image)b.TargetGraphic!;
+        face.Color = color;
+        face.CornerRadius = size * 0.5f;
+        var text = b.GetComponentInChildren<Text>()!;
+        text.FontSize = (int)(size * 0.42f);
+        text.Bold = true;
+        text.Outline = true;
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+}
