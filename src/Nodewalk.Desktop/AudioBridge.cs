@@ -19,6 +19,7 @@ public sealed unsafe class AudioBridge : IDisposable
 
     // The callback is a static native entry point, so the mixer it feeds is static too (one window, one mixer).
     private static AudioMixer? streaming;
+    private static long framesStreamed;
 
     private readonly AudioMixer mixer;
     private AudioStream stream;
@@ -27,6 +28,9 @@ public sealed unsafe class AudioBridge : IDisposable
     private AudioBridge(AudioMixer mixer) => this.mixer = mixer;
 
     public bool IsSilent => !deviceOpen;
+
+    /// <summary>Sample frames the device has pulled from the mixer since start-up.</summary>
+    public static long FramesStreamed => Interlocked.Read(ref framesStreamed);
 
     /// <summary>True when the environment asks for no sound device.</summary>
     public static bool SilenceRequested(Func<string, string?> env)
@@ -85,6 +89,7 @@ public sealed unsafe class AudioBridge : IDisposable
         // An exception must never cross into the device thread's native code.
         try { m.Mix(output, Channels); }
         catch (Exception) { output.Clear(); }
+        Interlocked.Add(ref framesStreamed, frames);
     }
 
     public void Dispose()

@@ -13,7 +13,7 @@ public static class DemoScene
 {
     public const string LandscapeName = "Demo";
     public const string PortraitName = "DemoPortrait";
-    public const string ShapesName = "DemoShapes";
+    public const string GalleryName = "DemoGallery";
     public const string PressedLine = "Demo button pressed";
 
     // Layout the window tests rely on (canvas units at the reference resolution).
@@ -36,11 +36,21 @@ public static class DemoScene
     {
         world.Scenes.Register(LandscapeName, scene => Build(world, portrait: false));
         world.Scenes.Register(PortraitName, scene => Build(world, portrait: true));
-        world.Scenes.Register(ShapesName, scene => BuildShapes(world));
+        world.Scenes.Register(GalleryName, scene => BuildGallery(world));
     }
 
-    /// <summary>Every primitive shape in a row, a see-through box and an outlined one: a check of the drawing.</summary>
-    private static void BuildShapes(World world)
+    // The gallery's fill bar, for the window tests: a track with a half-filled bar over it, top left.
+    public static readonly Vector2 BarPosition = new(24f, 80f);
+    public static readonly Vector2 BarSize = new(400f, 28f);
+    public static readonly EngineColor BarTrack = new(0.16f, 0.18f, 0.24f);
+    public static readonly EngineColor BarFill = new(0.90f, 0.20f, 0.60f);
+    public const float BarFillAmount = 0.5f;
+
+    /// <summary>
+    /// A check of the drawing: every primitive shape, a see-through and an outlined box, and the UI pieces
+    /// (a filled bar, a see-through panel, an open dropdown, the offline banner).
+    /// </summary>
+    private static void BuildGallery(World world)
     {
         world.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         world.Render.AmbientColor = new EngineColor(0.60f, 0.63f, 0.70f);
@@ -60,6 +70,61 @@ public static class DemoScene
         glass.GetComponent<MeshRenderer>()!.Outline = false;
         var outlined = Shape("Outlined Box", PrimitiveShape.Cube, new Vector3(6.6f, 0.6f, 0f), Vector3.One, new EngineColor(1f, 1f, 1f));
         outlined.GetComponent<MeshRenderer>()!.Outline = true;
+
+        var canvas = UiFactory.CreateCanvas("Gallery UI");
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.MatchWidthOrHeight = 1f;
+        var ct = canvas.Transform;
+        var track = UiFactory.CreateImage("Bar Track", ct, BarTrack);
+        track.RectTransform.Anchor(new Vector2(0f, 1f), BarSize, new Vector2(BarPosition.X, -BarPosition.Y));
+        var fill = UiFactory.CreateImage("Bar Fill", track.Transform, BarFill);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = BarFillAmount;
+
+        var panel = UiFactory.CreateImage("Glass Panel", ct, new EngineColor(1f, 1f, 1f, 0.5f));
+        panel.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(300f, 120f), new Vector2(-24f, -24f));
+        panel.CornerRadius = 20f;
+        var panelText = UiFactory.CreateText("Panel Text", panel.Transform, "A see-through panel with a long label that wraps onto a second line", 22);
+        panelText.Color = new EngineColor(0.1f, 0.1f, 0.15f);
+        panelText.RectTransform.SizeDelta = new Vector2(-24f, -16f);
+
+        var dropdown = UiFactory.CreateDropdown("Chooser", ct, ["First level", "Second level", "Arcade"], new Vector2(260f, 48f));
+        dropdown.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(260f, 48f), new Vector2(24f, -140f));
+        dropdown.ItemFontSize = 22;
+        dropdown.CaptionText!.Color = new EngineColor(0.1f, 0.1f, 0.15f);
+        dropdown.GameObject.AddComponent<OpenOnStart>();
+
+        var big = UiFactory.CreateText("Big Text", ct, "Big crisp title", 72);
+        big.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(900f, 100f), new Vector2(0f, 120f));
+        big.Bold = true;
+        big.Color = new EngineColor(0.12f, 0.22f, 0.36f);
+        var small = UiFactory.CreateText("Small Text", ct, "small print at eleven units, still readable", 11);
+        small.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(600f, 20f), new Vector2(0f, 96f));
+        small.Color = new EngineColor(0.12f, 0.22f, 0.36f);
+
+        canvas.GameObject.AddComponent<ShowBannerWhenReady>();
+    }
+
+    /// <summary>Opens its dropdown once the scene runs, so the gallery shows the option rows.</summary>
+    private sealed class OpenOnStart : Behaviour
+    {
+        protected override void Start() => GetComponent<Dropdown>()?.Show();
+    }
+
+    /// <summary>Starts the offline ad service and shows its banner as soon as it can.</summary>
+    private sealed class ShowBannerWhenReady : Behaviour
+    {
+        private bool shown;
+
+        protected override void Start() => Advertisement.Initialize("nodewalk-demo", testMode: true);
+
+        protected override void Update()
+        {
+            if (shown || !Advertisement.IsInitialized) return;
+            shown = true;
+            Advertisement.Banner.SetPosition(BannerPosition.BottomCenter);
+            Advertisement.Banner.Show("Banner_Android");
+        }
     }
 
     private static void AddCameraAndSun(float size)

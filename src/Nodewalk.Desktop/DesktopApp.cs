@@ -84,7 +84,7 @@ public static class DesktopApp
             var ui = new UiRenderer(fonts);
             audio = AudioBridge.Start(world, o.NoSound);
 
-            var loop = new Loop(host, source, renderer, ui, settings, o);
+            var loop = new Loop(host, source, renderer, ui, settings, o, audio);
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
             if (!host.TryBoot(out var bootError))
             {
@@ -116,14 +116,16 @@ public static class DesktopApp
         private readonly UiRenderer ui;
         private readonly WindowSettings settings;
         private readonly DesktopOptions options;
+        private readonly AudioBridge audio;
         private readonly InputBridge bridge = new();
         private readonly RawInput raw = new();
         private readonly RawInput blank = new();
         private readonly Func<Vector2, bool> overUi;
         private bool prevCloseKeys;
 
-        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options)
+        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
+            this.audio = audio;
             this.host = host;
             world = host.World;
             this.source = source;
@@ -210,7 +212,7 @@ public static class DesktopApp
                 double fps = frame / Math.Max(seconds, 1e-9);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items"));
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;

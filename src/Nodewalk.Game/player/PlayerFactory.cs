@@ -55,13 +55,8 @@ public static class PlayerFactory
         ui.uiObject = HealthBarTemplates.Bar("PlayerHealthBar");
         ui.HealthBar = HealthBarTemplates.Fill(HealthBarTemplates.PlayerFillColor);
 
-        var hurt = player.AddComponent<AudioPlayer>();
-        var strike = player.AddComponent<AudioPlayer>();
-        if (sounds is not null)
-        {
-            if (sounds.Contains("hurt")) hurt.UseSounds(sounds, "hurt");
-            if (sounds.Contains("hit")) strike.UseSounds(sounds, "hit");
-        }
+        var hurt = Sound(player, sounds, "hurt");
+        var strike = Sound(player, sounds, "hit");
 
         var health = player.AddComponent<PlayerHealth>();
         health.audioPlayer = hurt;
@@ -90,6 +85,15 @@ public static class PlayerFactory
 
         player.AddComponent<KeyboardControls>();
         return player;
+    }
+
+    // A character without a sound library stays silent rather than playing from an empty list.
+    private static AudioPlayer? Sound(GameObject player, SoundLibrary? sounds, string name)
+    {
+        if (sounds is null || !sounds.Contains(name)) return null;
+        var p = player.AddComponent<AudioPlayer>();
+        p.UseSounds(sounds, name);
+        return p;
     }
 
     /// <summary>

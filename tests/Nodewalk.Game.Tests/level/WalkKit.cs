@@ -4,13 +4,12 @@ using Nodewalk.Engine;
 
 namespace Nodewalk.Game.Tests.level;
 
-/// <summary>The UI manager's stand-in: counts what the level reports.</summary>
+/// <summary>The UI manager without its menus: counts the deaths the level reports.</summary>
 public class RecordingMenu : UIManagement
 {
-    public int Died, StageEnds, SeasonEnds;
+    public int Died;
+    protected override void Start() { }
     public override void PlayerDied() => Died++;
-    public override void StageEnd() => StageEnds++;
-    public override void SeasonEnd() => SeasonEnds++;
 }
 
 /// <summary>A restorable that notes the time of every restore.</summary>
@@ -178,6 +177,14 @@ internal sealed class WalkKit : IDisposable
     {
         var go = Box("Enemy", At(x, y) + new Vector3(0, 1, 0), new Vector3(1.6f, 2, 1.6f), tag);
         return go.AddComponent<RecordingHealth>();
+    }
+
+    /// <summary>The root objects of that name in every loaded scene (spawned effects).</summary>
+    public List<GameObject> Roots(string name)
+    {
+        var all = new List<GameObject>();
+        foreach (var scene in H.World.Scenes.LoadedScenes) scene.GetRootObjects(all);
+        return all.Where(g => g.Name == name && !g.IsDestroyed).ToList();
     }
 
     public void Dispose() => H.Dispose();

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>Leaves a button out of the keyboard's arrow navigation (in-level buttons, on-screen controls).</summary>
+public class KeyboardSkip : Behaviour
+{
+}
+
+/// <summary>The button Escape presses while it can be tapped (back, close, the in-level menu).</summary>
+public class KeyboardBack : Behaviour
+{
+}
+
+/// <summary>
+/// Plays the menus with the keyboard alone: the arrows move a focus ring between the buttons that a tap could
+/// reach now, Enter, E or Space presses the focused one, Escape the visible back button. The ring shows once
+/// the keyboard is used and hides at the next touch or click.
+/// </summary>
+public class MenuKeyboard : Behaviour
+{
+    public const float RING_MARGIN = 14f;
+
+    /// <summary>Where the buttons are looked for.</summary>
+    public GameObject root = null!;
+    /// <summary>The focus ring: a rect on the root canvas, drawn over the buttons, taking no touches.</summary>
+    public RectTransform ring = null!;
+
+    public Button? focused;
+
+    private readonly List<Button> all = new(64);
+    private readonly List<Button> candidates = new(32);
+    private bool keyboardMode;
+
+    protected override void Update()
+    {
+        if (World.Current.Ads.IsShowingVideo)
+        {
+            ShowRing(false);
+            return;
+        }
+        if (Input.GetMouseButtonDown(0) || Input.TouchCount > 0) keyboardMode = false;
+
+        Vector2 dir = Vector2.Zero;
+        if (Input.GetKeyDown(KeyCode.UpArrow)) dir = Vector2.UnitY;
+        else if (Input.GetKeyDown(KeyCode.DownArrow)) dir = -Vector2.UnitY;
+        else if (Input.GetKeyDown(KeyCode.LeftArrow)) dir = -Vector2.UnitX;
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) dir = Vector2.UnitX;
+        bool press = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.E) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        bool back = Input.GetKeyDown(KeyCode.Escape);
+        bool tab = Input.GetKeyDown(KeyCode.Tab);
+
+        if (dir != Vector2.Zero || press || back || tab)
+        {
+            Collect();
+            if (back) PressBack();
+            else if (candidates.Count > 0)
+            {
+                keyboardMode = true;
+                if (!IsCandidate(focused)) focused = candidates[0];
+                else if (tab) focused = candidates[(candidates.IndexOf(focused!) + 1) % candidates.Count];
+                else if (dir != Vector2.Zero) focused = Nearest(focused!, dir) ?? focused;
+                else if (press) Click(focused!);
+            }
+        }
+
+        bool visible = keyboardMode && focused is not null && Reachable(focused);
+        ShowRing(visible);
+        if (visible) PlaceRing(focused!);
+    }
+
+    /// <summary>The buttons a tap could reach now, in hierarchy order.</summary>
+    public IReadOnlyList<Button> Collect()
+    {
+        all.Clear();
+        candidates.Clear();
+        root.GetComponentsInChildren(all);
+        foreach (var b in all)
+            if (b.GetComponent<KeyboardSkip>() is null && Reachable(b)) candidates.Add(b);
+        return candidates;
+    }
+
+    private bool IsCandidate(Button? b) => b is not null && candidates.Contains(b);
+
+    private static bool Reachable(Button b)
+        => !b.IsDestroyed && b.IsActiveAndEnabled && b.IsInteractable() && World.Current.Ui.SelectableAt(b.GetScreenRect().Center) == b;
+
+    private void PressBack()
+    {
+        // The topmost back button: the last one in drawing order that a tap reaches.
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var b = all[i];
+            if (b.GetComponent<KeyboardBack>() is not null && Reachable(b))
+            {
+                Click(b);
+                return;
+            }
+        }
+    }
+
+    private Button? Nearest(Button from, Vector2 dir)
+    {
+        var p = from.GetScreenRect().Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (b == from) continue;
+            var d = b.GetScreenRect().Center - p;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private static void Click(Button b)
+    {
+        try { b.OnClick.Invoke(); }
+        catch (Exception e) { World.Current.Log.Exception(e, $"click handler of button '{b.Name}' (keyboard)"); }
+    }
+
+    private void ShowRing(bool visible)
+    {
+        if (ring.GameObject.ActiveSelf != visible) ring.GameObject.SetActive(visible);
+    }
+
+    private void PlaceRing(Button b)
+    {
+        var canvas = ring.GetComponentInParent<Canvas>();
+        float scale = canvas?.RootCanvas.ScaleFactor ?? 1f;
+        if (scale <= 0f) return;
+        var r = b.GetScreenRect();
+        ring.AnchorMin = ring.AnchorMax = Vector2.Zero;
+        ring.Pivot = new Vector2(0.5f, 0.5f);
+        ring.AnchoredPosition = r.Center / scale;
+        ring.SizeDelta = r.Size / scale + new Vector2(2f * RING_MARGIN);
+    }
+}

@@ -1,0 +1,54 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>The first-launch notice: a short series of pictures over the main menu, shown once.</summary>
+public class Notifier : Behaviour
+{
+    public UIManagement uIManagement = null!;
+    public Picture[] textImages = [];
+    public Image image = null!;
+    public int notifyIterator = 2;
+    /// <summary>The notice's buttons, shown with the first picture; optional.</summary>
+    public GameObject? controls;
+
+    protected override void Start()
+    {
+        if (SaveManager.saveManager.GetFirstLaunch(out _))
+        {
+            Stop();
+            return;
+        }
+        notifyIterator = -1;
+        SaveManager.saveManager.SaveFirstLaunch(true);
+        StartRoutine(ShowNotification());
+    }
+
+    public IEnumerator<Wait> ShowNotification()
+    {
+        yield return Wait.Seconds(0.5f);
+        uIManagement.SetVisibilityOfMainMenuButtons(false);
+        Next();
+    }
+
+    /// <summary>The next picture, or the end of the notice after the last.</summary>
+    public void Next()
+    {
+        notifyIterator++;
+        if (notifyIterator < textImages.Length)
+        {
+            textImages[notifyIterator].ApplyTo(image);
+            if (controls is not null && !controls.ActiveSelf) controls.SetActive(true);
+        }
+        else
+        {
+            Stop();
+        }
+    }
+
+    public void Stop()
+    {
+        Transform.Parent!.GameObject.SetActive(false);
+        uIManagement.SetVisibilityOfMainMenuButtons(true);
+    }
+}

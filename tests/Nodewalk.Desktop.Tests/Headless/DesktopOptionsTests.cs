@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Nodewalk.Desktop.Tests.Headless;
+
+public sealed class DesktopOptionsTests
+{
+    private static DesktopOptions Parse(params string[] args)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+        return o;
+    }
+
+    [Fact]
+    public void Every_option_lands_in_its_field_in_both_spellings()
+    {
+        var o = Parse("--screenshot", "out/a.png", "--frames=30", "--data-dir", "d", "--seed", "-7", "--scene=Demo",
+            "--width", "900", "--height=600", "--script", "s.txt", "--click", "10.5,20@3", "--click=1,2@9", "--no-sound", "--bench-frames", "5");
+        Assert.Equal(Path.GetFullPath("out/a.png"), o.ScreenshotPath);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal(Path.GetFullPath("d"), o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("Demo", o.Scene);
+        Assert.Equal((900, 600), (o.Width, o.Height));
+        Assert.Equal(Path.GetFullPath("s.txt"), o.ScriptPath);
+        Assert.Equal([new ClickSpec(new Vector2(10.5f, 20f), 3), new ClickSpec(new Vector2(1f, 2f), 9)], o.Clicks);
+        Assert.True(o.NoSound);
+        Assert.Equal(5, o.BenchFrames);
+        Assert.True(o.IsAutomated);
+        Assert.Equal(30, o.FrameLimit);
+    }
+
+    [Fact]
+    public void A_screenshot_alone_runs_the_default_number_of_frames_and_nothing_means_an_endless_window()
+    {
+        Assert.Equal(DesktopOptions.DefaultScreenshotFrames, Parse("--screenshot", "a.png").Frames);
+        var plain = Parse();
+        Assert.False(plain.IsAutomated);
+        Assert.Null(plain.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--width", "100")]
+    [InlineData("--height", "abc")]
+    [InlineData("--click", "10,20")]
+    [InlineData("--click", "10@20,3")]
+    [InlineData("--click", "1,2@0")]
+    [InlineData("--scene", " ")]
+    [InlineData("--what")]
+    [InlineData("--data-dir")]
+    public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Contains(args[0].Split('=')[0], error);
+    }
+
+    [Fact]
+    public void Help_is_recognised_and_lists_every_option()
+    {
+        Assert.True(Parse("--help").Help);
+        foreach (var name in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--width", "--height", "--bench-frames", "--click", "--script", "--help" })
+            Assert.Contains(name, DesktopOptions.HelpText);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Desktop.Tests.Headless;
+
+/// <summary>The window's loop without the window: host, input script and bridge driving a real world.</summary>
+public sealed class GameHostTests : IDisposable
+{
+    private readonly StringWriter output = new();
+    private readonly string dataDir = Directory.CreateTempSubdirectory("nodewalk-host-").FullName;
+
+    public void Dispose() => World.ResetStatics();
+
+    private GameHost Boot(params string[] args)
+    {
+        Assert.True(DesktopOptions.TryParse([.. args, "--data-dir", dataDir], out var o, out var error), error);
+        var host = new GameHost(o, output);
+        Assert.True(host.TryBoot(out error), error);
+        return host;
+    }
+
+    /// <summary>Frames as the window runs them: view, script, bridge, step.</summary>
+    private static void Run(GameHost host, IInputSource source, int frames, int windowWidth = 1280, int windowHeight = 720)
+    {
+        var bridge = new InputBridge();
+        var raw = new RawInput();
+        for (int f = 1; f <= frames; f++)
+        {
+            var view = GameView.Compute(windowWidth, windowHeight, host.World.Screen.IsPortrait);
+            host.ApplyView(view, 1f);
+            source.Sample(f, raw);
+            bridge.Apply(raw, view, host.World.Input, p => host.World.Ui.IsPointerOverUi(p));
+            host.Step(DesktopApp.FixedStep);
+        }
+    }
+
+    private int Pressed() => output.ToString().Split('\n').Count(l => l.Trim() == DemoScene.PressedLine);
+
+    [Theory]
+    [InlineData(DemoScene.LandscapeName, 540f, 640f, 1)]
+    [InlineData(DemoScene.LandscapeName, 900f, 640f, 0)]
+    [InlineData(DemoScene.PortraitName, 600f, 676f, 1)]
+    [InlineData(DemoScene.PortraitName, 200f, 676f, 0)] // on the bar beside the column
+    public void A_click_through_the_bridge_presses_the_demo_button_only_on_it(string scene, float x, float y, int expected)
+    {
+        var host = Boot("--scene", scene);
+        Run(host, InputScript.FromClicks([new ClickSpec(new Vector2(x, y), 3)]), 8);
+        Assert.Equal(expected, Pressed());
+    }
+
+    [Fact]
+    public void A_drag_off_the_button_before_letting_go_is_no_click()
+    {
+        var host = Boot();
+        Assert.True(InputScript.TryParse("3 move 540 640\n3 down\n5 move 540 300\n6 up", [], out var script, out var e), e);
+        Run(host, script!, 8);
+        Assert.Equal(0, Pressed());
+    }
+
+    [Fact]
+    public void The_button_handler_repaints_the_red_box_each_press()
+    {
+        var host = Boot();
+        var roots = new List<GameObject>();
+        host.World.Scenes.ActiveScene!.GetRootObjects(roots);
+        var box = roots.Single(r => r.Name == "Red Box").GetComponent<MeshRenderer>()!;
+        Assert.Equal(DemoScene.BoxPalette[0], box.GetDrawColor());
+        Run(host, InputScript.FromClicks([new(new Vector2(540, 640), 2), new(new Vector2(540, 640), 6)]), 10);
+        Assert.Equal(2, Pressed());
+        Assert.Equal(DemoScene.BoxPalette[2], box.GetDrawColor());
+    }
+
+    [Fact]
+    public void The_view_becomes_the_engine_screen_and_the_seed_the_shared_generator()
+    {
+        var host = Boot("--seed", "42");
+        float first = host.World.Random.Value;
+        host.ApplyView(GameView.Compute(1280, 720, portrait: true), 2f);
+        Assert.Equal((405, 720, 192f), (host.World.Screen.Width, host.World.Screen.Height, host.World.Screen.Dpi));
+        World.ResetStatics();
+        var again = new World();
+        again.Random.SetSeed(42);
+        Assert.Equal(first, again.Random.Value);
+    }
+
+    [Fact]
+    public void The_store_lives_in_the_data_folder()
+    {
+        var host = Boot();
+        host.World.Prefs.SetString("probe", "1");
+        Assert.True(File.Exists(Path.Combine(dataDir, PreferenceStore.FileName)));
+        Assert.Equal(dataDir, host.DataDirectory);
+    }
+
+    [Fact]
+    public void An_unknown_start_scene_is_named_with_the_ones_that_exist()
+    {
+        Assert.True(DesktopOptions.TryParse(["--scene", "Atlantis", "--data-dir", dataDir], out var o, out _));
+        var host = new GameHost(o, output);
+        Assert.False(host.TryBoot(out var error));
+        Assert.Contains("'Atlantis'", error);
+        Assert.Contains(DemoScene.PortraitName, error);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Nodewalk.Engine;
+using Raylib_cs;
+
+namespace Nodewalk.Desktop.Tests.Headless;
+
+/// <summary>The one path from device state to the engine's input, driven frame by frame as the window does.</summary>
+public sealed class InputBridgeTests
+{
+    private readonly InputBridge bridge = new();
+    private readonly InputState input = new();
+    private readonly RawInput raw = new();
+    private GameView view = GameView.Compute(1280, 720, portrait: false);
+
+    /// <summary>One frame: map the raw state, let the game read it, roll the input over.</summary>
+    private void Frame(Action<InputState>? read = null, Func<Vector2, bool>? overUi = null)
+    {
+        bridge.Apply(raw, view, input, overUi);
+        read?.Invoke(input);
+        input.EndFrame();
+        raw.Wheel = 0f;
+    }
+
+    [Fact]
+    public void The_mouse_is_touch_zero_pressed_dragged_and_released_in_engine_coordinates()
+    {
+        raw.Pointer = new Vector2(100, 700);
+        raw.Left = true;
+        Frame(i =>
+        {
+            var t = Assert.Single(i.Touches.ToArray());
+            Assert.Equal((0, TouchPhase.Began, new Vector2(100, 20)), (t.FingerId, t.Phase, t.Position));
+            Assert.True(i.GetMouseButtonDown(0));
+        });
+        raw.Pointer = new Vector2(160, 690);
+        Frame(i =>
+        {
+            var t = i.GetTouch(0);
+            Assert.Equal((TouchPhase.Moved, new Vector2(60, 10)), (t.Phase, t.DeltaPosition));
+        });
+        Frame(i => Assert.Equal(TouchPhase.Stationary, i.GetTouch(0).Phase));
+        raw.Left = false;
+        Frame(i =>
+        {
+            Assert.Equal(TouchPhase.Ended, i.GetTouch(0).Phase);
+            Assert.True(i.GetMouseButtonUp(0));
+        });
+        Frame(i => Assert.Equal(0, i.TouchCount));
+    }
+
+    [Fact]
+    public void In_portrait_a_press_on_a_bar_is_no_touch_and_a_press_in_the_column_is_offset()
+    {
+        view = GameView.Compute(1280, 720, portrait: true);
+        raw.Pointer = new Vector2(200, 300);
+        raw.Left = true;
+        Frame(i => Assert.Equal(0, i.TouchCount));
+        raw.Left = false;
+        Frame();
+        raw.Pointer = new Vector2(537, 620);
+        raw.Left = true;
+        Frame(i => Assert.Equal(new Vector2(100, 100), i.GetTouch(0).Position));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.W, new[] { KeyCode.W, KeyCode.UpArrow })]
+    [InlineData(KeyboardKey.Up, new[] { KeyCode.UpArrow })]
+    [InlineData(KeyboardKey.A, new[] { KeyCode.A, KeyCode.LeftArrow })]
+    [InlineData(KeyboardKey.S, new[] { KeyCode.S, KeyCode.DownArrow })]
+    [InlineData(KeyboardKey.D, new[] { KeyCode.D, KeyCode.RightArrow })]
+    [InlineData(KeyboardKey.E, new[] { KeyCode.E })]
+    [InlineData(KeyboardKey.Enter, new[] { KeyCode.Return, KeyCode.E })]
+    [InlineData(KeyboardKey.Q, new[] { KeyCode.Q })]
+    [InlineData(KeyboardKey.Escape, new[] { KeyCode.Escape })]
+    [InlineData(KeyboardKey.Space, new[] { KeyCode.Space })]
+    [InlineData(KeyboardKey.LeftBracket, new[] { KeyCode.LeftBracket })]
+    [InlineData(KeyboardKey.RightBracket, new[] { KeyCode.RightBracket })]
+    public void Each_key_sets_exactly_its_engine_keys(KeyboardKey key, KeyCode[] expected)
+    {
+        raw.Keys[(int)key] = true;
+        Frame(i =>
+        {
+            var down = KeyMap.DrivenCodes.Where(i.GetKey).ToArray();
+            Assert.Equal(expected.OrderBy(c => c), down.OrderBy(c => c));
+            Assert.All(expected, c => Assert.True(i.GetKeyDown(c)));
+        });
+        raw.Keys[(int)key] = false;
+        Frame(i => Assert.All(expected, c => Assert.True(i.GetKeyUp(c))));
+    }
+
+    [Fact]
+    public void A_key_and_a_pad_button_on_the_same_action_hold_it_until_both_let_go()
+    {
+        raw.Keys[(int)KeyboardKey.Up] = true;
+        raw.PadAvailable = true;
+        raw.PadButtons[(int)GamepadButton.LeftFaceUp] = true;
+        Frame();
+        raw.Keys[(int)KeyboardKey.Up] = false;
+        Frame(i => Assert.True(i.GetKey(KeyCode.UpArrow) && !i.GetKeyUp(KeyCode.UpArrow)));
+        raw.PadButtons[(int)GamepadButton.LeftFaceUp] = false;
+        Frame(i => Assert.True(i.GetKeyUp(KeyCode.UpArrow)));
+    }
+
+    [Fact]
+    public void Alt_Enter_and_F11_ask_for_fullscreen_and_never_reach_the_game()
+    {
+        raw.Keys[(int)KeyboardKey.LeftAlt] = true;
+        raw.Keys[(int)KeyboardKey.Enter] = true;
+        Frame(i => Assert.False(i.GetKey(KeyCode.Return) || i.GetKey(KeyCode.E)));
+        Assert.True(bridge.FullscreenRequested);
+        // Still held: one toggle only, and Enter stays the window's even once Alt is let go.
+        raw.Keys[(int)KeyboardKey.LeftAlt] = false;
+        Frame(i => Assert.False(i.GetKey(KeyCode.Return)));
+        Assert.False(bridge.FullscreenRequested);
+        raw.Keys[(int)KeyboardKey.Enter] = false;
+        Frame();
+
+        raw.Keys[(int)KeyboardKey.F11] = true;
+        Frame(i => Assert.False(i.GetKey(KeyCode.F11)));
+        Assert.True(bridge.FullscreenRequested);
+        Frame();
+        Assert.False(bridge.FullscreenRequested);
+    }
+
+    [Fact]
+    public void The_pad_d_pad_face_buttons_and_start_read_as_the_actions()
+    {
+        raw.PadAvailable = true;
+        foreach (var (button, code) in new[]
+        {
+            (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow), (GamepadButton.RightFaceDown, KeyCode.E),
+            (GamepadButton.RightFaceRight, KeyCode.Q), (GamepadButton.MiddleRight, KeyCode.Escape),
+        })
+        {
+            raw.PadButtons[(int)button] = true;
+            Frame(i => Assert.True(i.GetKeyDown(code), $"{button} → {code}"));
+            raw.PadButtons[(int)button] = false;
+            Frame();
+        }
+        raw.PadButtons[(int)GamepadButton.RightFaceDown] = true;
+        Frame(i => Assert.True(i.GetKey(KeyCode.JoystickButton0)));
+    }
+
+    [Fact]
+    public void The_stick_steps_with_hysteresis_and_drives_the_axes()
+    {
+        raw.PadAvailable = true;
+        var held = new List<bool>();
+        foreach (float x in new[] { 0.4f, 0.6f, 0.4f, 0.3f, 0.45f })
+        {
+            raw.LeftStick = new Vector2(x, 0);
+            Frame(i => held.Add(i.GetKey(KeyCode.RightArrow)));
+        }
+        Assert.Equal([false, true, true, false, false], held);
+
+        raw.LeftStick = new Vector2(-0.1f, -0.3f); // a little up, and within the dead zone sideways
+        Frame(i =>
+        {
+            Assert.False(i.GetKey(KeyCode.UpArrow));
+            Assert.Equal(0f, i.GetAxisRaw("Horizontal"));
+            Assert.Equal(0.3f, i.GetAxisRaw("Vertical"), 3);
+        });
+        raw.LeftStick = new Vector2(0f, -0.9f);
+        Frame(i => Assert.True(i.GetKey(KeyCode.UpArrow)));
+        raw.PadAvailable = false; // unplugged
+        Frame(i => Assert.Equal(0f, i.GetAxisRaw("Vertical")));
+    }
+
+    [Fact]
+    public void The_wheel_is_a_scroll_delta_and_a_short_two_finger_pinch()
+    {
+        raw.Pointer = new Vector2(640, 360);
+        raw.Wheel = 1f;
+        Frame(i =>
+        {
+            Assert.Equal(new Vector2(0, 1), i.MouseScrollDelta);
+            Assert.Equal(2, i.TouchCount);
+            Assert.All(i.Touches.ToArray(), t => Assert.Equal(TouchPhase.Began, t.Phase));
+            Assert.Equal(PinchEmulator.StartSeparation, Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position), 3);
+        });
+        float last = PinchEmulator.StartSeparation;
+        int moved = 0;
+        for (int f = 0; f < 20 && bridge.Pinch.Active; f++)
+        {
+            Frame(i =>
+            {
+                Assert.Equal(Vector2.Zero, i.MouseScrollDelta);
+                if (i.TouchCount == 2 && i.GetTouch(0).Phase == TouchPhase.Moved)
+                {
+                    float d = Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position);
+                    Assert.True(d > last, "wheel away from the user spreads the fingers (zoom in)");
+                    last = d;
+                    moved++;
+                }
+            });
+        }
+        Assert.False(bridge.Pinch.Active);
+        Assert.True(moved >= 2, "the spread takes a few frames");
+        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.PixelsPerNotch, last, 3);
+        Frame(i => Assert.Equal(0, i.TouchCount));
+
+        raw.Wheel = -1f;
+        Frame();
+        Frame(i => Assert.True(Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position) < PinchEmulator.StartSeparation));
+    }
+
+    [Fact]
+    public void No_pinch_starts_over_the_ui_or_while_the_mouse_is_held()
+    {
+        raw.Pointer = new Vector2(640, 360);
+        raw.Wheel = 1f;
+        Frame(i => Assert.Equal(0, i.TouchCount), overUi: _ => true);
+        raw.Left = true;
+        raw.Wheel = 1f;
+        Frame(i => Assert.Equal(1, i.TouchCount));
+        Assert.False(bridge.Pinch.Active);
+    }
+
+    [Fact]
+    public void Losing_focus_lets_go_of_everything_held()
+    {
+        raw.Keys[(int)KeyboardKey.W] = true;
+        raw.Left = true;
+        raw.Pointer = new Vector2(10, 10);
+        Frame();
+        raw.Focused = false;
+        raw.Keys[(int)KeyboardKey.W] = false;
+        raw.Left = false;
+        Frame(i =>
+        {
+            Assert.False(i.GetKey(KeyCode.W));
+            Assert.True(i.GetKeyUp(KeyCode.UpArrow));
+            Assert.Equal(TouchPhase.Canceled, i.GetTouch(0).Phase);
+        });
+        Assert.False(bridge.MouseTouchActive);
+    }
+}

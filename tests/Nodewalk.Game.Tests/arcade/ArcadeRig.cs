@@ -1,0 +1,123 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game.Tests.arcade;
+
+/// <summary>
+/// The arcade scene loaded on its own (it brings its save manager and camera and starts the run), with
+/// handles on its parts and a few ways to set up the cells around the character.
+/// </summary>
+internal sealed class ArcadeRig : IDisposable
+{
+    public readonly Harness H;
+    public readonly ArcadeSettings Settings;
+    public readonly MapController Map;
+    public readonly ArcadeMapGenerator Generator;
+    public readonly GameObject Character;
+    public readonly ArcadeMovement Movement;
+    public readonly Animator Body;
+    public readonly ArcadeUI Ui;
+
+    public ArcadeRig(int seed = 12345, int? storedRecord = null, float fps = 60f)
+    {
+        H = new Harness(fps, seed);
+        if (storedRecord is { } r)
+            H.World.Prefs.SetString(SaveManager.ArcadeScoreKey, Serializer.Serialize(new ArcadeState { stepCount = r }));
+        ArcadeScene.Register(H.World, sounds: null);
+        H.Load(ArcadeScene.SceneName);
+        Settings = (ArcadeSettings)SceneSettings.currentSceneSettings;
+        Map = Settings.mapController;
+        Generator = Map.mapGenerator;
+        Character = Settings.playerObject!;
+        Movement = Character.GetComponent<ArcadeMovement>()!;
+        Body = Character.Transform.GetChild(0).GameObject.GetComponent<Animator>()!;
+        Ui = (ArcadeUI)Settings.arcadeScreen!;
+    }
+
+    public MapFactory Factory => Generator.currentMapFactory;
+
+    /// <summary>The lanes of the map set ordered by z.</summary>
+    public List<FloorPoolElement> Lanes()
+    {
+        var list = new List<FloorPoolElement>();
+        for (int i = 0; i < Map.mapSet.Count; i++) list.Add((FloorPoolElement)Map.mapSet[i]);
+        list.Sort((a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
+        return list;
+    }
+
+    public FloorPoolElement LaneAt(float z)
+    {
+        foreach (var lane in Lanes())
+            if (lane.Transform.Position.Z == z) return lane;
+        throw new InvalidOperationException($"No lane of the map set at z = {z}");
+    }
+
+    /// <summary>Every pooled lane of the three kinds.</summary>
+    public IEnumerable<FloorPoolElement> AllPooledLanes()
+    {
+        foreach (var l in Factory.floorPool) yield return (FloorPoolElement)l;
+        foreach (var l in Factory.roadPool) yield return (FloorPoolElement)l;
+        foreach (var l in Factory.riverPool) yield return (FloorPoolElement)l;
+    }
+
+    /// <summary>A lane of the kind's pool that is out of the scene.</summary>
+    public FloorPoolElement Spare(Pooler<IPool> pool)
+    {
+        foreach (var l in pool)
+        {
+            var lane = (FloorPoolElement)l;
+            if (!lane.GameObject.ActiveSelf) return lane;
+        }
+        throw new InvalidOperationException("Every lane of the pool is in the scene");
+    }
+
+    /// <summary>Takes the obstacles off the floor lanes at these z.</summary>
+    public void ClearFloors(params float[] zs)
+    {
+        foreach (var z in zs) LaneAt(z).GetComponent<ObstacleContainer>()!.RemoveObstacles();
+    }
+
+    /// <summary>Swaps the map lane at <paramref name="z"/> for a spare lane of another kind, placed there.</summary>
+    public FloorPoolElement ReplaceLane(float z, Pooler<IPool> pool)
+    {
+        var old = LaneAt(z);
+        var fresh = Spare(pool);
+        old.RemoveFromScene();
+        for (int i = 0; i < Map.mapSet.Count; i++)
+            if (ReferenceEquals(Map.mapSet[i], old)) Map.mapSet[i] = fresh;
+        fresh.AddToScene(new Vector3(0, 0, z));
+        return fresh;
+    }
+
+    /// <summary>A river lane at <paramref name="z"/> whose stream is stopped and carrier still, with no platform showing.</summary>
+    public PlatformContainer StillRiver(float z)
+    {
+        var lane = ReplaceLane(z, Factory.riverPool);
+        var river = lane.GetComponent<PlatformContainer>()!;
+        river.StopRoutine(river.platformsLoop);
+        river.platformContainer.Speed = 0;
+        foreach (var p in river.activePlatforms) p.RemoveFromScene();
+        return river;
+    }
+
+    /// <summary>Puts a platform of a still river at a world x on its lane.</summary>
+    public GameObject PlacePlatform(PlatformContainer river, float x)
+    {
+        var block = (PlatformBlock)river.pooler.GetNextPool();
+        block.AddToScene(new Vector3(x, 0, river.Transform.Position.Z));
+        return block.platform;
+    }
+
+    public int CounterValue => int.Parse(GameObject.FindWithTag(ArcadeSettings.StepCounterTag)!.GetComponent<Text>()!.Content);
+
+    /// <summary>A key held for one frame: the movement reads it in that frame.</summary>
+    public void Press(KeyCode key) => H.PressKey(key);
+
+    /// <summary>Runs until the step in progress (walk or jump) has ended.</summary>
+    public void FinishStep()
+    {
+        Assert.True(H.RunUntil(() => !(Movement.moveTo?.IsRunning ?? false) && !(Movement.stickTo?.IsRunning ?? false), 3f));
+    }
+
+    public void Dispose() => H.Dispose();
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game.Tests.level;
+
+/// <summary>The UI manager without its menus: counts what the level reports to it.</summary>
+public class CountingMenu : UIManagement
+{
+    public int StageEnds, SeasonEnds, Deaths;
+    protected override void Start() { }
+    public override void StageEnd() => StageEnds++;
+    public override void SeasonEnd() => SeasonEnds++;
+    public override void PlayerDied() => Deaths++;
+}
+
+/// <summary>A health that only notes the values it is given.</summary>
+public class NotedHealth : Health
+{
+    public readonly List<int> Values = new();
+    public override void SetInputValue(int value) => Values.Add(value);
+    public override void UpdateObservers() { }
+    public override void AddObserver(IObserver I) { }
+    public override void RemoveObserver(IObserver I) { }
+}
+
+/// <summary>Notes every payload a plate sends.</summary>
+public class NotedObserver : IObserver
+{
+    public readonly List<bool> Got = new();
+    public void UpdateData(object o) => Got.Add((bool)o);
+}
+
+/// <summary>
+/// A main scene (save manager, sound player, camera, the "MainMenu" object, the campaign character) and a level
+/// "1x1" built with the level pieces from rows of characters, top row first: '.' floor, '#' wall, ' ' nothing,
+/// 'P' floor and the entry. Nodes are 3 units; the grid object, created last, stands at the origin; sector k's
+/// area is <see cref="Sectors"/>[k]. The character is placed at the entry as a level start does it.
+/// </summary>
+internal sealed class PieceRig : IDisposable
+{
+    public const float NodeSize = 3f;
+
+    public readonly Harness H = new();
+    public readonly LevelKit Kit = new();
+    public readonly int Width, Height;
+    public GameObject Player = null!;
+    public PlayerMovement Movement = null!;
+    public PlayerHealth Health = null!;
+    public CountingMenu Menu = null!;
+    public SceneSettings Settings = null!;
+    public UsableObjectsStateMemory Memory = null!;
+    public readonly List<Transform> Sectors = new();
+    public (int x, int y) Entry;
+
+    /// <param name="dress">Adds the pieces to the level scene, before the grid is built.</param>
+    public PieceRig(string[] map, Action<PieceRig>? dress = null, int sectors = 1)
+    {
+        Height = map.Length;
+        Width = map.Max(r => r.Length);
+        GridLayers.NameLayers();
+
+        H.Register("Main", _ =>
+        {
+            new GameObject("SaveManager").AddComponent<SaveManager>();
+            var sfx = new GameObject("SFX") { Tag = SoundController.SfxTag };
+            sfx.AddComponent<AudioSource>();
+            sfx.AddComponent<SoundController>();
+            var camObj = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+            camObj.AddComponent<Camera>();
+            var follow = camObj.AddComponent<CameraFollowPlayer>();
+            follow.offset = new Vector3(0, 20, -10);
+            follow.Enabled = false;
+            camObj.AddComponent<CameraController>();
+            Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<CountingMenu>();
+            Player = PlayerFactory.CreatePlayer();
+        });
+        H.Register("1x1", _ =>
+        {
+            for (int row = 0; row < Height; row++)
+            {
+                for (int x = 0; x < Width; x++)
+                {
+                    char c = x < map[row].Length ? map[row][x] : ' ';
+                    int y = Height - 1 - row;
+                    if (c == ' ') continue;
+                    LevelPieces.Floor(Kit, At(x, y), name: $"Floor{x}_{y}");
+                    if (c == '#') LevelPieces.Wall(Kit, At(x, y), name: $"Wall{x}_{y}");
+                    if (c == 'P') Entry = (x, y);
+                }
+            }
+            var utility = new GameObject("UtilityObject") { Tag = "UtilityObject" };
+            for (int i = 0; i < 3; i++) new GameObject("Utility" + i, utility.Transform);
+            Settings = new GameObject("Settings", utility.Transform).AddComponent<SceneSettings>();
+            var memory = new GameObject("SectorMemory");
+            Memory = memory.AddComponent<UsableObjectsStateMemory>();
+            Settings.objectsStateMemory = Memory;
+            Settings.sceneName = "1x1";
+            Settings.cameraWaypoints = new Vector3[sectors];
+            Settings.characterMapPoints = new Vector3[sectors];
+            for (int s = 0; s < sectors; s++)
+            {
+                Sectors.Add(new GameObject("Sector" + s, memory.Transform).Transform);
+                Settings.cameraWaypoints[s] = new Vector3(10 * s, 40, -20);
+                Settings.characterMapPoints[s] = At(Entry.x, Entry.y);
+            }
+            dress?.Invoke(this);
+            var gridObj = new GameObject("Grid");
+            var grid = gridObj.AddComponent<AStarManager.Grid>();
+            grid.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
+            grid.nodeRadius = NodeSize / 2f;
+            grid.unwalkableMask = GridLayers.UnwalkableMask;
+            gridObj.AddComponent<GridManager>();
+        });
+        H.Load("Main").Persistent = true;
+        Movement = Player.GetComponent<PlayerMovement>()!;
+        Health = Player.GetComponent<PlayerHealth>()!;
+        // Past the character's hide at start-up, as in the menus.
+        H.RunFor(0.3f);
+        H.Load("1x1");
+        Settings.StartScene(Player);
+        Movement.ReservedNode = GridManager.ReserveNode(Player.Transform.Position);
+        H.Step();
+    }
+
+    public Sfx Sound => new(H.World.Audio.ActiveVoices);
+
+    /// <summary>Voices playing when it was taken, to compare with later.</summary>
+    public readonly record struct Sfx(int Voices);
+
+    public int VoicesSince(Sfx before) => H.World.Audio.ActiveVoices - before.Voices;
+
+    /// <summary>Centre of node (x, y) at floor height; y counts rows from the bottom.</summary>
+    public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
+
+    public Node NodeAt(int x, int y) => GridManager.GetNode(x, y);
+
+    /// <summary>Walks the character one node (a step and its glide).</summary>
+    public void Walk(Action<PlayerMovement> step)
+    {
+        step(Movement);
+        H.RunFor(0.4f);
+    }
+
+    /// <summary>A stand-in that is nothing but a position (the activator of a push).</summary>
+    public GameObject StandIn(int x, int y, string name = "StandIn")
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = At(x, y);
+        return go;
+    }
+
+    /// <summary>A collider of the player's size that can be moved into volumes; tag and health as asked.</summary>
+    public GameObject Mover(string name, string tag, Vector3 at, bool withHealth = false)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.Position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 1, 0);
+        box.Size = new Vector3(1.6f, 2, 1.6f);
+        if (withHealth) go.AddComponent<NotedHealth>();
+        return go;
+    }
+
+    /// <summary>Lets the physics steps report what moved.</summary>
+    public void Settle(float seconds = 0.1f) => H.RunFor(seconds);
+
+    public void Dispose() => H.Dispose();
+}
