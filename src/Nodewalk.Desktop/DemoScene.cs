@@ -5,9 +5,10 @@ using EngineColor = Nodewalk.Engine.Color;
 namespace Nodewalk.Desktop;
 
 /// <summary>
-/// A stand-in scene until the game's own scenes boot: a green ground, a few lit boxes, a sphere, a small
-/// spark fountain, an orthographic camera looking down at 45°, and one button that repaints the red box.
-/// "DemoPortrait" is the same scene in portrait orientation (the arcade's layout).
+/// Scenes of the window's own, started with <c>--scene</c>, that need nothing from the game: "Demo" is a green
+/// ground, a few lit boxes, a sphere, a small spark fountain, an orthographic camera looking down at 45° and
+/// one button that repaints the red box; "DemoPortrait" is the same in portrait orientation (the arcade's
+/// layout); "DemoGallery" shows every shape and UI piece the window draws. The window tests run on them.
 /// </summary>
 public static class DemoScene
 {
@@ -31,6 +32,8 @@ public static class DemoScene
         new(0.20f, 0.78f, 0.72f), // teal
         new(0.98f, 0.85f, 0.25f), // yellow
     ];
+
+    public static bool IsDemo(string sceneName) => sceneName is LandscapeName or PortraitName or GalleryName;
 
     public static void Register(World world)
     {

@@ -52,6 +52,11 @@ public static class DesktopApp
         int width = o.Width ?? settings.Width;
         int height = o.Height ?? settings.Height;
 
+        if (!DisplayProbe.CanOpenWindow(out var noDisplay))
+        {
+            error.WriteLine(noDisplay);
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (!automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -121,7 +126,8 @@ public static class DesktopApp
         private readonly RawInput raw = new();
         private readonly RawInput blank = new();
         private readonly Func<Vector2, bool> overUi;
-        private bool prevCloseKeys;
+        private readonly VideoAdGate videoAd = new();
+        private int frameCap = 60;
 
         public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
@@ -147,6 +153,9 @@ public static class DesktopApp
             double last = clock.Elapsed.TotalSeconds;
             var bench = options.BenchFrames is not null ? Stopwatch.StartNew() : null;
             long frame = 0;
+            // Allocations of the steady state: counted from a few frames in, once fonts and lists have grown.
+            const int warmFrames = 10;
+            long allocatedAtWarm = 0;
 
             while (!Raylib.WindowShouldClose() && !world.QuitRequested && !(source is InputScript { CloseRequested: true }))
             {
@@ -161,21 +170,21 @@ public static class DesktopApp
                     continue;
                 }
                 frame++;
+                if (frame == warmFrames + 1) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
                 RememberWindowedSize();
+                if (!automated) FollowFrameCap();
 
                 var view = CurrentView();
                 host.ApplyView(view, Raylib.GetWindowScaleDPI().X);
                 source.Sample(frame, raw);
                 world.Application.IsFocused = raw.Focused;
-                if (world.Ads.IsShowingVideo)
+                if (videoAd.Blocks(world.Ads, raw))
                 {
-                    HandleVideoAd();
                     blank.Pointer = raw.Pointer;
                     bridge.Apply(blank, view, world.Input);
                 }
                 else
                 {
-                    prevCloseKeys = true; // a key held into a video must be let go before it closes it
                     bridge.Apply(raw, view, world.Input, overUi);
                 }
                 if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
@@ -195,7 +204,7 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColor);
                 renderer.Draw(world, view, pixelScale);
-                ui.Draw(world, view);
+                ui.Draw(world, view, pixelScale.Y);
                 if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
                 {
                     Raylib.EndDrawing();
@@ -208,23 +217,27 @@ public static class DesktopApp
 
             if (bench is not null)
             {
+                long steadyFrames = frame - warmFrames;
+                string perFrame = steadyFrames > 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"{(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)steadyFrames:0} bytes allocated per frame")
+                    : "too short to count allocations";
                 double seconds = bench.Elapsed.TotalSeconds;
                 double fps = frame / Math.Max(seconds, 1e-9);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, {perFrame}, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;
         }
 
-        private void HandleVideoAd()
+        /// <summary>The game may ask for another frame rate; 0 or less means as fast as vsync allows.</summary>
+        private void FollowFrameCap()
         {
-            bool click = raw.Left;
-            bool keys = raw.Key(KeyboardKey.Escape) || raw.Key(KeyboardKey.Enter) || raw.Key(KeyboardKey.KpEnter);
-            bool any = click || keys;
-            if (any && !prevCloseKeys && world.Ads is OfflineAdvertisingService offline) offline.CloseVideo(watchedToEnd: true);
-            prevCloseKeys = any;
+            int wanted = Math.Max(0, world.Application.TargetFrameRate);
+            if (wanted == frameCap) return;
+            frameCap = wanted;
+            Raylib.SetTargetFPS(wanted);
         }
 
         private static bool Capture(string path, TextWriter error)

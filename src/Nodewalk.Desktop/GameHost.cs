@@ -28,32 +28,41 @@ public sealed class GameHost
 
         ContentRoot = TextResources.FindContentRoot();
         if (ContentRoot is not null) World.Resources = new TextResources(ContentRoot);
-        World.Application.IsDeveloperBuild = options.Scene is not null;
     }
 
     public World World { get; }
     public string DataDirectory { get; }
     public string? ContentRoot { get; }
 
-    /// <summary>Registers the scenes and loads the first one; false (with the reason) when the start scene is unknown.</summary>
+    /// <summary>
+    /// Registers the scenes and loads the first one: the game's main scene (and the start scene, if one is
+    /// named), or one of the demo scenes when one of those is named. False, with the reason, when it cannot.
+    /// </summary>
     public bool TryBoot(out string? error)
     {
         error = null;
         var start = options.Scene;
-        // ───── GAME BOOT ─────────────────────────────────────────────────────────────────────────────
-        // When Nodewalk.Game exposes its entry point, this demo start is replaced by:
-        //     Nodewalk.Game.GameBoot.Create(World, ContentRoot ?? "content", start);
-        // (after checking `start` against World.Scenes.Exists the same way).
-        DemoScene.Register(World);
-        start ??= DemoScene.LandscapeName;
-        // ─────────────────────────────────────────────────────────────────────────────────────────────
-        if (!World.Scenes.Exists(start))
+        if (start is not null && DemoScene.IsDemo(start))
         {
-            var known = string.Join(", ", World.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal));
-            error = $"Unknown scene '{start}'. Known scenes: {known}";
+            DemoScene.Register(World);
+            World.Scenes.LoadImmediate(start);
+            return true;
+        }
+        if (ContentRoot is null)
+        {
+            error = "The content folder was not found (expected 'content' beside the program or beside Nodewalk.slnx)";
             return false;
         }
-        World.Scenes.LoadImmediate(start);
+        try
+        {
+            // ───── GAME BOOT: the game registers its scenes and loads its main scene ─────
+            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            error = $"The game could not start: {e.Message}";
+            return false;
+        }
         return true;
     }
 

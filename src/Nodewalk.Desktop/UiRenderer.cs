@@ -26,8 +26,12 @@ public sealed class UiRenderer
 
     public int LastItemCount { get; private set; }
 
-    public void Draw(World world, in GameView view)
+    // Framebuffer pixels per window unit: text is rasterised for the real pixels, so it stays sharp on scaled displays.
+    private float pixelScale = 1f;
+
+    public void Draw(World world, in GameView view, float framebufferScale = 1f)
     {
+        pixelScale = framebufferScale > 0f ? framebufferScale : 1f;
         world.Ui.CollectDrawList(items);
         LastItemCount = items.Count;
         bool clip = view.IsPillarBoxed;
@@ -123,7 +127,7 @@ public sealed class UiRenderer
         var rect = ToWindow(item.Rect, view);
         rect.Y += PressOffset(text, item.Scale);
         float size = fonts.SnapSize(text.FontSize * item.Scale);
-        var font = fonts.Pick(size, text.Bold, out float spacing);
+        var font = fonts.Pick(size * pixelScale, text.Bold, out float spacing);
         DrawTextBlock(text.Content, rect, text.Alignment, size, font, spacing, item.Color, text.Outline ? text.OutlineColor : (EngineColor?)null, item.Scale);
     }
 
@@ -140,7 +144,7 @@ public sealed class UiRenderer
         float pad = 10f * item.Scale;
         var inner = new Rectangle(rect.X + pad, rect.Y, MathF.Max(1f, rect.Width - 2f * pad), rect.Height);
         float size = fonts.SnapSize(d.ItemFontSize * item.Scale);
-        var font = fonts.Pick(size, false, out float spacing);
+        var font = fonts.Pick(size * pixelScale, false, out float spacing);
         var textColor = d.ItemTextColor;
         textColor.A *= item.Color.A;
         DrawTextBlock(label, inner, TextAnchor.MiddleLeft, size, font, spacing, textColor, null, item.Scale);
@@ -190,6 +194,8 @@ public sealed class UiRenderer
     private void LayoutLines(string s, float width, Font font, float size, float spacing)
     {
         lines.Clear();
+        // A rect with no width (a label sized by its parent that has none) does not wrap at all.
+        if (width <= 1f) width = float.MaxValue;
         int paragraph = 0;
         while (paragraph <= s.Length)
         {
@@ -282,7 +288,7 @@ public sealed class UiRenderer
         Raylib.EndScissorMode();
         Raylib.DrawRectangleLinesEx(r, MathF.Max(2f, 3f * k), new Raylib_cs.Color(230, 160, 0, 255));
         float size = fonts.SnapSize(20f * k);
-        var font = fonts.Pick(size, true, out float spacing);
+        var font = fonts.Pick(size * pixelScale, true, out float spacing);
         DrawTextBlock(PlaceholderText(label, placement), r, TextAnchor.MiddleCenter, size, font, spacing, new EngineColor(0.15f, 0.15f, 0.15f), null, k);
     }
 }

@@ -58,7 +58,12 @@ public class MenuKeyboard : Behaviour
             else if (candidates.Count > 0)
             {
                 keyboardMode = true;
-                if (!IsCandidate(focused)) focused = candidates[0];
+                // Nothing focused yet: the first button is, and Enter presses it at once.
+                if (!IsCandidate(focused))
+                {
+                    focused = candidates[0];
+                    if (press) Click(focused);
+                }
                 else if (tab) focused = candidates[(candidates.IndexOf(focused!) + 1) % candidates.Count];
                 else if (dir != Vector2.Zero) focused = Nearest(focused!, dir) ?? focused;
                 else if (press) Click(focused!);

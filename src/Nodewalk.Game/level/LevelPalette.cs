@@ -62,9 +62,10 @@ public static class LevelPalette
     public static Color Thorn => new(0.78f, 0.8f, 0.84f);
 
     public static Color Pit => new(0.05f, 0.05f, 0.07f);
-    public static Color Lava => new(1f, 0.45f, 0.15f);
-    public static Color LavaGlow => new(0.85f, 0.3f, 0.05f);
-    public static Color Basin => new(0.3f, 0.27f, 0.27f);
+    public static Color Lava => new(0.93f, 0.27f, 0.1f);
+    public static Color LavaGlow => new(0.45f, 0.1f, 0.02f);
+    public static Color LavaBubble => new(1f, 0.62f, 0.22f);
+    public static Color Basin => new(0.22f, 0.2f, 0.21f);
 
     public static Color Bubble => new(1f, 1f, 1f);
     public static Color BubbleText => new(0.12f, 0.12f, 0.16f);

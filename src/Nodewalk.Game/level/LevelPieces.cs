@@ -203,11 +203,11 @@ public static class LevelPieces
         Mesh(kit, cart, PrimitiveShape.Cube, LevelPalette.Rubber, new Vector3(0f, 0.55f, 0f), new Vector3(2.5f, 0.3f, 2.4f));
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
-                Part(kit, cart.Transform, "Wheel", PrimitiveShape.Cylinder, LevelPalette.Rubber, new Vector3(1.12f * sx, 0.36f, 0.75f * sz), new Vector3(0.62f, 0.2f, 0.62f), new Vector3(0f, 0f, 90f));
-        Part(kit, cart.Transform, "Body", PrimitiveShape.Cube, LevelPalette.Cart, new Vector3(0f, 1.45f, 0f), new Vector3(2.2f, 1.5f, 2.2f));
-        Part(kit, cart.Transform, "Trim", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 2.25f, 0f), new Vector3(2.34f, 0.16f, 2.34f));
-        Part(kit, cart.Transform, "Band", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.2f, 0f), new Vector3(2.26f, 0.12f, 2.26f));
-        Symbol(kit, cart.Transform, symbol, new Vector3(0f, 2.36f, 0f), 1.2f);
+                Part(kit, cart.Transform, "Wheel", PrimitiveShape.Cylinder, LevelPalette.Rubber, new Vector3(1.1f * sx, 0.4f, 0.75f * sz), new Vector3(0.74f, 0.24f, 0.74f), new Vector3(0f, 0f, 90f));
+        Part(kit, cart.Transform, "Body", PrimitiveShape.Cube, LevelPalette.Cart, new Vector3(0f, 1.5f, 0f), new Vector3(1.9f, 1.5f, 2.2f));
+        Part(kit, cart.Transform, "Trim", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 2.3f, 0f), new Vector3(2.04f, 0.16f, 2.34f));
+        Part(kit, cart.Transform, "Band", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.25f, 0f), new Vector3(1.96f, 0.12f, 2.26f));
+        Symbol(kit, cart.Transform, symbol, new Vector3(0f, 2.41f, 0f), 1.2f);
         return go;
     }
 
@@ -229,7 +229,7 @@ public static class LevelPieces
 
         Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Plinth, new Vector3(0f, 0.3f, 0f), new Vector3(1.8f, 0.6f, 1.4f));
         Part(kit, go.Transform, "Slot", PrimitiveShape.Cube, LevelPalette.Iron, new Vector3(0f, 0.62f, 0f), new Vector3(0.4f, 0.06f, 1f));
-        Part(kit, go.Transform, "Lamp", PrimitiveShape.Sphere, LevelPalette.LampOn, new Vector3(0.6f, 0.35f, 0.72f), new Vector3(0.26f, 0.26f, 0.12f), glow: LevelPalette.LampOn * 0.6f);
+        Part(kit, go.Transform, "Lamp", PrimitiveShape.Sphere, LevelPalette.LampOn, new Vector3(0.65f, 0.62f, 0.45f), new Vector3(0.3f, 0.2f, 0.3f), glow: LevelPalette.LampOn * 0.6f);
         var lever = new GameObject("Lever", go.Transform);
         lever.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         lever.Transform.LocalEulerAngles = new Vector3(35f, 0f, 0f);
@@ -348,8 +348,8 @@ public static class LevelPieces
         if (sparkle) secret.vfx = SecretSparkle();
         var gem = new GameObject("Gem", go.Transform);
         gem.Transform.SetAsFirstSibling();
-        Gem(kit, gem.Transform, 1.15f, 1f);
-        Part(kit, gem.Transform, "Halo", PrimitiveShape.Torus, LevelPalette.Gem, new Vector3(0f, 1.15f, 0f), new Vector3(1.3f, 0.5f, 1.3f), glow: LevelPalette.GemGlow).CastShadows = false;
+        Gem(kit, gem.Transform, 1.25f, 1.35f);
+        Part(kit, gem.Transform, "Halo", PrimitiveShape.Torus, LevelPalette.Gem, new Vector3(0f, 1.25f, 0f), new Vector3(1.7f, 0.5f, 1.7f), glow: LevelPalette.GemGlow).CastShadows = false;
         Spinning(gem, 2.4f, 0.2f);
         return go;
     }
@@ -471,9 +471,10 @@ public static class LevelPieces
         Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Basin, new Vector3(0f, -0.12f, 0f), new Vector3(NODE - 0.05f, 0.25f, NODE - 0.05f)).CastShadows = false;
         Part(kit, go.Transform, "Lava", PrimitiveShape.Cube, LevelPalette.Lava, new Vector3(0f, 0.02f, 0f), new Vector3(2.6f, 0.08f, 2.6f), glow: LevelPalette.LavaGlow).CastShadows = false;
         var bubbles = new GameObject("Bubbles", go.Transform);
-        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.Lava, new Vector3(-0.6f, 0.1f, 0.4f), new Vector3(0.4f, 0.3f, 0.4f), glow: LevelPalette.LavaGlow);
-        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.Lava, new Vector3(0.5f, 0.1f, -0.5f), new Vector3(0.3f, 0.24f, 0.3f), glow: LevelPalette.LavaGlow);
-        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.Lava, new Vector3(0.3f, 0.1f, 0.7f), new Vector3(0.22f, 0.18f, 0.22f), glow: LevelPalette.LavaGlow);
+        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.LavaBubble, new Vector3(-0.6f, 0.1f, 0.4f), new Vector3(0.55f, 0.4f, 0.55f), glow: LevelPalette.LavaGlow);
+        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.LavaBubble, new Vector3(0.55f, 0.1f, -0.5f), new Vector3(0.42f, 0.32f, 0.42f), glow: LevelPalette.LavaGlow);
+        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.LavaBubble, new Vector3(0.35f, 0.1f, 0.7f), new Vector3(0.3f, 0.24f, 0.3f), glow: LevelPalette.LavaGlow);
+        Part(kit, bubbles.Transform, "Bubble", PrimitiveShape.Sphere, LevelPalette.LavaBubble, new Vector3(-0.3f, 0.1f, -0.75f), new Vector3(0.26f, 0.2f, 0.26f), glow: LevelPalette.LavaGlow);
         var anim = bubbles.AddComponent<SimpleAnimation>();
         anim.Clip = PoseClips.Bob(0.08f, 1.3f);
         anim.PlayAutomatically = true;
@@ -503,10 +504,13 @@ public static class LevelPieces
         for (int i = 0; i < 3; i++)
             Part(kit, go.Transform, "Line", PrimitiveShape.Cube, LevelPalette.Ink, new Vector3(-0.1f * i, 2.15f - 0.24f * i, 0.08f), new Vector3(1.3f - 0.2f * i, 0.08f, 0.02f)).CastShadows = false;
         var icon = new GameObject("Bubble Icon", go.Transform);
-        Part(kit, icon.Transform, "Cloud", PrimitiveShape.Sphere, LevelPalette.Bubble, new Vector3(0f, 3.2f, 0f), new Vector3(1.1f, 0.72f, 0.3f));
-        Part(kit, icon.Transform, "Tail", PrimitiveShape.Cone, LevelPalette.Bubble, new Vector3(-0.25f, 2.82f, 0f), new Vector3(0.3f, 0.4f, 0.16f), new Vector3(180f, 0f, 0f));
+        Part(kit, icon.Transform, "Cloud", PrimitiveShape.Sphere, LevelPalette.Bubble, new Vector3(0f, 3.3f, 0f), new Vector3(1.5f, 0.95f, 0.4f));
+        Part(kit, icon.Transform, "Tail", PrimitiveShape.Cone, LevelPalette.Bubble, new Vector3(-0.35f, 2.78f, 0f), new Vector3(0.4f, 0.5f, 0.2f), new Vector3(180f, 0f, 0f));
         for (int i = -1; i <= 1; i++)
-            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.27f * i, 3.2f, 0.15f), new Vector3(0.14f, 0.14f, 0.06f)).CastShadows = false;
+        {
+            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 3.3f, 0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
+            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 3.3f, -0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
+        }
         var bob = icon.AddComponent<SimpleAnimation>();
         bob.Clip = PoseClips.Bob(0.15f, 1.4f);
         bob.PlayAutomatically = true;

@@ -13,6 +13,7 @@ public sealed class GameHostTests : IDisposable
 
     private GameHost Boot(params string[] args)
     {
+        if (!args.Contains("--scene")) args = [.. args, "--scene", DemoScene.LandscapeName];
         Assert.True(DesktopOptions.TryParse([.. args, "--data-dir", dataDir], out var o, out var error), error);
         var host = new GameHost(o, output);
         Assert.True(host.TryBoot(out error), error);
@@ -93,12 +94,13 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_start_scene_is_named_with_the_ones_that_exist()
+    public void Without_a_demo_scene_the_game_boots_its_main_scene_and_an_unknown_start_scene_is_reported()
     {
         Assert.True(DesktopOptions.TryParse(["--scene", "Atlantis", "--data-dir", dataDir], out var o, out _));
         var host = new GameHost(o, output);
-        Assert.False(host.TryBoot(out var error));
-        Assert.Contains("'Atlantis'", error);
-        Assert.Contains(DemoScene.PortraitName, error);
+        Assert.True(host.TryBoot(out var error), error);
+        Assert.True(host.World.Scenes.IsLoaded(Nodewalk.Game.MainScene.Name));
+        Assert.False(host.World.Scenes.IsLoaded(DemoScene.LandscapeName));
+        Assert.Contains("'Atlantis'", output.ToString());
     }
 }

@@ -28,6 +28,7 @@ public sealed class WindowTests
         var dir = TempDir();
         var shot = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data") };
+        if (!extra.Contains("--scene")) args.AddRange(["--scene", DemoScene.LandscapeName]);
         args.AddRange(extra);
         var run = display.Run(args.ToArray());
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -52,7 +53,7 @@ public sealed class WindowTests
     /// <summary>Where the engine's camera puts points of the red box in a 1280x720 window (top-left origin).</summary>
     private static (Vector2 Top, Vector2 Left, Vector2 Front) RedBoxFaces()
     {
-        DesktopOptions.TryParse(["--data-dir", TempDir()], out var options, out _);
+        DesktopOptions.TryParse(["--data-dir", TempDir(), "--scene", DemoScene.LandscapeName], out var options, out _);
         try
         {
             var host = new GameHost(options, TextWriter.Null);
@@ -149,7 +150,7 @@ public sealed class WindowTests
     {
         display.Require();
         var dir = TempDir();
-        var run = display.Run(["--frames", "12", "--data-dir", dir, "--click", $"{x},{y}@5"]);
+        var run = display.Run(["--frames", "12", "--data-dir", dir, "--scene", DemoScene.LandscapeName, "--click", $"{x},{y}@5"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(expected, run.CountLine(DemoScene.PressedLine));
     }
@@ -210,7 +211,7 @@ public sealed class WindowTests
     public void Probing_the_real_sound_device_never_hangs_or_crashes()
     {
         display.Require();
-        var run = display.Run(["--frames", "10", "--data-dir", TempDir()], new Dictionary<string, string?> { ["NODEWALK_NO_AUDIO"] = null }, timeoutSeconds: 90);
+        var run = display.Run(["--frames", "10", "--data-dir", TempDir(), "--scene", DemoScene.LandscapeName], new Dictionary<string, string?> { ["NODEWALK_NO_AUDIO"] = null }, timeoutSeconds: 90);
         Assert.True(run.ExitCode == 0, run.ToString());
         // Silent (no device here) or playing (a device): never more than the one line.
         Assert.InRange(run.CountLine(AudioBridge.SilentLine), 0, 1);
@@ -223,7 +224,7 @@ public sealed class WindowTests
         // ALSA's null device: a sound card that accepts everything, enough to exercise the streaming path.
         var home = TempDir();
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
-        var run = display.Run(["--bench-frames", "10", "--data-dir", TempDir()],
+        var run = display.Run(["--bench-frames", "10", "--data-dir", TempDir(), "--scene", DemoScene.LandscapeName],
             new Dictionary<string, string?> { ["NODEWALK_NO_AUDIO"] = null, ["HOME"] = home }, timeoutSeconds: 90);
         Assert.True(run.ExitCode == 0, run.ToString());
         Skip.If(run.CountLine(AudioBridge.SilentLine) == 1, "no ALSA here to open even its null device");
@@ -252,7 +253,7 @@ public sealed class WindowTests
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "close.txt");
         File.WriteAllText(script, "5 quit\n");
-        var first = display.Run(["--width", "900", "--height", "600", "--data-dir", data, "--script", script]);
+        var first = display.Run(["--width", "900", "--height", "600", "--data-dir", data, "--scene", DemoScene.LandscapeName, "--script", script]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var saved = WindowSettings.Parse(File.ReadAllText(WindowSettings.PathIn(data)));
         Assert.Equal((900, 600, false), (saved.Width, saved.Height, saved.Fullscreen));
@@ -260,34 +261,46 @@ public sealed class WindowTests
 
         // The next run opens at the remembered size.
         var shot = Path.Combine(dir, "again.png");
-        var second = display.Run(["--screenshot", shot, "--frames", "3", "--data-dir", data]);
+        var second = display.Run(["--screenshot", shot, "--frames", "3", "--data-dir", data, "--scene", DemoScene.LandscapeName]);
         Assert.True(second.ExitCode == 0, second.ToString());
         var png = Png.Load(shot);
         Assert.Equal((900, 600), (png.Width, png.Height));
 
         // F11 goes borderless fullscreen; the windowed size is what is kept.
         File.WriteAllText(script, "3 key F11 down\n4 key F11 up\n8 quit\n");
-        var third = display.Run(["--data-dir", data, "--script", script]);
+        var third = display.Run(["--data-dir", data, "--scene", DemoScene.LandscapeName, "--script", script]);
         Assert.True(third.ExitCode == 0, third.ToString());
         saved = WindowSettings.Parse(File.ReadAllText(WindowSettings.PathIn(data)));
         Assert.Equal((900, 600, true), (saved.Width, saved.Height, saved.Fullscreen));
     }
 
     [SkippableFact]
-    public void An_unknown_scene_is_refused_with_the_known_names()
+    public void Without_a_scene_the_game_itself_boots_and_runs()
+    {
+        display.Require();
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "game.png");
+        var run = display.Run(["--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = Png.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.DoesNotContain("Exception", run.Stdout);
+    }
+
+    [SkippableFact]
+    public void An_unknown_scene_is_reported_and_the_game_starts_in_its_menu()
     {
         display.Require();
         var run = display.Run(["--frames", "3", "--data-dir", TempDir(), "--scene", "Nowhere"]);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Unknown scene 'Nowhere'", run.Stderr);
-        Assert.Contains(DemoScene.LandscapeName, run.Stderr);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("'Nowhere'", run.Stdout);
     }
 
     [SkippableFact]
     public void The_benchmark_prints_its_frame_rate()
     {
         display.Require();
-        var run = display.Run(["--bench-frames", "5", "--data-dir", TempDir()]);
+        var run = display.Run(["--bench-frames", "5", "--data-dir", TempDir(), "--scene", DemoScene.LandscapeName]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = Assert.Single(run.StdoutLines, l => l.StartsWith("fps: ", StringComparison.Ordinal));
         Assert.True(double.Parse(line[5..], CultureInfo.InvariantCulture) > 0);
@@ -305,5 +318,15 @@ public sealed class WindowTests
         Assert.True(run.ExitCode == exitCode, run.ToString());
         if (exitCode == 0) Assert.Contains("--screenshot PATH", run.Stdout);
         else Assert.Contains("--help", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9999")] // nobody listens there
+    public void Without_a_reachable_display_it_says_so_and_exits_instead_of_crashing(string? displayValue)
+    {
+        var run = display.Run(["--frames", "3", "--data-dir", TempDir()], new Dictionary<string, string?> { ["DISPLAY"] = displayValue }, 60, needsDisplay: false);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("No display", run.Stderr);
     }
 }

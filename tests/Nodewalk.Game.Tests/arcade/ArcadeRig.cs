@@ -21,6 +21,9 @@ internal sealed class ArcadeRig : IDisposable
     public ArcadeRig(int seed = 12345, int? storedRecord = null, float fps = 60f)
     {
         H = new Harness(fps, seed);
+        // A portrait window.
+        H.World.Screen.Width = 720;
+        H.World.Screen.Height = 1280;
         if (storedRecord is { } r)
             H.World.Prefs.SetString(SaveManager.ArcadeScoreKey, Serializer.Serialize(new ArcadeState { stepCount = r }));
         ArcadeScene.Register(H.World, sounds: null);
@@ -108,7 +111,8 @@ internal sealed class ArcadeRig : IDisposable
         return block.platform;
     }
 
-    public int CounterValue => int.Parse(GameObject.FindWithTag(ArcadeSettings.StepCounterTag)!.GetComponent<Text>()!.Content);
+    /// <summary>What the step counter shows (also while its panel is hidden).</summary>
+    public int CounterValue => int.Parse(Map.stepText.Content);
 
     /// <summary>A key held for one frame: the movement reads it in that frame.</summary>
     public void Press(KeyCode key) => H.PressKey(key);

@@ -198,6 +198,9 @@ public class LaneContentTests
     {
         using var rig = new ArcadeRig(8, fps: 30);
         rig.Map.StopShrinking();
+        // One lane of each kind beyond the map, whatever the map holds.
+        rig.Spare(rig.Factory.roadPool).AddToScene(new Vector3(0, 0, 300));
+        rig.Spare(rig.Factory.riverPool).AddToScene(new Vector3(0, 0, 303));
         int objects = rig.H.World.CountObjects();
         var roads = rig.AllPooledLanes().Select(l => l.GetComponent<VehicleContainer>()).OfType<VehicleContainer>().ToList();
         var rivers = rig.AllPooledLanes().Select(l => l.GetComponent<PlatformContainer>()).OfType<PlatformContainer>().ToList();

@@ -4,13 +4,37 @@ using Nodewalk.Engine;
 
 namespace Nodewalk.Game.Tests.level;
 
-/// <summary>The UI manager without its menus: counts what the level reports to it.</summary>
+/// <summary>A flow state that only counts its activations.</summary>
+public class CountingState : UIState
+{
+    public int Activations;
+    public void Activate() => Activations++;
+    public void BtnArcadeGame() { }
+    public void BtnLogicGame() { }
+    public void BtnRestore() { }
+    public void BtnExitToMenu() { }
+    public void BtnReloadLevel() { }
+    public void BtnContinueGame() { }
+    public void BtnNextLevel() { }
+    public void BtnLevelSelection() { }
+}
+
+/// <summary>
+/// The UI manager without its menus: its level summary state counts how often the summary was shown (once per
+/// <see cref="UIManagement.StageEnd"/>), the campaign table is real, and deaths are counted.
+/// </summary>
 public class CountingMenu : UIManagement
 {
-    public int StageEnds, SeasonEnds, Deaths;
-    protected override void Start() { }
-    public override void StageEnd() => StageEnds++;
-    public override void SeasonEnd() => SeasonEnds++;
+    public readonly CountingState Summary = new();
+    public int Deaths;
+
+    protected override void Start()
+    {
+        stateLevelSummary = Summary;
+        currentState = new CountingState();
+        scoreSummary = GetComponent<ScoreSummary>()!;
+    }
+
     public override void PlayerDied() => Deaths++;
 }
 
@@ -48,6 +72,7 @@ internal sealed class PieceRig : IDisposable
     public PlayerMovement Movement = null!;
     public PlayerHealth Health = null!;
     public CountingMenu Menu = null!;
+    public GameProgressSaver Table = null!;
     public SceneSettings Settings = null!;
     public UsableObjectsStateMemory Memory = null!;
     public readonly List<Transform> Sectors = new();
@@ -59,10 +84,12 @@ internal sealed class PieceRig : IDisposable
         Height = map.Length;
         Width = map.Max(r => r.Length);
         GridLayers.NameLayers();
+        H.World.Resources = new TextResources(TextResources.FindContentRoot() ?? throw new InvalidOperationException("No content folder above the test run"));
 
         H.Register("Main", _ =>
         {
             new GameObject("SaveManager").AddComponent<SaveManager>();
+            Table = GameServices.CreateCampaignTable().GetComponent<GameProgressSaver>()!;
             var sfx = new GameObject("SFX") { Tag = SoundController.SfxTag };
             sfx.AddComponent<AudioSource>();
             sfx.AddComponent<SoundController>();
@@ -72,7 +99,10 @@ internal sealed class PieceRig : IDisposable
             follow.offset = new Vector3(0, 20, -10);
             follow.Enabled = false;
             camObj.AddComponent<CameraController>();
-            Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<CountingMenu>();
+            var menu = new GameObject("MainMenu") { Tag = "MainMenu" };
+            menu.AddComponent<ScoreSummary>();
+            Menu = menu.AddComponent<CountingMenu>();
+            Menu.gameProgress = Table;
             Player = PlayerFactory.CreatePlayer();
         });
         H.Register("1x1", _ =>

@@ -234,6 +234,8 @@ public sealed class LevelModel
     public float NodeRadius { get; internal set; } = StandardNodeRadius;
     public float NodeDiameter => NodeRadius * 2f;
     public int ThornsDamage { get; internal set; } = DefaultThornsDamage;
+    /// <summary>The season's last level: its exits end the season.</summary>
+    public bool SeasonEnd { get; internal set; }
     /// <summary>A placeholder waiting for its real design (said so in its file).</summary>
     public bool Placeholder { get; internal set; }
 

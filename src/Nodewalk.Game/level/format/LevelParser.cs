@@ -44,7 +44,7 @@ public sealed class LevelSource
 public static class LevelParser
 {
     public static readonly string[] HeaderKeys =
-        { "level", "title", "size", "node radius", "music", "music name", "next", "thorns", "placeholder" };
+        { "level", "title", "size", "node radius", "music", "music name", "next", "thorns", "placeholder", "season end" };
 
     public static LevelSource Parse(string text, string fileName)
     {
@@ -75,7 +75,16 @@ public static class LevelParser
             }
             int colon = ColonOutsideQuotes(content);
             if (colon < 0)
+            {
+                // An object without settings may leave out the colon: "plate q".
+                var words = content.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 2 && words[1].Length == 1 && !content.Contains('"'))
+                {
+                    src.Declarations.Add(ParseDeclaration(fileName, lineNo, content, ""));
+                    continue;
+                }
                 throw new LevelFormatException(fileName, lineNo, Quote(FirstWords(content)), "expected 'key: value' or 'kind id: settings'");
+            }
             string head = content[..colon].Trim();
             string rest = content[(colon + 1)..].Trim();
             string headKey = CollapseSpaces(head);

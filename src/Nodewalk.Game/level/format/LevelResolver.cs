@@ -147,6 +147,12 @@ public static class LevelResolver
                     throw Fail(th.Line, "header 'thorns'", $"'{th.Value}' is not a damage from 1 to 1000");
                 m.ThornsDamage = dmg;
             }
+            if (src.Header.TryGetValue("season end", out var se))
+            {
+                if (se.Value is not ("yes" or "no"))
+                    throw Fail(se.Line, "header 'season end'", "say 'yes' or 'no'");
+                m.SeasonEnd = se.Value == "yes";
+            }
             if (src.Header.TryGetValue("placeholder", out var ph))
             {
                 if (ph.Value is not ("yes" or "no"))
@@ -494,6 +500,15 @@ public static class LevelResolver
                     throw Fail(rail.Line, rail.Label, $"doesn't chain: its pieces are not all joined (one line reaches {rail.Chain.Count} of {cells.Count})");
                 if (rail.Loop && rail.Chain.Count < 4)
                     throw Fail(rail.Line, rail.Label, "doesn't chain: a closed rail needs at least four pieces");
+            }
+            foreach (var o in m.Objects)
+            {
+                if (o.Kind != PieceKind.Delayed) continue;
+                // One trigger volume per delayed switch: its nodes must fill a rectangle.
+                int c0 = int.MaxValue, c1 = int.MinValue, r0 = int.MaxValue, r1 = int.MinValue;
+                foreach (var p in o.Pieces) { c0 = Math.Min(c0, p.Cell.Col); c1 = Math.Max(c1, p.Cell.Col); r0 = Math.Min(r0, p.Cell.Row); r1 = Math.Max(r1, p.Cell.Row); }
+                if ((c1 - c0 + 1) * (r1 - r0 + 1) != o.Pieces.Count)
+                    throw Fail(o.Line, o.Label, "its nodes must fill a rectangle (it is one trigger volume)");
             }
             foreach (var o in m.Objects)
             {

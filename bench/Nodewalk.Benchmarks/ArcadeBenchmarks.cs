@@ -1,0 +1,46 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Nodewalk.Engine;
+using Nodewalk.Game;
+
+namespace Nodewalk.Benchmarks;
+
+/// <summary>
+/// One frame of a running arcade: sixteen lanes in the scene with their vehicles and platforms moving, and a
+/// road and a river beside them, after a minute of warm-up. The shrink timer is off so the run never ends;
+/// nothing should be allocated.
+/// </summary>
+[MemoryDiagnoser]
+public class ArcadeBenchmarks
+{
+    private Harness harness = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        harness = new Harness(fps: 60, seed: 11);
+        harness.World.Screen.Width = 720;
+        harness.World.Screen.Height = 1280;
+        ArcadeScene.Register(harness.World, sounds: null);
+        harness.Load(ArcadeScene.SceneName);
+        var settings = (ArcadeSettings)SceneSettings.currentSceneSettings;
+        settings.mapController.StopShrinking();
+        var factory = settings.mapController.mapGenerator.currentMapFactory;
+        Spare(factory.roadPool).AddToScene(new Vector3(0, 0, 300));
+        Spare(factory.riverPool).AddToScene(new Vector3(0, 0, 303));
+        harness.RunFor(60f);
+    }
+
+    private static IPool Spare(Pooler<IPool> pool)
+    {
+        foreach (var lane in pool)
+            if (!((Component)lane).GameObject.ActiveSelf) return lane;
+        throw new InvalidOperationException("No spare lane");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => harness.Dispose();
+
+    [Benchmark]
+    public void ArcadeFrameStep() => harness.World.Step(1f / 60f);
+}

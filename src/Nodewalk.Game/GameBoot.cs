@@ -1,0 +1,110 @@
+using System.Globalization;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>The one entry point the window calls: registers every scene and loads the main scene.</summary>
+public static class GameBoot
+{
+    /// <summary>The sound library of the running game (null when the recipes could not be read).</summary>
+    public static SoundLibrary? Sounds { get; private set; }
+
+    static GameBoot()
+    {
+        World.Resetting += () => Sounds = null;
+    }
+
+    /// <summary>
+    /// Sets the content folder, builds the sounds, registers the main scene, the level scenes and "ArcadeMode",
+    /// and loads the main scene, which stays loaded. A <paramref name="startScene"/> that names a level starts
+    /// that level the way the menu starts one; "ArcadeMode" starts the arcade; null waits in the menu.
+    /// <paramref name="developer"/> shows the developer scene chooser in the main menu.
+    /// </summary>
+    public static void Create(World world, string contentRoot, string? startScene, bool developer)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
+        world.MakeCurrent();
+        world.Resources = new TextResources(contentRoot);
+        if (developer) world.Application.IsDeveloperBuild = true;
+
+        Sounds = LoadSounds(contentRoot);
+        ArcadeScene.Register(world, Sounds);
+        RegisterLevels(world, contentRoot, Sounds);
+
+        if (startScene is { Length: > 0 } && (startScene == MainScene.Name || !world.Scenes.Exists(startScene)))
+        {
+            world.Log.Write($"Start scene '{startScene}' does not exist; starting in the menu");
+            startScene = null;
+        }
+
+        MainScene.Register(world, new MainSceneOptions
+        {
+            Sounds = Sounds,
+            Developer = world.Application.IsDeveloperBuild,
+            SeasonCount = SeasonCount(world.Scenes.RegisteredNames),
+            StartScene = startScene,
+            GameId = AdsSettings.GameId(world.Resources),
+            DeveloperScenes = DeveloperScenes(world.Scenes.RegisteredNames),
+        });
+        var main = world.Scenes.LoadImmediate(MainScene.Name);
+        main.Persistent = true;
+    }
+
+    private static SoundLibrary? LoadSounds(string contentRoot)
+    {
+        try
+        {
+            return SoundLibrary.LoadFrom(contentRoot);
+        }
+        catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Sounds could not be read, the game stays silent: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void RegisterLevels(World world, string contentRoot, SoundLibrary? sounds)
+    {
+        LevelScenes.RegisterAll(world, contentRoot, sounds);
+    }
+
+    /// <summary>The number of seasons the registered level scenes ("12x2") cover; at least one.</summary>
+    public static int SeasonCount(IEnumerable<string> sceneNames)
+    {
+        int seasons = 1;
+        foreach (var name in sceneNames)
+            if (TryLevel(name, out _, out int season)) seasons = Math.Max(seasons, season);
+        return seasons;
+    }
+
+    /// <summary>The scenes of the developer chooser: levels in season and level order, then the rest.</summary>
+    public static IReadOnlyList<string> DeveloperScenes(IEnumerable<string> sceneNames)
+    {
+        var levels = new List<(int season, int level, string name)>();
+        var others = new List<string>();
+        foreach (var name in sceneNames)
+        {
+            if (name == MainScene.Name) continue;
+            if (TryLevel(name, out int level, out int season)) levels.Add((season, level, name));
+            else others.Add(name);
+        }
+        levels.Sort();
+        others.Sort(StringComparer.Ordinal);
+        var result = new List<string>(levels.Count + others.Count);
+        foreach (var l in levels) result.Add(l.name);
+        result.AddRange(others);
+        return result;
+    }
+
+    /// <summary>"5x1" is level 5 of season 1 (both from 1).</summary>
+    public static bool TryLevel(string name, out int levelNumber, out int seasonNumber)
+    {
+        levelNumber = seasonNumber = 0;
+        int x = name.IndexOf('x');
+        return x > 0
+            && int.TryParse(name.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out levelNumber)
+            && int.TryParse(name.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out seasonNumber)
+            && levelNumber >= 1 && seasonNumber >= 1;
+    }
+}

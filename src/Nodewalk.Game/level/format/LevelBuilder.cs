@@ -1,0 +1,426 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Makes a level's scene from its model, inside the scene being built:
+/// <list type="bullet">
+/// <item>the utility object tagged "UtilityObject" at the world origin: child 0 the grid (<see cref="Grid"/> and
+/// <see cref="GridManager"/>, sized to the map), child 1 the path requests, child 2 the music, child 3 the scene
+/// settings, child 4 the sector memory with one area per sector holding its restorable pieces;</item>
+/// <item>"Geometry": tiles, walls, gaps and holes;</item>
+/// <item>"Pieces": everything else that stands on a node, and the gates.</item>
+/// </list>
+/// </summary>
+public static class LevelBuilder
+{
+    public const string GridName = "Grid";
+    public const string PathRequestsName = "PathRequests";
+    public const string MusicName = "Music";
+    public const string SettingsName = "SceneSettings";
+    public const string MemoryName = "SectorMemory";
+    public const float WallHeight = 2.4f;
+    /// <summary>The animation trigger a player gets on stepping into lava.</summary>
+    public const string DeathTrigger = "Death";
+
+    private static readonly PlateSymbol[] Symbols = { PlateSymbol.Diamond, PlateSymbol.Circle, PlateSymbol.Cross, PlateSymbol.Ring };
+
+    /// <summary>Builds the level; returns the utility object.</summary>
+    public static GameObject Build(LevelModel m, LevelKit kit, SoundLibrary? sounds = null)
+    {
+        GridLayers.NameLayers();
+        kit.ApplyContactRules();
+        var b = new Run(m, kit, sounds);
+        return b.Go();
+    }
+
+    private sealed class Run
+    {
+        private readonly LevelModel m;
+        private readonly LevelKit kit;
+        private readonly SoundLibrary? sounds;
+        private readonly Dictionary<LevelPiece, GameObject> made = new();
+        private readonly Dictionary<string, PlateSymbol> symbolOfKey = new(StringComparer.Ordinal);
+        private Transform geometry = null!, pieces = null!;
+        private Transform[] areas = [];
+
+        public Run(LevelModel m, LevelKit kit, SoundLibrary? sounds)
+        {
+            this.m = m;
+            this.kit = kit;
+            this.sounds = sounds;
+        }
+
+        private Vector3 At(Cell c) => m.WorldOf(c);
+
+        public GameObject Go()
+        {
+            var utility = new GameObject($"Level {m.Name}") { Tag = LevelTags.UtilityObject };
+            MakeGrid(utility.Transform);
+            new GameObject(PathRequestsName, utility.Transform).AddComponent<PathRequestManager>();
+            MakeMusic(utility.Transform);
+            var settings = new GameObject(SettingsName, utility.Transform).AddComponent<SceneSettings>();
+            var memoryObject = new GameObject(MemoryName, utility.Transform);
+            areas = new Transform[m.Sectors.Count];
+            for (int i = 0; i < areas.Length; i++)
+                areas[i] = new GameObject($"Sector {i}" + (m.Sectors[i].Title.Length > 0 ? $" {m.Sectors[i].Title}" : ""), memoryObject.Transform).Transform;
+            // Added after its areas exist: it takes sector 0's objects when it wakes.
+            var memory = memoryObject.AddComponent<UsableObjectsStateMemory>();
+
+            settings.sceneName = m.Name;
+            settings.nextSceneName = m.NextScene;
+            settings.objectsStateMemory = memory;
+            settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(m.WorldOf(s.ViewCentre))).ToArray();
+            settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
+
+            geometry = new GameObject("Geometry").Transform;
+            pieces = new GameObject("Pieces").Transform;
+            foreach (var plate in m.OfKind(PieceKind.Plate))
+                if (plate.Declaration!.KeyWord is { } key && !symbolOfKey.ContainsKey(key))
+                    symbolOfKey[key] = Symbols[symbolOfKey.Count % Symbols.Length];
+
+            MakeGround();
+            // Toggled scenery first: switches and plates are given it when they are made.
+            foreach (var p in m.Pieces) if (p.Kind is PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp) MakeToggled(p);
+            foreach (var p in m.Pieces) if (!LevelResolver.IsRestorable(p.Kind) && p.Kind is not (PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp)) MakeFixed(p);
+            MakeRails();
+            // Restorable pieces in the order their sector puts them back: blocks leave plates before the plates
+            // are released, so a plate under a block is released by the block and not a second time.
+            foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate })
+                foreach (var p in m.Pieces) if (p.Kind == kind) MakeRestorable(p);
+            MakeGates();
+            return utility;
+        }
+
+        private void MakeGrid(Transform utility)
+        {
+            var go = new GameObject(GridName, utility);
+            var grid = go.AddComponent<Grid>();
+            grid.unwalkableMask = 1 << kit.solidLayer;
+            grid.gridWorldSize = m.GridWorldSize;
+            grid.nodeRadius = m.NodeRadius;
+            go.AddComponent<GridManager>();
+        }
+
+        private void MakeMusic(Transform utility)
+        {
+            var music = new GameObject(MusicName, utility).AddComponent<CampaignMusic>();
+            music.collectionName = m.MusicName;
+            if (sounds is not null)
+            {
+                var clips = new List<AudioClip>();
+                foreach (var name in m.MusicClips)
+                    if (sounds.TryGet(name, out var clip)) clips.Add(clip);
+                    else Debug.Log($"Level {m.Name}: no music clip named '{name}'");
+                music.musicClips = clips.ToArray();
+                if (sounds.TryGet("noise", out var noise)) music.noiseClip = noise;
+            }
+            // A level without its sounds (tools, tests) still plays a silent collection rather than failing.
+            if (music.musicClips.Length == 0) music.musicClips = [new AudioClip(m.MusicName, new float[AudioClip.DefaultSampleRate / 10])];
+            music.noiseClip ??= new AudioClip("noise", new float[AudioClip.DefaultSampleRate / 10]);
+        }
+
+        // ------------------------------------------------------------ ground
+
+        private bool IsEdge(Cell c)
+        {
+            foreach (var d in Directions.All)
+                if (m.GroundAt(c.Step(d)) is Ground.Nothing or Ground.Hole) return true;
+            return false;
+        }
+
+        private void MakeGround()
+        {
+            for (int row = 0; row < m.Rows; row++)
+                for (int col = 0; col < m.Columns; col++)
+                {
+                    var c = new Cell(col, row);
+                    var pos = At(c);
+                    var piece = m.PieceAt(c);
+                    switch (m.GroundAt(c))
+                    {
+                        case Ground.Nothing:
+                            LevelPieces.NodeBlocker(kit, pos, geometry, $"Nothing {col + 1},{row + 1}");
+                            break;
+                        case Ground.Wall:
+                            LevelPieces.Wall(kit, pos, geometry, height: WallHeight, name: $"Wall {col + 1},{row + 1}");
+                            break;
+                        case Ground.Hole:
+                            LevelPieces.Hole(kit, pos, geometry, $"Hole {col + 1},{row + 1}");
+                            NoBlocks(pos, $"Hole {col + 1},{row + 1} Edge");
+                            break;
+                        case Ground.Floor:
+                            if (piece?.Kind is PieceKind.Bridge or PieceKind.Deadly) break;
+                            Tile(c, pos);
+                            break;
+                    }
+                }
+        }
+
+        private void Tile(Cell c, Vector3 pos)
+        {
+            int sector = m.SectorAt(c);
+            var tile = LevelPieces.Floor(kit, pos, geometry, name: $"Floor {c.Col + 1},{c.Row + 1}");
+            var r = tile.GetComponent<MeshRenderer>();
+            if (r is not null) r.SharedMaterial = kit.Material(LevelLook.Tile(sector, ((c.Col + c.Row) & 1) != 0));
+            if (!IsEdge(c)) return;
+            // The level's rim shows its thickness.
+            var side = new GameObject("Side", tile.Transform);
+            var s = side.AddComponent<MeshRenderer>();
+            s.Shape = PrimitiveShape.Cube;
+            s.Offset = new Vector3(0f, -1.1f, 0f);
+            s.MeshScale = new Vector3(LevelPieces.NODE - 0.02f, 1.2f, LevelPieces.NODE - 0.02f);
+            s.SharedMaterial = kit.Material(LevelLook.Side(sector));
+            s.CastShadows = false;
+        }
+
+        /// <summary>An invisible "ObstacleUn" lid a pushed block's probe meets: blocks stay out of holes and lava.</summary>
+        private void NoBlocks(Vector3 pos, string name)
+        {
+            var go = new GameObject(name, geometry) { Tag = LevelTags.ObstacleUn, Layer = kit.groundLayer };
+            go.Transform.Position = pos;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2.4f, 0.3f, 2.4f);
+            box.Center = new Vector3(0f, -0.13f, 0f);
+        }
+
+        // ------------------------------------------------------------ pieces
+
+        private float OpenYaw(Cell c)
+        {
+            foreach (var d in new[] { Direction.South, Direction.East, Direction.West, Direction.North })
+            {
+                var n = c.Step(d);
+                if (m.GroundAt(n) is Ground.Floor or Ground.Hole) return d.Yaw();
+            }
+            return 0f;
+        }
+
+        /// <summary>Bars across the passage: turned a quarter when the walls stand north and south of it.</summary>
+        private float DoorYaw(Cell c)
+        {
+            bool ns = m.GroundAt(c.Step(Direction.North)) == Ground.Wall && m.GroundAt(c.Step(Direction.South)) == Ground.Wall;
+            bool ew = m.GroundAt(c.Step(Direction.East)) == Ground.Wall && m.GroundAt(c.Step(Direction.West)) == Ground.Wall;
+            return ns && !ew ? 90f : 0f;
+        }
+
+        private void MakeToggled(LevelPiece p)
+        {
+            var d = p.Declaration!;
+            var pos = At(p.Cell);
+            switch (p.Kind)
+            {
+                case PieceKind.Door:
+                    made[p] = LevelPieces.GateBars(kit, pos, pieces, present: !d.StartsToggled, yaw: DoorYaw(p.Cell), name: p.Name);
+                    break;
+                case PieceKind.Bridge:
+                    made[p] = LevelPieces.Bridge(kit, pos, pieces, present: d.StartsToggled, name: p.Name);
+                    break;
+                case PieceKind.Lamp:
+                    made[p] = Lamp(pos, d.StartsToggled, p.Name);
+                    break;
+            }
+        }
+
+        private void MakeFixed(LevelPiece p)
+        {
+            var pos = At(p.Cell);
+            var d = p.Declaration;
+            switch (p.Kind)
+            {
+                case PieceKind.Exit:
+                    made[p] = m.SeasonEnd
+                        ? LevelPieces.SeasonExit(kit, pos, OpenYaw(p.Cell), pieces, p.Name)
+                        : LevelPieces.Exit(kit, pos, OpenYaw(p.Cell), pieces, p.Name);
+                    break;
+                case PieceKind.Thorns:
+                    made[p] = LevelPieces.Thorns(kit, pos, m.ThornsDamage, pieces, p.Name);
+                    break;
+                case PieceKind.Deadly:
+                    made[p] = LevelPieces.DeathPool(kit, pos, DeathTrigger, pieces, p.Name);
+                    NoBlocks(pos, p.Name + " Edge");
+                    break;
+                case PieceKind.Staff:
+                    made[p] = StaffPickup(pos, p.Name);
+                    break;
+                case PieceKind.Teleport:
+                    var map = (TeleportPlayer.Map)d!.SectorShift;
+                    made[p] = LevelPieces.Teleporter(kit, pos, At(d.Landing), map, pieces, p.Name);
+                    break;
+                case PieceKind.Sign:
+                    made[p] = LevelPieces.Talker(kit, pos, string.Join(Speakable.LINE_SEPARATOR, d!.Lines), d.TextsToRemove.ToArray(), d.Facing.Yaw(), pieces, p.Name);
+                    break;
+                case PieceKind.Turnstile:
+                    made[p] = Turnstile(p);
+                    break;
+            }
+        }
+
+        private void MakeRestorable(LevelPiece p)
+        {
+            var pos = At(p.Cell);
+            var d = p.Declaration;
+            var area = areas[p.Sector];
+            switch (p.Kind)
+            {
+                case PieceKind.Block:
+                    made[p] = LevelPieces.Block(kit, pos, area, p.Name, SymbolFor(p.Name));
+                    break;
+                case PieceKind.RailBlock:
+                    made[p] = LevelPieces.RailBlock(kit, pos, area, p.Name, SymbolFor(p.Name));
+                    break;
+                case PieceKind.Switch:
+                    made[p] = LevelPieces.Switch(kit, pos, Linked(d!.Toggles), area, p.Name);
+                    break;
+                case PieceKind.Secret:
+                    made[p] = LevelPieces.Secret(kit, pos, area, p.Name);
+                    break;
+                case PieceKind.Plate:
+                    made[p] = d!.KeyWord is { } key
+                        ? LevelPieces.TypedPlate(kit, pos, key, Linked(d.Toggles), symbolOfKey[key], area, p.Name)
+                        : LevelPieces.Plate(kit, pos, Linked(d.Toggles), area, p.Name);
+                    break;
+                case PieceKind.Delayed:
+                    // One volume over all the nodes of the delayed switch, made for its first node.
+                    if (d!.Pieces[0] != p) break;
+                    var first = d.Pieces[0].Cell;
+                    var last = d.Pieces[^1].Cell;
+                    var centre = (At(first) + At(last)) / 2f;
+                    var size = new Vector3((last.Col - first.Col + 1) * m.NodeDiameter - 0.6f, 2f, (last.Row - first.Row + 1) * m.NodeDiameter - 0.6f);
+                    var trigger = LevelPieces.DelayedSwitch(kit, centre, Linked(d.Toggles), d.Delay, d.Once, size, area, $"Delayed {d.Id}");
+                    foreach (var q in d.Pieces) made[q] = trigger;
+                    break;
+            }
+        }
+
+        private PlateSymbol SymbolFor(string name)
+        {
+            foreach (var (key, symbol) in symbolOfKey)
+                if (name.Contains(key, StringComparison.Ordinal)) return symbol;
+            return PlateSymbol.None;
+        }
+
+        private GameObject[] Linked(List<LevelPiece> targets)
+        {
+            var list = new GameObject[targets.Count];
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var target = made[targets[i]];
+                // A lamp is switched by its light; the post stays.
+                list[i] = targets[i].Kind == PieceKind.Lamp ? target.Transform.Find(LampLightName)!.GameObject : target;
+            }
+            return list;
+        }
+
+        private void MakeRails()
+        {
+            foreach (var rail in m.Objects)
+            {
+                if (rail.Kind != PieceKind.Rail) continue;
+                var chain = new List<RailChain>();
+                for (int i = 0; i < rail.Chain.Count; i++)
+                {
+                    var cell = rail.Chain[i];
+                    var piece = LevelPieces.RailPiece(kit, At(cell), pieces, $"Rail {rail.Id} {i + 1}");
+                    chain.Add(piece.GetComponent<RailChain>()!);
+                    var on = m.PieceAt(cell);
+                    if (on is not null && on.Kind == PieceKind.Rail) made[on] = piece;
+                }
+                LevelPieces.LinkRails(kit, chain, rail.Loop);
+            }
+        }
+
+        private void MakeGates()
+        {
+            foreach (var gate in m.Objects)
+            {
+                var triggers = gate.Plates.Select(p => made[p]).ToArray();
+                if (gate.Kind == PieceKind.Gate)
+                    LevelPieces.AllPlatesGate(Linked(gate.Toggles), triggers, pieces, $"Gate {gate.Id}");
+                else if (gate.Kind == PieceKind.Counter)
+                    LevelPieces.CountingGate(Linked(gate.Toggles), triggers, pieces, $"Counter {gate.Id}");
+            }
+        }
+
+        // ------------------------------------------------------------ pieces of this level's own
+
+        public const string LampLightName = "Light";
+
+        /// <summary>A lantern on a post (solid, blocks its node); its light is what gates and switches show and hide.</summary>
+        private GameObject Lamp(Vector3 pos, bool lit, string name)
+        {
+            var go = new GameObject(name, pieces) { Layer = kit.solidLayer };
+            go.Transform.Position = pos;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.2f, 2.6f, 1.2f);
+            box.Center = new Vector3(0f, 1.3f, 0f);
+            Part(go.Transform, "Base", PrimitiveShape.Cylinder, LevelPalette.Plinth, new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f));
+            Part(go.Transform, "Post", PrimitiveShape.Cylinder, LevelPalette.Iron, new Vector3(0f, 1.2f, 0f), new Vector3(0.22f, 2f, 0.22f));
+            Part(go.Transform, "Cage", PrimitiveShape.Cube, LevelPalette.Iron, new Vector3(0f, 2.35f, 0f), new Vector3(0.8f, 0.08f, 0.8f));
+            Part(go.Transform, "Glass", PrimitiveShape.Sphere, new Color(0.55f, 0.58f, 0.6f), new Vector3(0f, 2.7f, 0f), new Vector3(0.62f, 0.62f, 0.62f));
+            var light = new GameObject(LampLightName, go.Transform);
+            var glow = Part(light.Transform, "Flame", PrimitiveShape.Sphere, LevelPalette.LampOn, new Vector3(0f, 2.7f, 0f), new Vector3(0.72f, 0.72f, 0.72f));
+            glow.SharedMaterial = kit.Material(LevelPalette.LampOn, LevelPalette.LampOn * 0.8f);
+            Part(light.Transform, "Halo", PrimitiveShape.Torus, LevelPalette.LampOn, new Vector3(0f, 3.25f, 0f), new Vector3(0.7f, 0.4f, 0.7f)).CastShadows = false;
+            if (!lit) light.SetActive(false);
+            return go;
+        }
+
+        /// <summary>The staff on a stone stand; the player takes it by stepping onto its node.</summary>
+        private GameObject StaffPickup(Vector3 pos, string name)
+        {
+            var go = new GameObject(name, pieces) { Layer = kit.volumeLayer };
+            go.Transform.Position = pos;
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.8f, 2f, 1.8f);
+            box.Center = new Vector3(0f, LevelPieces.VOLUME_BASE + 1f, 0f);
+            go.AddComponent<Pickupable>().item = new StaffItem();
+            Part(go.Transform, "Stand", PrimitiveShape.Cylinder, LevelPalette.Plinth, new Vector3(0f, 0.12f, 0f), new Vector3(1.6f, 0.24f, 1.6f));
+            var staff = new GameObject("Staff", go.Transform);
+            Part(staff.Transform, "Shaft", PrimitiveShape.Cylinder, PlayerFactory.WoodColor, new Vector3(0f, 1.35f, 0f), new Vector3(0.16f, 2f, 0.16f));
+            var gem = Part(staff.Transform, "Gem", PrimitiveShape.Sphere, PlayerFactory.ShotColor, new Vector3(0f, 2.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+            gem.SharedMaterial = kit.Material(PlayerFactory.ShotColor, PlayerFactory.ShotColor * 0.7f);
+            var spin = staff.AddComponent<SimpleAnimation>();
+            spin.Clip = PoseClips.Combine("Float", PoseClips.Spin(3f), PoseClips.Bob(0.2f, 3f));
+            spin.PlayAutomatically = true;
+            return go;
+        }
+
+        /// <summary>A turning pillar with an arm for each direction given; the arms turn with it.</summary>
+        private GameObject Turnstile(LevelPiece p)
+        {
+            var d = p.Declaration!;
+            float arm = m.NodeDiameter + 1.2f;
+            var go = LevelPieces.TurnPillar(kit, At(p.Cell), d.Arms[0].Yaw(), arm, pieces, p.Name);
+            for (int i = 1; i < d.Arms.Count; i++)
+            {
+                // Further arms as the pillar's own: same build, turned from its first arm.
+                var holder = new GameObject("ArmPivot", go.Transform);
+                holder.Transform.LocalEulerAngles = new Vector3(0f, d.Arms[i].Yaw() - d.Arms[0].Yaw(), 0f);
+                var extra = new GameObject("Arm", holder.Transform) { Tag = LevelTags.Wall, Layer = kit.groundLayer };
+                var box = extra.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.3f, 1.8f, arm);
+                box.Center = new Vector3(0f, 1.1f, arm / 2f);
+                var r = extra.AddComponent<MeshRenderer>();
+                r.Shape = PrimitiveShape.Cube;
+                r.Offset = box.Center;
+                r.MeshScale = box.Size;
+                r.SharedMaterial = kit.Material(LevelPalette.Pillar);
+            }
+            return go;
+        }
+
+        private MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 offset, Vector3 scale)
+        {
+            var r = new GameObject(name, parent).AddComponent<MeshRenderer>();
+            r.Shape = shape;
+            r.Offset = offset;
+            r.MeshScale = scale;
+            r.SharedMaterial = kit.Material(color);
+            return r;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// The main camera's campaign set-up: orthographic, looking down at the map from the south. A sector's camera
+/// waypoint is the point its view centres on moved back by <see cref="Offset"/>; following the player uses
+/// the same offset.
+/// </summary>
+public static class CampaignCamera
+{
+    public const float PITCH = 55f;
+    public const float YAW = 0f;
+    public const float DISTANCE = 60f;
+
+    public static Quaternion Rotation => MathUtil.FromEuler(PITCH, YAW, 0f);
+
+    /// <summary>From the point looked at to the camera.</summary>
+    public static Vector3 Offset => -Vector3.Transform(Vector3.UnitZ, Rotation) * DISTANCE;
+
+    /// <summary>The camera position whose view is centred on <paramref name="focus"/>.</summary>
+    public static Vector3 PositionFor(Vector3 focus) => focus + Offset;
+
+    public static Color Sky => new(0.46f, 0.7f, 0.86f);
+
+    /// <summary>The camera object: camera, follower (off until a level starts), controller and pinch zoom.</summary>
+    public static GameObject Create()
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = CameraController.DEFAULT_SIZE;
+        cam.BackgroundColor = Sky;
+        cam.NearClip = 0.3f;
+        cam.FarClip = 400f;
+        go.Transform.Rotation = Rotation;
+        go.Transform.Position = PositionFor(Vector3.Zero);
+        var follow = go.AddComponent<CameraFollowPlayer>();
+        follow.offset = Offset;
+        follow.smoothSpeed = 5f;
+        follow.Enabled = false;
+        go.AddComponent<CameraController>();
+        go.AddComponent<ZoomCamera>();
+        return go;
+    }
+}

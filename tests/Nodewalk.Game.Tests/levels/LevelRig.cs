@@ -1,0 +1,91 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game.Tests.levels;
+
+/// <summary>
+/// The content folder's levels, and a headless game around one of them: a main scene with the campaign
+/// character and its on-screen controls, the level loaded beside it and started as the flow starts it.
+/// There is no UI manager, so the exit's and the death's calls into it end in a logged wiring fault; the
+/// tests look at the character and the scene settings instead.
+/// </summary>
+internal sealed class LevelRig : IDisposable
+{
+    public static string ContentRoot => TextResources.FindContentRoot() ?? throw new InvalidOperationException("content/ not found");
+
+    public static string LevelPath(string name) => Path.Combine(ContentRoot, LevelScenes.FolderName, name + LevelScenes.Extension);
+
+    public static LevelModel Model(string name) => LevelScenes.Load(LevelPath(name));
+
+    public static readonly string[] Designed = { "1x1", "2x1", "3x1", "4x1", "5x1", "6x1" };
+
+    public readonly Harness H = new();
+    public GameObject Player = null!;
+    public OnScreenControls Controls = null!;
+    public SceneSettings Settings = null!;
+    public LevelModel Level;
+
+    public LevelRig(string name)
+    {
+        H.World.Resources = new TextResources(ContentRoot);
+        H.Register("Main", _ =>
+        {
+            var sfx = new GameObject("SFX") { Tag = SoundController.SfxTag };
+            sfx.AddComponent<AudioSource>();
+            sfx.AddComponent<SoundController>();
+            Player = PlayerFactory.CreatePlayer();
+            Controls = OnScreenControls.Create(Player);
+        });
+        H.Load("Main").Persistent = true;
+        LevelScenes.RegisterAll(H.World, ContentRoot);
+        Level = Model(name);
+        H.Load(name);
+        H.Step();
+        Settings = SceneSettings.currentSceneSettings;
+        // As the flow does once the level has loaded.
+        Settings.StartScene(Player);
+        Movement.ReservedNode = GridManager.NodeFromWorldPoint(Settings.GetCurrentMapPoint);
+        H.RunFor(0.1f);
+    }
+
+    public PlayerMovement Movement => Player.GetComponent<PlayerMovement>()!;
+    public PlayerHealth Health => Player.GetComponent<PlayerHealth>()!;
+    public Equipment Equipment => Player.GetComponent<Equipment>()!;
+
+    public Vector3 World(Cell c) => Level.WorldOf(c);
+
+    public Node NodeAt(Cell c) => GridManager.NodeFromWorldPoint(World(c));
+
+    public Cell PlayerCell
+    {
+        get
+        {
+            var p = Player.Transform.Position;
+            var n = GridManager.NodeFromWorldPoint(p);
+            return new Cell(n.gridX, Level.Rows - 1 - n.gridY);
+        }
+    }
+
+    /// <summary>Presses a button of the on-screen controls (or shoots the staff) and lets the act play out.</summary>
+    public void Do(Act act)
+    {
+        switch (act)
+        {
+            case Act.Up: Controls.Up(); break;
+            case Act.Down: Controls.Down(); break;
+            case Act.Left: Controls.Left(); break;
+            case Act.Right: Controls.Right(); break;
+            case Act.A: Controls.PressA(); break;
+            case Act.Shoot:
+                var eq = Equipment;
+                for (int i = 0; i < eq.items.Count && eq.CurrentItem is not StaffItem; i++) eq.NextItem();
+                eq.UseCurrentItem();
+                H.RunFor(0.6f);
+                break;
+        }
+        H.RunFor(0.4f);
+    }
+
+    public void Dispose() => H.Dispose();
+}

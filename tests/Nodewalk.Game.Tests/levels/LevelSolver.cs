@@ -1,0 +1,492 @@
+namespace Nodewalk.Game.Tests.levels;
+
+/// <summary>What the player does: a press of a direction button (a step, or a turn when the way is shut),
+/// the first action button, or a shot of the staff.</summary>
+public enum Act { Up, Down, Left, Right, A, Shoot }
+
+/// <summary>
+/// A breadth-first search over a level's model that plays by the rules the pieces follow in the game: node
+/// walkability as the grid keeps it (reservations, the toggle rule, the delayed switch's flip), the player's
+/// wall probe (walls, closed doors, turnstile arms), pushes of blocks and rail blocks, plates pressed by what
+/// stands on them, gates, switches flipped by hand or by the staff's shot (three nodes far, stopped by walls),
+/// teleports, thorns and the deadly nodes (never entered). A delayed switch is taken to switch at once, so
+/// levels must not depend on its timing.
+/// </summary>
+public sealed class LevelSolver
+{
+    public const int StartHp = 100;
+    private const int ShotReach = 3;
+
+    private readonly LevelModel m;
+    private readonly int cells;
+    private readonly List<LevelPiece> blocks = new();     // plain and rail blocks, in reading order
+    private readonly List<LevelPiece> switches = new();
+    private readonly List<LevelPiece> plates = new();
+    private readonly List<LevelPiece> secrets = new();
+    private readonly List<LevelPiece> toggled = new();    // doors, bridges, lamps
+    private readonly List<LevelObject> delayed = new();
+    private readonly List<LevelPiece> turnstiles = new();
+    private readonly Dictionary<Cell, LevelPiece> pieceAt = new();
+    private readonly Dictionary<Cell, LevelObject> delayedAt = new();
+    private readonly Dictionary<LevelObject, List<int>> railIndex = new();
+    private readonly Dictionary<LevelObject, int> delayedIndex = new();
+
+    public LevelSolver(LevelModel model)
+    {
+        m = model;
+        cells = m.Columns * m.Rows;
+        foreach (var p in m.Pieces)
+        {
+            pieceAt[p.Cell] = p;
+            switch (p.Kind)
+            {
+                case PieceKind.Block or PieceKind.RailBlock: blocks.Add(p); break;
+                case PieceKind.Switch: switches.Add(p); break;
+                case PieceKind.Plate: plates.Add(p); break;
+                case PieceKind.Secret: secrets.Add(p); break;
+                case PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp: toggled.Add(p); break;
+                case PieceKind.Turnstile: turnstiles.Add(p); break;
+                case PieceKind.Delayed: delayedAt[p.Cell] = p.Declaration!; break;
+            }
+        }
+        foreach (var o in m.Objects)
+            if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
+    }
+
+    public int SecretCount => secrets.Count;
+
+    // ------------------------------------------------------------ state
+
+    public sealed class State
+    {
+        public int Player;
+        public int Facing;          // Direction
+        public int[] Blocks = [];
+        public bool[] SwitchOn = [];
+        public bool[] Pressed = [];
+        public bool[] Visible = [];
+        public bool[] DelayedUsed = [];
+        public int[] Turns = [];
+        public bool[] Walkable = [];
+        public int SecretMask;
+        public bool Staff;
+        public int Hp;
+        public int Sector;
+        public bool Finished;
+
+        public State Clone() => new()
+        {
+            Player = Player, Facing = Facing, Blocks = (int[])Blocks.Clone(), SwitchOn = (bool[])SwitchOn.Clone(),
+            Pressed = (bool[])Pressed.Clone(), Visible = (bool[])Visible.Clone(), DelayedUsed = (bool[])DelayedUsed.Clone(),
+            Turns = (int[])Turns.Clone(), Walkable = (bool[])Walkable.Clone(), SecretMask = SecretMask, Staff = Staff,
+            Hp = Hp, Sector = Sector, Finished = Finished,
+        };
+
+        public string Key()
+        {
+            var sb = new System.Text.StringBuilder(64);
+            // Facing only matters for the staff's shot: pushes and levers are used by turning to them first.
+            sb.Append(Player).Append(',').Append(Staff ? Facing : 9).Append(',').Append(SecretMask).Append(',').Append(Staff ? 1 : 0).Append(',').Append(Hp).Append(',').Append(Sector).Append('|');
+            foreach (var b in Blocks) sb.Append(b).Append(',');
+            sb.Append('|');
+            Bits(sb, SwitchOn); Bits(sb, Pressed); Bits(sb, Visible); Bits(sb, DelayedUsed);
+            foreach (var t in Turns) sb.Append(t);
+            sb.Append('|');
+            Bits(sb, Walkable);
+            return sb.ToString();
+        }
+
+        private static void Bits(System.Text.StringBuilder sb, bool[] bits)
+        {
+            int acc = 0, n = 0;
+            foreach (var b in bits)
+            {
+                acc = acc << 1 | (b ? 1 : 0);
+                if (++n == 5) { sb.Append((char)('A' + acc)); acc = 0; n = 0; }
+            }
+            if (n > 0) sb.Append((char)('a' + acc));
+            sb.Append('|');
+        }
+    }
+
+    private int Index(Cell c) => c.Row * m.Columns + c.Col;
+    private Cell CellOf(int i) => new(i % m.Columns, i / m.Columns);
+
+    public State Initial()
+    {
+        var s = new State
+        {
+            Player = Index(m.Start),
+            Facing = (int)Direction.South,
+            Blocks = blocks.Select(b => Index(b.Cell)).ToArray(),
+            SwitchOn = new bool[switches.Count],
+            Pressed = new bool[plates.Count],
+            Visible = toggled.Select(StartsVisible).ToArray(),
+            DelayedUsed = new bool[delayed.Count],
+            Turns = new int[turnstiles.Count],
+            Walkable = new bool[cells],
+            Hp = StartHp,
+        };
+        // The grid's build: blocked where something solid stands (or nothing is).
+        for (int i = 0; i < cells; i++)
+        {
+            var c = CellOf(i);
+            var g = m.GroundAt(c);
+            bool free = g is Ground.Floor or Ground.Hole;
+            if (pieceAt.TryGetValue(c, out var p))
+            {
+                if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp) free = false;
+                if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false) free = false;
+                if (p.Kind == PieceKind.Bridge && p.Declaration!.StartsToggled == false) free = false;
+            }
+            s.Walkable[i] = free;
+        }
+        // The level places the player: it reserves its node.
+        s.Walkable[s.Player] = false;
+        Settle(s, -1);
+        return s;
+    }
+
+    private static bool StartsVisible(LevelPiece p) => p.Kind switch
+    {
+        PieceKind.Door => !p.Declaration!.StartsToggled,
+        _ => p.Declaration!.StartsToggled,
+    };
+
+    // ------------------------------------------------------------ rules
+
+    private bool HasBlock(State s, int cell) => Array.IndexOf(s.Blocks, cell) >= 0;
+
+    private bool ArmOver(State s, Cell c)
+    {
+        for (int t = 0; t < turnstiles.Count; t++)
+        {
+            var pivot = turnstiles[t].Cell;
+            foreach (var arm in turnstiles[t].Declaration!.Arms)
+            {
+                var dir = (Direction)(((int)arm + s.Turns[t]) % 4);
+                if (pivot.Step(dir) == c) return true;
+            }
+        }
+        return false;
+    }
+
+    private bool ArmAtPivot(State s, Cell c)
+    {
+        foreach (var t in turnstiles) if (t.Cell == c) return true;
+        return false;
+    }
+
+    private int ToggledIndex(LevelPiece p) => toggled.IndexOf(p);
+
+    private bool VisibleDoor(State s, Cell c)
+        => pieceAt.TryGetValue(c, out var p) && p.Kind == PieceKind.Door && s.Visible[ToggledIndex(p)];
+
+    /// <summary>The player's wall probe: a "Wall" on the node ahead.</summary>
+    private bool WallAhead(State s, Cell c) => m.GroundAt(c) == Ground.Wall || VisibleDoor(s, c) || ArmOver(s, c);
+
+    /// <summary>The toggle rule of switches, plates and the all-plates gate.</summary>
+    private void Toggle(State s, List<LevelPiece> targets)
+    {
+        foreach (var t in targets)
+        {
+            int k = ToggledIndex(t);
+            s.Visible[k] = !s.Visible[k];
+            if (t.Kind == PieceKind.Bridge) s.Walkable[Index(t.Cell)] = s.Visible[k];
+            else if (t.Kind == PieceKind.Door) s.Walkable[Index(t.Cell)] = !s.Visible[k];
+        }
+    }
+
+    /// <summary>The counting gate's toggle: floors carry their presence, walls are only shown or hidden.</summary>
+    private void ToggleCounted(State s, LevelPiece t)
+    {
+        int k = ToggledIndex(t);
+        s.Visible[k] = !s.Visible[k];
+        if (t.Kind == PieceKind.Bridge) s.Walkable[Index(t.Cell)] = s.Visible[k];
+    }
+
+    /// <summary>The delayed switch: a wall's node flag is flipped, floors only shown or hidden.</summary>
+    private void ToggleDelayed(State s, LevelObject d)
+    {
+        foreach (var t in d.Toggles)
+        {
+            int k = ToggledIndex(t);
+            if (t.Kind == PieceKind.Door) s.Walkable[Index(t.Cell)] = !s.Walkable[Index(t.Cell)];
+            s.Visible[k] = !s.Visible[k];
+        }
+    }
+
+    private bool PressesPlate(State s, LevelPiece plate)
+    {
+        int c = Index(plate.Cell);
+        if (s.Player == c) return true;
+        int b = Array.IndexOf(s.Blocks, c);
+        if (b < 0) return false;
+        var key = plate.Declaration!.KeyWord;
+        return key is null || blocks[b].Name.Contains(key, StringComparison.Ordinal);
+    }
+
+    /// <summary>Plates follow what stands on them; each change toggles its objects and tells its gates.</summary>
+    private void Settle(State s, int enteredFrom)
+    {
+        for (int i = 0; i < plates.Count; i++)
+        {
+            bool now = PressesPlate(s, plates[i]);
+            if (now == s.Pressed[i]) continue;
+            var before = GateCounts(s);
+            s.Pressed[i] = now;
+            Toggle(s, plates[i].Declaration!.Toggles);
+            foreach (var gate in m.Objects)
+            {
+                if (!gate.Plates.Contains(plates[i])) continue;
+                int was = before[gate];
+                if (gate.Kind == PieceKind.Gate)
+                {
+                    if (now && was + 1 == gate.Plates.Count) Toggle(s, gate.Toggles);
+                    if (!now && was == gate.Plates.Count) Toggle(s, gate.Toggles);
+                }
+                else if (gate.Kind == PieceKind.Counter)
+                {
+                    if (now && was < gate.Toggles.Count) ToggleCounted(s, gate.Toggles[was]);
+                    if (!now && was - 1 < gate.Toggles.Count) ToggleCounted(s, gate.Toggles[was - 1]);
+                }
+            }
+        }
+    }
+
+    private Dictionary<LevelObject, int> GateCounts(State s)
+    {
+        var d = new Dictionary<LevelObject, int>();
+        foreach (var gate in m.Objects)
+        {
+            if (gate.Kind is not (PieceKind.Gate or PieceKind.Counter)) continue;
+            int n = 0;
+            foreach (var p in gate.Plates) if (s.Pressed[plates.IndexOf(p)]) n++;
+            d[gate] = n;
+        }
+        return d;
+    }
+
+    /// <summary>The state after one act, or null when it ends in a death (the search never takes those).</summary>
+    public State? Apply(State s0, Act act, out bool changed)
+    {
+        var s = s0.Clone();
+        changed = false;
+        var at = CellOf(s.Player);
+        switch (act)
+        {
+            case Act.Up or Act.Down or Act.Left or Act.Right:
+            {
+                var dir = act switch { Act.Up => Direction.North, Act.Down => Direction.South, Act.Left => Direction.West, _ => Direction.East };
+                if (s.Facing != (int)dir) { s.Facing = (int)dir; changed = true; }
+                var to = at.Step(dir);
+                if (!m.Inside(to)) return s;
+                int ti = Index(to);
+                if (!s.Walkable[ti] || WallAhead(s, to)) return s;
+                changed = true;
+                s.Walkable[s.Player] = true;
+                s.Walkable[ti] = false;
+                s.Player = ti;
+                Settle(s, Index(at));
+                return Enter(s, at, to);
+            }
+            case Act.A:
+            {
+                var dir = (Direction)s.Facing;
+                var front = at.Step(dir);
+                if (!m.Inside(front)) return s;
+                int fi = Index(front);
+                int b = Array.IndexOf(s.Blocks, fi);
+                if (b >= 0)
+                {
+                    var block = blocks[b];
+                    int target = -1;
+                    if (block.Kind == PieceKind.Block)
+                    {
+                        var t = front.Step(dir);
+                        if (!m.Inside(t)) return s;
+                        int tt = Index(t);
+                        if (!s.Walkable[tt]) return s;
+                        if (ArmOver(s, t) || VisibleDoor(s, t) || m.GroundAt(t) == Ground.Hole
+                            || (pieceAt.TryGetValue(t, out var tp) && tp.Kind == PieceKind.Deadly)) return s;
+                        target = tt;
+                    }
+                    else
+                    {
+                        var rail = block.Declaration!.Rail!;
+                        int k = rail.Chain.IndexOf(front);
+                        int n = rail.Chain.Count;
+                        int prev = k > 0 ? k - 1 : rail.Loop ? n - 1 : -1;
+                        int next = k < n - 1 ? k + 1 : rail.Loop ? 0 : -1;
+                        int cand = -1;
+                        if (prev >= 0 && rail.Chain[prev] == at) cand = next;
+                        else if (next >= 0 && rail.Chain[next] == at) cand = prev;
+                        if (cand < 0) return s;
+                        int ci = Index(rail.Chain[cand]);
+                        if (!s.Walkable[ci]) return s;
+                        target = ci;
+                    }
+                    changed = true;
+                    s.Walkable[fi] = true;
+                    s.Walkable[target] = false;
+                    s.Blocks[b] = target;
+                    Settle(s, -1);
+                    return s;
+                }
+                if (pieceAt.TryGetValue(front, out var p))
+                {
+                    if (p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
+                    else if (p.Kind == PieceKind.Turnstile)
+                    {
+                        int t = turnstiles.IndexOf(p);
+                        s.Turns[t] = (s.Turns[t] + 1) % 4;
+                        changed = true;
+                    }
+                }
+                return s;
+            }
+            case Act.Shoot:
+            {
+                if (!s.Staff) return s;
+                var dir = (Direction)s.Facing;
+                var c = at;
+                for (int k = 1; k <= ShotReach; k++)
+                {
+                    c = c.Step(dir);
+                    if (!m.Inside(c) || WallAhead(s, c)) break;
+                    if (ArmAtPivot(s, c)) break;
+                    if (pieceAt.TryGetValue(c, out var p) && p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
+                }
+                return s;
+            }
+        }
+        return s;
+    }
+
+    private void Flip(State s, int i)
+    {
+        s.SwitchOn[i] = !s.SwitchOn[i];
+        Toggle(s, switches[i].Declaration!.Toggles);
+    }
+
+    /// <summary>What the player's arrival on a node sets off.</summary>
+    private State? Enter(State s, Cell from, Cell to)
+    {
+        if (!pieceAt.TryGetValue(to, out var p))
+            return m.GroundAt(to) == Ground.Hole ? null : s;
+        switch (p.Kind)
+        {
+            case PieceKind.Exit: s.Finished = true; break;
+            case PieceKind.Secret:
+                s.SecretMask |= 1 << secrets.IndexOf(p);
+                break;
+            case PieceKind.Staff: s.Staff = true; break;
+            case PieceKind.Thorns:
+                s.Hp -= m.ThornsDamage;
+                if (s.Hp <= 0) return null;
+                break;
+            case PieceKind.Deadly: return null;
+            case PieceKind.Teleport:
+            {
+                var d = p.Declaration!;
+                int landing = Index(d.Landing);
+                s.Walkable[s.Player] = true;
+                s.Walkable[landing] = false;
+                s.Player = landing;
+                int n = m.Sectors.Count;
+                s.Sector = ((s.Sector + d.SectorShift) % n + n) % n;
+                Settle(s, -1);
+                break;
+            }
+            case PieceKind.Delayed:
+            {
+                var d = p.Declaration!;
+                bool fromInside = delayedAt.TryGetValue(from, out var before) && before == d;
+                int k = delayedIndex[d];
+                if (!fromInside && !(d.Once && s.DelayedUsed[k]))
+                {
+                    if (d.Once) s.DelayedUsed[k] = true;
+                    ToggleDelayed(s, d);
+                }
+                break;
+            }
+        }
+        return s;
+    }
+
+    // ------------------------------------------------------------ search
+
+    public sealed record Plan(List<Act> Acts, State End, int StatesSeen);
+
+    /// <summary>The shortest play from the start to the exit; with <paramref name="allSecrets"/>, taking every secret first.</summary>
+    public Plan? Solve(bool allSecrets, int maxStates = 3_000_000)
+    {
+        int full = (1 << secrets.Count) - 1;
+        var start = Initial();
+        var seen = new Dictionary<string, (string? parent, Act[] move)>();
+        var states = new Dictionary<string, State>();
+        var queue = new Queue<string>();
+        string k0 = start.Key();
+        seen[k0] = (null, Array.Empty<Act>());
+        states[k0] = start;
+        queue.Enqueue(k0);
+        while (queue.Count > 0)
+        {
+            string key = queue.Dequeue();
+            var s = states[key];
+            states.Remove(key);
+            foreach (var move in Moves)
+            {
+                if (move.Length == 1 && move[0] == Act.Shoot && !s.Staff) continue;
+                State? next = s;
+                bool changed = false;
+                foreach (var act in move)
+                {
+                    next = Apply(next!, act, out bool c);
+                    changed |= c;
+                    if (next is null) break;
+                }
+                if (next is null || !changed) continue;
+                // "Use" is a turn towards something that refuses the step, then the button.
+                if (move.Length == 2 && next.Player != s.Player) continue;
+                if (next.Finished)
+                {
+                    if (allSecrets && next.SecretMask != full) continue;
+                    var list = new List<Act>(move.Reverse());
+                    for (string? at = key; seen[at].parent is { } parent; at = parent) list.AddRange(seen[at].move.Reverse());
+                    list.Reverse();
+                    return new Plan(list, next, seen.Count);
+                }
+                string nk = next.Key();
+                if (seen.ContainsKey(nk)) continue;
+                seen[nk] = (key, move);
+                states[nk] = next;
+                queue.Enqueue(nk);
+                if (seen.Count > maxStates) throw new InvalidOperationException($"{m.Name}: more than {maxStates} states; the level is too open for the solver");
+            }
+        }
+        return null;
+    }
+
+    private static readonly Act[][] Moves =
+    {
+        new[] { Act.Up }, new[] { Act.Down }, new[] { Act.Left }, new[] { Act.Right },
+        new[] { Act.Up, Act.A }, new[] { Act.Down, Act.A }, new[] { Act.Left, Act.A }, new[] { Act.Right, Act.A },
+        new[] { Act.Shoot },
+    };
+
+    /// <summary>Plays acts from the start; the states after each one (null after a death).</summary>
+    public List<State?> Replay(IEnumerable<Act> acts)
+    {
+        var list = new List<State?>();
+        State? s = Initial();
+        foreach (var a in acts)
+        {
+            s = s is null ? null : Apply(s, a, out _);
+            list.Add(s);
+        }
+        return list;
+    }
+
+    public Cell PlayerCell(State s) => CellOf(s.Player);
+}
