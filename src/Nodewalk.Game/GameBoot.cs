@@ -51,11 +51,22 @@ public static class GameBoot
         main.Persistent = true;
     }
 
+    // Rendered clips are plain data: a second world of the same process (a test) reuses them.
+    private static readonly object cacheGate = new();
+    private static (string root, SoundLibrary library)? cache;
+
     private static SoundLibrary? LoadSounds(string contentRoot)
     {
         try
         {
-            return SoundLibrary.LoadFrom(contentRoot);
+            string root = Path.GetFullPath(contentRoot);
+            lock (cacheGate)
+            {
+                if (cache is { } c && c.root == root) return c.library;
+                var library = SoundLibrary.LoadFrom(root);
+                cache = (root, library);
+                return library;
+            }
         }
         catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
         {

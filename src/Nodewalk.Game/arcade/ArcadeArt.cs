@@ -395,6 +395,8 @@ public static class ArcadeArt
         AddSounds(root, sounds, "step", "splash");
 
         var body = new GameObject("Body", root.Transform);
+        // Drawn a little larger than its collider, so that it reads well from the camera's height.
+        body.Transform.LocalScale = new Vector3(1.35f);
         var anim = body.AddComponent<Animator>();
         anim.Controller = controller;
         var white = Mat("Feathers", new Color(1f, 0.99f, 0.95f));

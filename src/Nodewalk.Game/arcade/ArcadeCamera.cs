@@ -13,8 +13,8 @@ public class ArcadeCamera : Behaviour
     public static readonly Color Sky = new(0.53f, 0.86f, 0.96f);
 
     /// <summary>Degrees down from the horizon and about the vertical axis.</summary>
-    public float pitch = 52f;
-    public float yaw = 12f;
+    public float pitch = 48f;
+    public float yaw = 10f;
     /// <summary>How far ahead of the character the middle of the screen lies, in screen units.</summary>
     public float lead = 6f;
     public float distance = 60f;

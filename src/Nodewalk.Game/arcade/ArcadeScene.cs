@@ -116,10 +116,6 @@ public static class ArcadeScene
         var inRun = UiFactory.CreateObject("InRun", root).GameObject;
         ui.pauseButton = Button("Pause", inRun.Transform, "II", new Vector2(130, 130), Color.White.WithAlpha(0.9f), 56);
         ui.pauseButton.RectTransform.Anchor(new Vector2(1, 1), new Vector2(130, 130), new Vector2(-40, -40));
-        var hint = UiFactory.CreateText("Hint", inRun.Transform, "Swipe or tap to hop  -  arrows / WASD", 44);
-        hint.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(1000, 100), new Vector2(0, 150));
-        hint.Outline = true;
-        ui.hint = hint.GameObject;
 
         // 1: result display.
         var result = UiFactory.CreateObject("Result", root).GameObject;
@@ -147,7 +143,7 @@ public static class ArcadeScene
         ui.pauseExitButton = Button("Menu", pauseCard, "Menu", new Vector2(560, 120), Calm, 50, new Vector2(0, -170));
         paused.SetActive(false);
 
-        // 3: the step counter under the object tagged "StepUI".
+        // 3: the object tagged "StepUI": the step counter's panel first, then the hint.
         var stepUi = UiFactory.CreateObject("StepUI", root).GameObject;
         stepUi.Tag = ArcadeSettings.StepUITag;
         var panel = UiFactory.CreateObject("CounterPanel", stepUi.Transform);
@@ -158,6 +154,11 @@ public static class ArcadeScene
         counter.Outline = true;
         counter.OutlineColor = Ink;
         counter.GameObject.AddComponent<SimpleAnimation>().AddClip(ArcadeArt.CounterPop());
+        var hint = UiFactory.CreateText("Hint", stepUi.Transform, "Swipe or tap to hop  -  arrows / WASD", 44);
+        hint.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(1000, 100), new Vector2(0, 150));
+        hint.Outline = true;
+        hint.OutlineColor = Ink;
+        ui.hint = hint.GameObject;
 
         ui.inRunDisplay = inRun;
         ui.resultDisplay = result;

@@ -7,7 +7,8 @@ namespace Nodewalk.Game;
 /// The arcade scene's own panel: the in-run display (pause button, hint), the end-of-run screen (score,
 /// the record that still stands or the new-record announcement, restore, exit to the menu) and the pause
 /// overlay. Children of its object, in order: 0 in-run display, 1 result display (with its "Score" part),
-/// 2 pause overlay (hidden when a run ends), 3 the "StepUI" object with the step counter.
+/// 2 pause overlay (hidden when a run ends), 3 the "StepUI" object with the step counter and the hint.
+/// When the UI manager brings its own arcade panel, only the counter and the hint of this one are shown.
 /// </summary>
 /// <remarks>
 /// The menu flow plugs in through <see cref="ExitToMenuRequested"/> and <see cref="RestoreRequested"/>; without
@@ -42,6 +43,9 @@ public class ArcadeUI : Behaviour, IArcadeResults
     public GameObject? hint;
     public Button restoreButton = null!, exitButton = null!, pauseButton = null!, resumeButton = null!, pauseExitButton = null!;
 
+    /// <summary>This panel shows the results and pause (no UI manager offers its own).</summary>
+    public bool ownScreen = true;
+
     /// <summary>This screen froze the clock for a pause.</summary>
     public bool timeFrozen;
     private float frozenScale = 1f;
@@ -55,9 +59,19 @@ public class ArcadeUI : Behaviour, IArcadeResults
         pauseExitButton.OnClick.AddListener(BtnExitToMenu);
     }
 
+    protected override void Start()
+    {
+        if (GameObject.FindWithTag(SceneSettings.MainMenuTag)?.GetComponent<IArcadeResults>() is null) return;
+        ownScreen = false;
+        inRunDisplay.SetActive(false);
+        resultDisplay.SetActive(false);
+        pauseOverlay.SetActive(false);
+    }
+
     protected override void Update()
     {
         if (hint is { ActiveSelf: true } && settings.mapController.stepCount > 0) hint.SetActive(false);
+        if (!ownScreen) return;
         if (resultDisplay.ActiveSelf)
         {
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) BtnRestore();

@@ -4,23 +4,18 @@ using Nodewalk.Engine;
 namespace Nodewalk.Game;
 
 /// <summary>
-/// The main camera's campaign set-up: orthographic, looking down at the map from the south. A sector's camera
-/// waypoint is the point its view centres on moved back by <see cref="Offset"/>; following the player uses
-/// the same offset.
+/// The main camera's campaign set-up: orthographic, looking down at the map from the south, as the level views
+/// are made for (<see cref="LevelViews"/>). Following the player keeps the same offset as a sector's view.
 /// </summary>
 public static class CampaignCamera
 {
-    public const float PITCH = 55f;
-    public const float YAW = 0f;
-    public const float DISTANCE = 60f;
-
-    public static Quaternion Rotation => MathUtil.FromEuler(PITCH, YAW, 0f);
+    public static Quaternion Rotation => LevelViews.CameraRotation;
 
     /// <summary>From the point looked at to the camera.</summary>
-    public static Vector3 Offset => -Vector3.Transform(Vector3.UnitZ, Rotation) * DISTANCE;
+    public static Vector3 Offset => LevelViews.FollowOffset;
 
     /// <summary>The camera position whose view is centred on <paramref name="focus"/>.</summary>
-    public static Vector3 PositionFor(Vector3 focus) => focus + Offset;
+    public static Vector3 PositionFor(Vector3 focus) => LevelViews.CameraPointFor(focus);
 
     public static Color Sky => new(0.46f, 0.7f, 0.86f);
 

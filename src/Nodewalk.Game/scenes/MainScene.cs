@@ -132,7 +132,7 @@ public static class MainScene
 
         // Title, left.
         var title = UiFactory.CreateObject("Title", t);
-        title.Anchor(new Vector2(0f, 0.5f), new Vector2(900f, 520f), new Vector2(560f, 120f));
+        UiKit.At(title, new Vector2(0f, 0.5f), new Vector2(900f, 520f), new Vector2(560f, 120f));
         UiKit.Label(title.Transform, "Name", "NODEWALK", 150, new Vector2(0.5f, 0.5f), new Vector2(900f, 190f), new Vector2(0, 90f), UiKit.Primary, bold: true)
             .Outline = true;
         UiKit.Label(title.Transform, "Tagline", "step  ·  push  ·  find the secrets", 46, new Vector2(0.5f, 0.5f), new Vector2(900f, 70f),
@@ -143,7 +143,7 @@ public static class MainScene
 
         // The main buttons, right.
         var buttons = UiFactory.CreateObject(UIManagement.MainButtonsName, t);
-        buttons.Anchor(new Vector2(1f, 0.5f), new Vector2(640f, 900f), new Vector2(-400f, 0f));
+        UiKit.At(buttons, new Vector2(1f, 0.5f), new Vector2(640f, 900f), new Vector2(-400f, 0f));
         var bt = buttons.Transform;
         var size = new Vector2(600f, 124f);
         var cont = UiKit.Button(bt, "Continue", "", new Vector2(600f, 160f), UiKit.Primary, ui.BtnContinueGame, position: new Vector2(0, 330f));
@@ -169,7 +169,7 @@ public static class MainScene
         if (o.Developer)
         {
             var chooser = UiFactory.CreateObject("DevChooser", t);
-            chooser.Anchor(new Vector2(0f, 0f), new Vector2(520f, 110f), new Vector2(300f, 90f));
+            UiKit.At(chooser, new Vector2(0f, 0f), new Vector2(520f, 110f), new Vector2(300f, 90f));
             UiKit.Label(chooser.Transform, "Caption", "Developer: jump to scene", 30, new Vector2(0.5f, 1f), new Vector2(520f, 40f), new Vector2(0, 10f), UiKit.Muted);
             devChooser = chooser.Transform;
         }
@@ -219,7 +219,7 @@ public static class MainScene
         // 0: previous page, 1: the page, 2: next page.
         var prev = UiKit.RoundButton(t, "Previous", "←", 150f, UiKit.Secondary, controller.BtnPrevious, new Vector2(0.5f, 0.5f), new Vector2(-800f, -20f));
         var page = UiFactory.CreateObject("Page", t);
-        page.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1400f, 400f), new Vector2(0, -20f));
+        UiKit.At(page, new Vector2(0.5f, 0.5f), new Vector2(1400f, 400f), new Vector2(0, -20f));
         for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++) BuildSlot(page.Transform, controller, i);
         var next = UiKit.RoundButton(t, "Next", "→", 150f, UiKit.Secondary, controller.BtnNext, new Vector2(0.5f, 0.5f), new Vector2(800f, -20f));
         _ = prev;
@@ -373,14 +373,14 @@ public static class MainScene
 
         // 1: the buttons; child 0 the next-level button.
         var buttons = UiFactory.CreateObject("Buttons", t);
-        buttons.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1400f, 200f), new Vector2(0, -260f));
+        UiKit.At(buttons, new Vector2(0.5f, 0.5f), new Vector2(1400f, 200f), new Vector2(0, -260f));
         var b = buttons.Transform;
         var next = UiKit.Button(b, "NextLevel", "", new Vector2(520f, 150f), UiKit.Primary, null, position: new Vector2(0, 0));
         var nt = next.Transform;
         var badge = UiKit.LockBadge(nt, "StarsRequired", new Vector2(200f, 80f), new Vector2(1f, 1f), new Vector2(-20f, 10f));
         badge.GameObject.SetActive(false);
         var mark = UiFactory.CreateImage("VideoMark", nt, new Color(1f, 0.92f, 0.3f));
-        mark.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(170f, 64f), new Vector2(40f, 6f));
+        UiKit.At(mark.RectTransform, new Vector2(0f, 1f), new Vector2(170f, 64f), new Vector2(40f, 6f));
         mark.CornerRadius = 32f;
         mark.RaycastTarget = false;
         UiKit.Label(mark.Transform, "Text", "AD · video", 28, new Vector2(0.5f, 0.5f), new Vector2(170f, 64f), Vector2.Zero, UiKit.Ink, bold: true);
@@ -414,14 +414,14 @@ public static class MainScene
         var c = card.Transform;
         UiKit.Label(c, "Title", "Run over!", 96, new Vector2(0.5f, 1f), new Vector2(800f, 130f), new Vector2(0, -110f), Color.White, bold: true);
         var score = UiFactory.CreateObject(UIManagement.ScorePartName, c);
-        score.Anchor(new Vector2(0.5f, 0.5f), new Vector2(760f, 440f), new Vector2(0, 120f));
+        UiKit.At(score, new Vector2(0.5f, 0.5f), new Vector2(760f, 440f), new Vector2(0, 120f));
         UiKit.Label(score.Transform, "Steps", "0", 220, new Vector2(0.5f, 0.5f), new Vector2(700f, 260f), new Vector2(0, 70f), UiKit.Primary, bold: true);
         var previous = UiFactory.CreateObject("PreviousRecord", score.Transform);
-        previous.Anchor(new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), new Vector2(0, -130f));
+        UiKit.At(previous, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), new Vector2(0, -130f));
         UiKit.Label(previous.Transform, "Value", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(200f, 90f), new Vector2(140f, 0), UiKit.Gold, bold: true);
         UiKit.Label(previous.Transform, "Caption", "Best", 56, new Vector2(0.5f, 0.5f), new Vector2(200f, 90f), new Vector2(-60f, 0), UiKit.Muted);
         var newRecord = UiFactory.CreateObject("NewRecord", score.Transform);
-        newRecord.Anchor(new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), new Vector2(0, -130f));
+        UiKit.At(newRecord, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), new Vector2(0, -130f));
         UiKit.Label(newRecord.Transform, "Text", "★ New record! ★", 64, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), Vector2.Zero, UiKit.Gold, bold: true);
         UiKit.Button(c, "PlayAgain", "Play again", new Vector2(620f, 150f), UiKit.Success, ui.BtnArcadeRestart, position: new Vector2(0, -230f), fontSize: 60);
         var exit = UiKit.Button(c, "ExitToMenu", "Menu", new Vector2(620f, 120f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(0, -390f));

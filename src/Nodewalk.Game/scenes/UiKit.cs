@@ -47,10 +47,12 @@ public static class UiKit
 
     // ---- building blocks ----
 
-    public static RectTransform Place(Component c, Vector2 anchor, Vector2 size, Vector2 position = default)
+    /// <summary>A fixed-size rect whose centre stands <paramref name="position"/> away from the anchor point of the parent.</summary>
+    public static RectTransform At(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position = default)
     {
-        var rt = c.GetComponent<RectTransform>() ?? c.GameObject.AddComponent<RectTransform>();
-        return rt.Anchor(anchor, size, position);
+        rt.Anchor(anchor, size, position);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        return rt;
     }
 
     /// <summary>A full-cover image that takes every touch under it.</summary>
@@ -65,7 +67,7 @@ public static class UiKit
     public static Image Card(Transform parent, Vector2 size, Vector2 position = default, Color? color = null, string name = "Card")
     {
         var card = UiFactory.CreateImage(name, parent, color ?? CardColor);
-        card.RectTransform.Anchor(new Vector2(0.5f, 0.5f), size, position);
+        At(card.RectTransform, new Vector2(0.5f, 0.5f), size, position);
         card.CornerRadius = 40f;
         return card;
     }
@@ -74,7 +76,7 @@ public static class UiKit
         Vector2 position = default, Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = UiFactory.CreateText(name, parent, content, fontSize);
-        t.RectTransform.Anchor(anchor, size, position);
+        At(t.RectTransform, anchor, size, position);
         t.Color = color ?? Color.White;
         t.Bold = bold;
         t.Alignment = alignment;
@@ -86,7 +88,7 @@ public static class UiKit
         Vector2? anchor = null, Vector2 position = default, Color? textColor = null, int fontSize = ButtonFont)
     {
         var img = UiFactory.CreateImage(name, parent, face);
-        img.RectTransform.Anchor(anchor ?? new Vector2(0.5f, 0.5f), size, position);
+        At(img.RectTransform, anchor ?? new Vector2(0.5f, 0.5f), size, position);
         img.CornerRadius = MathF.Min(ButtonRadius, MathF.Min(size.X, size.Y) * 0.5f);
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
@@ -113,7 +115,7 @@ public static class UiKit
     public static Image Star(Transform parent, string name, float size, Vector2 anchor, Vector2 position = default)
     {
         var img = UiFactory.CreateImage(name, parent, StarOff);
-        img.RectTransform.Anchor(anchor, new Vector2(size, size), position);
+        At(img.RectTransform, anchor, new Vector2(size, size), position);
         img.CornerRadius = size * 0.5f;
         img.RaycastTarget = false;
         var glyph = UiFactory.CreateText(Picture.GlyphChild, img.Transform, "★", (int)(size * 0.68f));
@@ -126,7 +128,7 @@ public static class UiKit
     public static Image LockBadge(Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 position = default)
     {
         var pill = UiFactory.CreateImage(name, parent, LockRed);
-        pill.RectTransform.Anchor(anchor, size, position);
+        At(pill.RectTransform, anchor, size, position);
         pill.CornerRadius = size.Y * 0.5f;
         pill.RaycastTarget = false;
         int font = (int)(size.Y * 0.62f);
@@ -144,7 +146,7 @@ public static class UiKit
     public static RectTransform Lock(Transform parent, float h, Vector2 position, Color background)
     {
         var root = UiFactory.CreateObject("Lock", parent);
-        root.Anchor(new Vector2(0.5f, 0.5f), new Vector2(h * 0.8f, h), position);
+        At(root, new Vector2(0.5f, 0.5f), new Vector2(h * 0.8f, h), position);
         var shackle = UiFactory.CreateImage("Shackle", root.Transform, Color.White);
         shackle.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(h * 0.56f, h * 0.62f));
         shackle.CornerRadius = h * 0.28f;
@@ -212,7 +214,7 @@ public static class UiKit
     public static Text VolumeRow(Transform parent, string caption, Vector2 position, Action down, Action up)
     {
         var row = UiFactory.CreateObject(caption + "Row", parent);
-        row.Anchor(new Vector2(0.5f, 0.5f), new Vector2(820f, 130f), position);
+        At(row, new Vector2(0.5f, 0.5f), new Vector2(820f, 130f), position);
         Label(row.Transform, "Caption", caption, 52, new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(150f, 0), Color.White, bold: true,
             alignment: TextAnchor.MiddleLeft);
         RoundButton(row.Transform, "Down", "−", 120f, Neutral, down, new Vector2(0.5f, 0.5f), new Vector2(60f, 0));

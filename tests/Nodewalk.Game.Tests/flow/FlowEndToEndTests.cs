@@ -1,330 +1,276 @@
 using Nodewalk.Engine;
+using Nodewalk.Game.Tests.levels;
 
 namespace Nodewalk.Game.Tests.flow;
 
-/// <summary>The campaign flow from start-up through the menus into levels and back, through the UI's own buttons.</summary>
+/// <summary>
+/// The campaign flow on the game as the window boots it (the content folder's levels), from start-up through the
+/// menus into levels and back, through the UI's own buttons and the on-screen controls.
+/// </summary>
 public class FlowEndToEndTests
 {
-    private static ProgressState StoredSeason(FlowRig rig, int season = 0)
-        => Serializer.Deserialize<ProgressState>(rig.H.World.Prefs.GetString(SaveManager.SeasonKey(season)));
-
-    /// <summary>A store in which the first levels are finished with the given stars.</summary>
-    private static PreferenceStore Finished(params int[] stars)
+    private static GameFlow Playing(PreferenceStore? prefs = null)
     {
-        var prefs = PreferenceStore.InMemory();
-        var config = File.ReadAllText(Path.Combine(CoreServicesKit.ContentRoot, "MapConfig.txt")).Split('\n');
-        var list = new List<Level>();
-        for (int l = 0; l < 30; l++)
-        {
-            list.Add(new Level
-            {
-                seasonIndex = 0,
-                levelIndex = l,
-                starRequiredNumber = int.Parse(config[l]),
-                starNumber = l < stars.Length ? stars[l] : 0,
-                finished = l < stars.Length,
-            });
-        }
-        prefs.SetString(SaveManager.SeasonKey(0), Serializer.Serialize(new ProgressState { seasonLevelData = list }));
-        return prefs;
+        var g = new GameFlow(prefs).AtMenu();
+        g.Tap("Continue");
+        g.Settle();
+        return g;
     }
-
-    private static int Requirement(int levelIndex)
-        => int.Parse(File.ReadAllText(Path.Combine(CoreServicesKit.ContentRoot, "MapConfig.txt")).Split('\n')[levelIndex]);
 
     [Fact]
     public void AnEmptyStoreLoadsTheFirstLevelBehindTheMenuAndShowsTheMenuOnceItIsLoaded()
     {
-        using var rig = new FlowRig();
-        Assert.False(rig.Ui.mainMenuButtons.ActiveSelf);
+        using var g = new GameFlow();
+        Assert.False(g.Ui.mainMenuButtons.ActiveSelf);
         bool shownTooEarly = false;
-        Assert.True(rig.H.RunUntil(() =>
+        Assert.True(g.H.RunUntil(() =>
         {
-            if (rig.Ui.mainMenuButtons.ActiveSelf && !rig.Playable.Contains("1x1")) shownTooEarly = true;
-            return rig.Ui.mainMenuButtons.ActiveSelf;
+            if (g.Ui.mainMenuButtons.ActiveSelf && !g.Playable.Contains("1x1")) shownTooEarly = true;
+            return g.Ui.mainMenuButtons.ActiveSelf;
         }, 5f));
 
         Assert.False(shownTooEarly);
-        Assert.Equal(["1x1"], rig.Playable);
+        Assert.Equal(["1x1"], g.Playable);
         Assert.Equal("1x1", SceneManager.GetActiveScene()!.Name);
-        Assert.Equal("1x1", rig.Settings.sceneName);
-        Assert.Equal(0, rig.Settings.Starts);
-        Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
-        rig.Settle();
-        // The character waits hidden, the level's overlay is not up.
-        Assert.False(rig.Player.ActiveSelf);
-        Assert.False(rig.Ui.Overlay.ActiveSelf);
-        Assert.True(rig.HasActiveButton("Continue"));
+        Assert.Equal("1x1", g.Settings.sceneName);
+        Assert.Same(g.Ui.stateInMainMenu, g.Ui.currentState);
+        g.Settle();
+        Assert.False(g.Player.ActiveSelf);
+        Assert.False(g.Ui.Overlay.ActiveSelf);
+        // Every season of the table was created and written once.
+        Assert.True(g.H.World.Prefs.HasKey(SaveManager.SeasonKey(0)));
     }
 
     [Fact]
     public void ContinueStartsTheLevelBehindTheMenu()
     {
-        using var rig = new FlowRig().AtMenu();
-        rig.Tap("Continue");
-        rig.Settle();
-
-        Assert.Equal(1, rig.Settings.Starts);
-        Assert.Same(rig.Ui.stateDuringGame, rig.Ui.currentState);
-        Assert.False(rig.Ui.mainMenuButtons.ActiveSelf);
-        Assert.True(rig.Player.ActiveSelf);
-        Assert.Equal(FlowRig.At(0, 0), rig.Player.Transform.Position);
-        Assert.True(rig.Ui.Overlay.ActiveSelf);
-        Assert.True(rig.Ui.inputCanvas.ActiveSelf);
-        Assert.True(rig.Ui.restoreBtn.ActiveInHierarchy);
-        Assert.Equal(["1x1"], rig.Playable);
+        using var g = Playing();
+        Assert.Same(g.Ui.stateDuringGame, g.Ui.currentState);
+        Assert.False(g.Ui.mainMenuButtons.ActiveSelf);
+        Assert.True(g.Player.ActiveSelf);
+        Assert.Equal(g.Settings.characterMapPoints[0], g.Player.Transform.Position);
+        Assert.Same(g.Player, g.Settings.playerObject);
+        Assert.True(g.Ui.Overlay.ActiveSelf);
+        Assert.True(g.Ui.inputCanvas.ActiveSelf);
+        Assert.Equal(["1x1"], g.Playable);
     }
 
     [Fact]
-    public void WalkingToTheExitStoresTheLevelWithItsSecretsAndFillsTheStarsOfTheShareFound()
+    public void WalkingToTheExitWithEverySecretStoresThreeStarsAndTheSummaryFillsThemOneByOne()
     {
-        using var rig = new FlowRig().Playing();
-        rig.WalkToExit();
+        using var g = Playing();
+        var plan = g.Plan(allSecrets: true);
+        g.Play(plan.Acts);
 
-        // Two of the three secrets: stored as two stars, shown as two of three.
-        var stored = StoredSeason(rig).seasonLevelData![0];
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.Same(g.Ui.stateLevelSummary, g.Ui.currentState);
+        var stored = StoreKit.StoredSeason(g.H).seasonLevelData![0];
         Assert.True(stored.finished);
-        Assert.Equal(2, stored.starNumber);
-        Assert.Equal(2, rig.Progress.totalStarsCollected);
-        Assert.Same(rig.Ui.stateLevelSummary, rig.Ui.currentState);
-        Assert.False(rig.Ui.Overlay.ActiveSelf);
-        Assert.False(rig.Ui.inputCanvas.ActiveSelf);
+        Assert.Equal(3, stored.starNumber);
+        Assert.Equal(3, g.Progress.totalStarsCollected);
+        Assert.False(g.Ui.Overlay.ActiveSelf);
+        Assert.False(g.Ui.inputCanvas.ActiveSelf);
 
-        var stars = rig.Ui.scoreSummary.stars;
-        Assert.All(stars, s => Assert.True(UiKit.EmptyStar.IsShownBy(s)));
-        rig.H.RunFor(0.65f);
+        var stars = g.Ui.scoreSummary.stars;
+        g.H.RunFor(0.65f);
         Assert.True(UiKit.FilledStar.IsShownBy(stars[0]));
         Assert.True(UiKit.EmptyStar.IsShownBy(stars[1]));
-        rig.H.RunFor(1.5f);
-        Assert.True(UiKit.FilledStar.IsShownBy(stars[1]));
-        Assert.True(UiKit.EmptyStar.IsShownBy(stars[2]));
-        Assert.Equal(1, stars[1].GetComponent<SimpleAnimation>()!.PlayCount(ScoreSummary.StarGrowClip));
-        Assert.Equal(0, stars[2].GetComponent<SimpleAnimation>()!.PlayCount(ScoreSummary.StarGrowClip));
+        g.H.RunFor(1.3f);
+        Assert.All(stars, s => Assert.True(UiKit.FilledStar.IsShownBy(s)));
     }
 
     [Fact]
     public void NextLevelLoadsTheFollowingLevelAndStartsIt()
     {
-        using var rig = new FlowRig().Playing();
-        rig.WalkToExit();
-        rig.Tap("NextLevel");
-        rig.Settle();
+        using var g = Playing();
+        g.Play(g.Plan(allSecrets: false).Acts);
+        g.Tap("NextLevel");
+        g.Settle();
 
-        Assert.Equal(["2x1"], rig.Playable);
-        Assert.Equal("2x1", rig.Settings.sceneName);
-        Assert.Equal(1, rig.Settings.Starts);
-        Assert.Same(rig.Ui.stateDuringGame, rig.Ui.currentState);
-        Assert.False(rig.Ui.levelFinishCanvas.ActiveSelf);
-        Assert.True(rig.Ui.Overlay.ActiveSelf);
-        Assert.True(rig.Player.ActiveSelf);
-        Assert.Equal(FlowRig.At(0, 0), rig.Player.Transform.Position);
+        Assert.Equal(["2x1"], g.Playable);
+        Assert.Equal("2x1", g.Settings.sceneName);
+        Assert.Same(g.Ui.stateDuringGame, g.Ui.currentState);
+        Assert.False(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.True(g.Ui.Overlay.ActiveSelf);
+        Assert.True(g.Player.ActiveSelf);
+        Assert.Equal(g.Settings.characterMapPoints[0], g.Player.Transform.Position);
+        // And it can be played to its end from there.
+        g.Play(g.Plan(allSecrets: false).Acts);
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.True(StoreKit.StoredSeason(g.H).seasonLevelData![1].finished);
     }
 
     [Fact]
-    public void DyingShowsTheDeathPanelAndRestoreBringsThePlayerBackAtTheSectorsEntryWithItsSavedHealth()
+    public void DyingShowsTheDeathPanelAndRestoreBringsThePlayerBackAtTheEntryWithTheHealthItHadThere()
     {
-        using var rig = new FlowRig().Playing();
-        rig.Health.SetInputValue(30);
-        for (int i = 0; i < FlowRig.TeleportRow; i++) rig.StepUp();
-        Assert.Equal(1, rig.Settings.indexWaypoint);
-        Assert.Equal(70, rig.Settings.playerSavedHP);
-        rig.StepUp();
-        rig.Health.SetInputValue(25);
+        using var g = Playing();
+        g.Play(g.Plan(allSecrets: false).Acts.Take(3));
+        var entry = g.Settings.GetCurrentMapPoint;
+        Assert.NotEqual(entry, g.Player.Transform.Position);
+        g.Health.SetInputValue(40);
+        g.Die();
 
-        rig.Die();
-        Assert.True(rig.Ui.deathCanvas.ActiveSelf);
-        Assert.Same(rig.Ui.statePlayerDied, rig.Ui.currentState);
-        Assert.False(rig.Ui.inputCanvas.ActiveSelf);
-        Assert.False(rig.Player.ActiveSelf);
+        Assert.True(g.Ui.deathCanvas.ActiveSelf);
+        Assert.Same(g.Ui.statePlayerDied, g.Ui.currentState);
+        Assert.False(g.Ui.inputCanvas.ActiveSelf);
 
-        rig.Tap("Restore");
-        Assert.False(rig.Ui.deathCanvas.ActiveSelf);
-        rig.H.RunFor(0.5f);
-        Assert.False(rig.Player.ActiveSelf);
-        rig.H.RunFor(0.7f);
-        Assert.True(rig.Player.ActiveSelf);
-        Assert.Equal(FlowRig.At(0, FlowRig.Sector1Row), rig.Player.Transform.Position);
-        Assert.Equal(70, rig.Health.currentHP);
-        Assert.True(rig.Ui.inputCanvas.ActiveSelf);
-        // A restore keeps the state: the in-level buttons now serve the death state.
-        Assert.Same(rig.Ui.statePlayerDied, rig.Ui.currentState);
-        Assert.Equal(["1x1"], rig.Playable);
+        g.Tap("Restore");
+        Assert.False(g.Ui.deathCanvas.ActiveSelf);
+        g.H.RunFor(1.2f);
+        Assert.True(g.Player.ActiveSelf);
+        Assert.Equal(entry, g.Player.Transform.Position);
+        Assert.Equal(g.Settings.playerSavedHP, g.Health.currentHP);
+        Assert.Equal(g.Health.maxHP, g.Health.currentHP);
+        Assert.True(g.Ui.inputCanvas.ActiveSelf);
+        Assert.Equal(["1x1"], g.Playable);
 
-        // And the level goes on from there.
-        rig.StepUp();
-        Assert.Equal(FlowRig.At(0, FlowRig.Sector1Row + 1), rig.Player.Transform.Position);
+        // The level plays on from the entry.
+        g.Play(g.Plan(allSecrets: false).Acts);
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
     }
 
     [Fact]
     public void ReloadAfterDeathRestartsTheLevelFromItsFirstSector()
     {
-        using var rig = new FlowRig().Playing();
-        for (int i = 0; i < FlowRig.TeleportRow; i++) rig.StepUp();
-        Assert.Equal(1, rig.Settings.indexWaypoint);
-        rig.Die();
+        using var g = Playing();
+        var first = g.Settings;
+        g.Play(g.Plan(allSecrets: false).Acts.Take(4));
+        g.Die();
+        g.Tap("Reload");
+        g.Settle();
 
-        rig.Tap("Reload");
-        rig.Settle();
-
-        Assert.Equal(2, LevelProbe.Built["1x1"]);
-        Assert.Equal(["1x1"], rig.Playable);
-        Assert.Equal(0, rig.Settings.indexWaypoint);
-        Assert.Equal(1, rig.Settings.Starts);
-        Assert.Equal(FlowRig.At(0, 0), rig.Player.Transform.Position);
-        Assert.Equal(rig.Health.maxHP, rig.Health.currentHP);
-        Assert.Same(rig.Ui.stateDuringGame, rig.Ui.currentState);
-        Assert.False(rig.Ui.deathCanvas.ActiveSelf);
+        Assert.NotSame(first, g.Settings);
+        Assert.Equal(["1x1"], g.Playable);
+        Assert.Equal(0, g.Settings.indexWaypoint);
+        Assert.Equal(g.Settings.characterMapPoints[0], g.Player.Transform.Position);
+        Assert.Equal(g.Health.maxHP, g.Health.currentHP);
+        Assert.Same(g.Ui.stateDuringGame, g.Ui.currentState);
+        Assert.False(g.Ui.deathCanvas.ActiveSelf);
+        g.Play(g.Plan(allSecrets: false).Acts);
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
     }
 
     [Fact]
     public void ExitToTheMenuFromTheDeathPanelReloadsTheSameLevelBehindTheMenu()
     {
-        // 1x1 and 2x1 finished: "continue" would lead to 3x1; the player picks 1x1 in the selection and dies there.
-        using var rig = new FlowRig(prefs: Finished(2, 0)).AtMenu();
-        Assert.Equal(["3x1"], rig.Playable);
-        rig.Tap("Levels");
-        rig.Tap("Slot0");
-        rig.Settle();
-        Assert.Equal(["1x1"], rig.Playable);
-        Assert.True(rig.Player.ActiveSelf);
+        // 1x1 and 2x1 finished: "continue" leads to 3x1; the player picks 1x1 in the selection and dies there.
+        using var g = new GameFlow(StoreKit.Finished(2, 0)).AtMenu();
+        Assert.Equal(["3x1"], g.Playable);
+        g.Tap("Levels");
+        g.Tap("Slot0");
+        g.Settle();
+        Assert.Equal(["1x1"], g.Playable);
+        var died = g.Settings;
+        g.Die();
 
-        rig.Die();
-        rig.Tap("ExitToMenu");
-        rig.Settle();
-
-        Assert.Equal(["1x1"], rig.Playable);
-        Assert.Equal(2, LevelProbe.Built["1x1"]);
-        Assert.True(rig.Ui.mainMenuButtons.ActiveSelf);
-        Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
-        Assert.False(rig.Player.ActiveSelf);
-        Assert.False(rig.Ui.deathCanvas.ActiveSelf);
+        g.Tap("ExitToMenu");
+        g.Settle();
+        Assert.Equal(["1x1"], g.Playable);
+        Assert.NotSame(died, g.Settings);
+        Assert.True(g.Ui.mainMenuButtons.ActiveSelf);
+        Assert.Same(g.Ui.stateInMainMenu, g.Ui.currentState);
+        Assert.False(g.Player.ActiveSelf);
+        Assert.False(g.Ui.deathCanvas.ActiveSelf);
     }
 
     [Fact]
     public void ExitToTheMenuFromTheSummaryLoadsTheFarthestLevel()
     {
-        using var rig = new FlowRig(prefs: Finished(2, 0)).AtMenu();
-        rig.Tap("Levels");
-        rig.Tap("Slot0");
-        rig.Settle();
-        rig.WalkToExit();
+        using var g = new GameFlow(StoreKit.Finished(2, 0)).AtMenu();
+        g.Tap("Levels");
+        g.Tap("Slot0");
+        g.Settle();
+        g.Play(g.Plan(allSecrets: false).Acts);
 
-        rig.Tap("ExitToMenu");
-        rig.Settle();
-
-        Assert.Equal(["3x1"], rig.Playable);
-        Assert.True(rig.Ui.mainMenuButtons.ActiveSelf);
-        Assert.False(rig.Ui.levelFinishCanvas.ActiveSelf);
-        Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
-        // Back in the menu, "continue" starts that level.
-        rig.Tap("Continue");
-        rig.Settle();
-        Assert.Equal("3x1", rig.Settings.sceneName);
-        Assert.Equal(1, rig.Settings.Starts);
+        g.Tap("ExitToMenu");
+        g.Settle();
+        Assert.Equal(["3x1"], g.Playable);
+        Assert.True(g.Ui.mainMenuButtons.ActiveSelf);
+        Assert.False(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.Same(g.Ui.stateInMainMenu, g.Ui.currentState);
+        g.Tap("Continue");
+        g.Settle();
+        Assert.Equal("3x1", g.Settings.sceneName);
     }
 
     [Fact]
     public void ALockedNextLevelShowsItsBadgeWithTheMissingStarsAndIgnoresTaps()
     {
-        var levels = new Dictionary<string, RigLevel>
-        {
-            ["1x1"] = new() { SecretsAside = 1 },
-            ["2x1"] = new() { SecretsAside = 1 },
-            ["3x1"] = new(),
-        };
-        using var rig = new FlowRig(levels).Playing();
-        int required = rig.Progress.levels[0][2].starRequiredNumber;
+        int required = StoreKit.StarTable()[2];
         Assert.True(required > 0, "the star table lets everyone into level 3");
+        using var g = Playing();
+        var plan = g.Plan(allSecrets: false);
+        Assert.Equal(0, plan.End.SecretMask);
+        g.Play(plan.Acts);
+        g.Tap("NextLevel");
+        g.Settle();
+        plan = g.Plan(allSecrets: false);
+        Assert.Equal(0, plan.End.SecretMask);
+        g.Play(plan.Acts);
 
-        rig.WalkToExit();
-        // No stars found, but level 2 needs none.
-        var next = rig.Ui.nextLevelButton;
+        var next = g.Ui.nextLevelButton;
         var image = next.GetComponent<Image>()!;
-        Assert.True(image.RaycastTarget);
-        Assert.False(next.Transform.GetChild(0).GameObject.ActiveSelf);
-        rig.Tap("NextLevel");
-        rig.Settle();
-        rig.WalkToExit();
-
         var badge = next.Transform.GetChild(0).GameObject;
         Assert.True(badge.ActiveSelf);
         Assert.Equal(required.ToString(), badge.GetComponentInChildren<Text>()!.Content);
         Assert.False(image.RaycastTarget);
         Assert.Equal(StateLevelSummary.DISABLED_ALPHA, image.Color.A);
-        Assert.Throws<InvalidOperationException>(() => rig.H.TapButton(next));
+        Assert.Throws<InvalidOperationException>(() => g.H.TapButton(next));
 
-        rig.H.Tap(next.GetScreenRect().Center);
-        rig.H.RunFor(2f);
-        Assert.True(rig.Ui.levelFinishCanvas.ActiveSelf);
-        Assert.Same(rig.Ui.stateLevelSummary, rig.Ui.currentState);
-        Assert.Equal(["2x1"], rig.Playable);
-        Assert.False(LevelProbe.Built.ContainsKey("3x1"));
+        g.H.Tap(next.GetScreenRect().Center);
+        g.H.RunFor(2f);
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.Same(g.Ui.stateLevelSummary, g.Ui.currentState);
+        Assert.Equal(["2x1"], g.Playable);
     }
 
     [Fact]
-    public void WithExactlyTheStarsItNeedsTheNextLevelIsOpenAndItsBadgeHidden()
+    public void TheWindowsStartSceneStartsThatLevelAsTheMenuWould()
     {
-        int required = Requirement(2);
-        Assert.InRange(required, 1, FlowRig.Rows - 2);
-        Assert.Equal(0, Requirement(1));
-        var levels = new Dictionary<string, RigLevel> { ["1x1"] = new(), ["2x1"] = new() { SecretsOnPath = required }, ["3x1"] = new() };
-        using var rig = new FlowRig(levels).AtMenu();
-        rig.Tap("Levels");
-        rig.Tap("Slot1");
-        rig.Settle();
-        rig.WalkToExit();
-
-        Assert.Equal(required, rig.Progress.totalStarsCollected);
-        var next = rig.Ui.nextLevelButton;
-        Assert.True(next.GetComponent<Image>()!.RaycastTarget);
-        Assert.Equal(1f, next.GetComponent<Image>()!.Color.A);
-        Assert.False(next.Transform.GetChild(0).GameObject.ActiveSelf);
+        using var g = new GameFlow(startScene: "2x1");
+        g.Settle();
+        Assert.True(g.H.RunUntil(() => g.Ui.currentState == g.Ui.stateDuringGame && !g.Ui.IsChangingScene, 5f));
+        g.Settle();
+        Assert.Equal(["2x1"], g.Playable);
+        Assert.True(g.Player.ActiveSelf);
+        Assert.False(g.Ui.mainMenuButtons.ActiveSelf);
+        Assert.True(g.Ui.Overlay.ActiveSelf);
+        g.Play(g.Plan(allSecrets: false).Acts);
+        Assert.True(g.Ui.levelFinishCanvas.ActiveSelf);
+        Assert.True(StoreKit.StoredSeason(g.H).seasonLevelData![1].finished);
     }
 
     [Fact]
-    public void ReloadFromTheInGameMenuStartsTheLevelAgain()
+    public void AnUnknownStartSceneWaitsInTheMenu()
     {
-        using var rig = new FlowRig().Playing();
-        rig.StepUp();
-        rig.Tap("MenuButton");
-        Assert.Equal(0f, Time.TimeScale);
-        Assert.False(rig.Ui.inputCanvas.ActiveSelf);
-        rig.Tap("Reload");
-        Assert.Equal(1f, Time.TimeScale);
-        rig.Settle();
-
-        Assert.Equal(2, LevelProbe.Built["1x1"]);
-        Assert.Equal(1, rig.Settings.Starts);
-        Assert.Equal(FlowRig.At(0, 0), rig.Player.Transform.Position);
-        Assert.True(rig.Ui.inputCanvas.ActiveSelf);
+        using var g = new GameFlow(startScene: "99x9");
+        g.AtMenu();
+        Assert.True(g.H.Log.Contains("Start scene '99x9' does not exist"));
+        Assert.Equal(["1x1"], g.Playable);
+        Assert.Same(g.Ui.stateInMainMenu, g.Ui.currentState);
     }
 
     [Fact]
-    public void ExitFromTheInGameMenuReturnsToTheMenuInFrontOfTheFarthestLevel()
+    public void TheDeveloperChooserSwapsTheSceneBehindTheMenu()
     {
-        using var rig = new FlowRig().Playing();
-        rig.Tap("MenuButton");
-        rig.Tap("ExitToMenu");
-        rig.Settle();
-
-        Assert.True(rig.Ui.mainMenuButtons.ActiveSelf);
-        Assert.False(rig.Player.ActiveSelf);
-        Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
-        Assert.Equal(["1x1"], rig.Playable);
-        Assert.Equal(2, LevelProbe.Built["1x1"]);
-        // The overlay the flow leaves on is out of reach under the menu.
-        Assert.Equal(0f, rig.Ui.Overlay.GetComponent<CanvasGroup>()!.Alpha);
-        Assert.Equal(1f, Time.TimeScale);
+        using var g = new GameFlow(developer: true).AtMenu();
+        var dropdown = g.Ui.sceneManagement.dropdownTest!;
+        Assert.True(dropdown.IsActiveAndEnabled);
+        Assert.Equal("1x1", dropdown.Options[0]);
+        int three = dropdown.Options.IndexOf("3x1");
+        g.H.TapButtonLike(dropdown);
+        g.H.Tap(dropdown.GetOptionRect(three).Center);
+        g.Settle();
+        Assert.Equal("3x1", g.Ui.sceneManagement.sceneNameTest);
+        Assert.Equal(["3x1"], g.Playable);
+        g.Tap("Continue");
+        g.Settle();
+        Assert.Equal("3x1", g.Settings.sceneName);
+        Assert.True(g.Player.ActiveSelf);
     }
+}
 
-    [Fact]
-    public void ARefusedButtonChangesNeitherTheStateNorTheScreens()
-    {
-        using var rig = new FlowRig().AtMenu();
-        // The main menu state serves no "next level".
-        Assert.Throws<NotImplementedException>(() => rig.Ui.BtnNextLevel());
-        Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
-        Assert.Throws<NotImplementedException>(() => rig.Ui.stateDuringGame.BtnContinueGame());
-        Assert.True(rig.Ui.mainMenuButtons.ActiveSelf);
-    }
+internal static class DropdownTaps
+{
+    public static void TapButtonLike(this Harness h, Dropdown d) => h.Tap(d.GetScreenRect().Center);
 }

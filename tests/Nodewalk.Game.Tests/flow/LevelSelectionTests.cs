@@ -19,21 +19,8 @@ public class LevelSelectionTests
 
     private static GameObject Badge(LevelSelectionController c, int i) => Slot(c, i).GetChild(LevelSelectionController.BADGE_CHILD).GameObject;
 
-    private static PreferenceStore StarsOwned(int stars)
-    {
-        // One finished level holding every star: the total is what counts for the locks.
-        var config = File.ReadAllText(Path.Combine(CoreServicesKit.ContentRoot, "MapConfig.txt")).Split('\n');
-        var list = Enumerable.Range(0, 30).Select(l => new Level
-        {
-            levelIndex = l,
-            starRequiredNumber = int.Parse(config[l]),
-            starNumber = l == 0 ? stars : 0,
-            finished = l == 0,
-        }).ToList();
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetString(SaveManager.SeasonKey(0), Serializer.Serialize(new ProgressState { seasonLevelData = list }));
-        return prefs;
-    }
+    // One finished level holding every star: the total is what counts for the locks.
+    private static PreferenceStore StarsOwned(int stars) => StoreKit.Finished(stars);
 
     [Fact]
     public void WithNoFinishedLevelTheFirstPageOpensWithLevelOneMarkedAndNoPreviousPage()
@@ -96,7 +83,7 @@ public class LevelSelectionTests
     public void ALevelShowsTheMissingStarsOnItsLockUntilThePlayerOwnsThem(int short_)
     {
         // Level 8 (index 7) of the star table.
-        int required = int.Parse(File.ReadAllText(Path.Combine(CoreServicesKit.ContentRoot, "MapConfig.txt")).Split('\n')[7]);
+        int required = StoreKit.StarTable()[7];
         Assert.True(required + short_ >= 0);
         var levels = FlowRig.DefaultLevels();
         levels["8x1"] = new RigLevel();

@@ -28,7 +28,6 @@ public sealed class LevelSolver
     private readonly List<LevelPiece> turnstiles = new();
     private readonly Dictionary<Cell, LevelPiece> pieceAt = new();
     private readonly Dictionary<Cell, LevelObject> delayedAt = new();
-    private readonly Dictionary<LevelObject, List<int>> railIndex = new();
     private readonly Dictionary<LevelObject, int> delayedIndex = new();
 
     public LevelSolver(LevelModel model)
@@ -418,11 +417,58 @@ public sealed class LevelSolver
 
     public sealed record Plan(List<Act> Acts, State End, int StatesSeen);
 
-    /// <summary>The shortest play from the start to the exit; with <paramref name="allSecrets"/>, taking every secret first.</summary>
+    /// <summary>
+    /// A play from the start to the exit; with <paramref name="allSecrets"/>, taking every secret on the way. The
+    /// secrets are taken one after the other (each by the shortest play from where the last one left the level,
+    /// trying every order), which keeps the search small; any play found is a proof.
+    /// </summary>
     public Plan? Solve(bool allSecrets, int maxStates = 3_000_000)
     {
-        int full = (1 << secrets.Count) - 1;
         var start = Initial();
+        if (!allSecrets) return Search(start, s => s.Finished, maxStates);
+        int full = (1 << secrets.Count) - 1;
+        foreach (var order in Orders(Enumerable.Range(0, secrets.Count).ToList()))
+        {
+            var acts = new List<Act>();
+            var at = start;
+            int seenTotal = 0;
+            bool ok = true;
+            foreach (int k in order)
+            {
+                int bit = 1 << k;
+                var leg = Search(at, s => !s.Finished && (s.SecretMask & bit) != 0, maxStates);
+                if (leg is null) { ok = false; break; }
+                acts.AddRange(leg.Acts);
+                at = leg.End;
+                seenTotal += leg.StatesSeen;
+            }
+            if (!ok) continue;
+            var last = Search(at, s => s.Finished && s.SecretMask == full, maxStates);
+            if (last is null) continue;
+            acts.AddRange(last.Acts);
+            return new Plan(acts, last.End, seenTotal + last.StatesSeen);
+        }
+        return null;
+    }
+
+    private static IEnumerable<List<int>> Orders(List<int> items)
+    {
+        if (items.Count <= 1) { yield return new List<int>(items); yield break; }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var rest = new List<int>(items);
+            rest.RemoveAt(i);
+            foreach (var tail in Orders(rest))
+            {
+                tail.Insert(0, items[i]);
+                yield return tail;
+            }
+        }
+    }
+
+    /// <summary>The shortest play from <paramref name="start"/> to a state the goal accepts.</summary>
+    public Plan? Search(State start, Func<State, bool> isGoal, int maxStates = 3_000_000)
+    {
         var seen = new Dictionary<string, (string? parent, Act[] move)>();
         var states = new Dictionary<string, State>();
         var queue = new Queue<string>();
@@ -449,14 +495,15 @@ public sealed class LevelSolver
                 if (next is null || !changed) continue;
                 // "Use" is a turn towards something that refuses the step, then the button.
                 if (move.Length == 2 && next.Player != s.Player) continue;
-                if (next.Finished)
+                if (isGoal(next))
                 {
-                    if (allSecrets && next.SecretMask != full) continue;
                     var list = new List<Act>(move.Reverse());
                     for (string? at = key; seen[at].parent is { } parent; at = parent) list.AddRange(seen[at].move.Reverse());
                     list.Reverse();
                     return new Plan(list, next, seen.Count);
                 }
+                // Through the exit the player leaves the level.
+                if (next.Finished) continue;
                 string nk = next.Key();
                 if (seen.ContainsKey(nk)) continue;
                 seen[nk] = (key, move);
