@@ -8,7 +8,8 @@ namespace Nodewalk.Desktop;
 /// Scenes of the window's own, started with <c>--scene</c>, that need nothing from the game: "Demo" is a green
 /// ground, a few lit boxes, a sphere, a small spark fountain, an orthographic camera looking down at 45° and
 /// one button that repaints the red box; "DemoPortrait" is the same in portrait orientation (the arcade's
-/// layout); "DemoGallery" shows every shape and UI piece the window draws. The window tests run on them.
+/// layout); "DemoGallery" shows every shape and UI piece the window draws; "SpriteGallery" every named
+/// picture (<see cref="SpriteGallery"/>). The window tests run on them.
 /// </summary>
 public static class DemoScene
 {
@@ -33,13 +34,14 @@ public static class DemoScene
         new(0.98f, 0.85f, 0.25f), // yellow
     ];
 
-    public static bool IsDemo(string sceneName) => sceneName is LandscapeName or PortraitName or GalleryName;
+    public static bool IsDemo(string sceneName) => sceneName is LandscapeName or PortraitName or GalleryName or SpriteGallery.Name;
 
     public static void Register(World world)
     {
         world.Scenes.Register(LandscapeName, scene => Build(world, portrait: false));
         world.Scenes.Register(PortraitName, scene => Build(world, portrait: true));
         world.Scenes.Register(GalleryName, scene => BuildGallery(world));
+        SpriteGallery.Register(world);
     }
 
     // The gallery's fill bar, for the window tests: a track with a half-filled bar over it, top left.

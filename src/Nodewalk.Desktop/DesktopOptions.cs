@@ -40,7 +40,8 @@ public sealed class DesktopOptions
         Nodewalk — usage: Nodewalk.Desktop [options]
 
           --scene NAME           start straight in the named scene (a level such as 1x1, or ArcadeMode);
-                                 Demo, DemoPortrait and DemoGallery are the window's own test scenes
+                                 Demo, DemoPortrait, DemoGallery and SpriteGallery are the window's
+                                 own test scenes
           --data-dir DIR         where the progress and settings file lives
                                  (default: NODEWALK_DATA_DIR, else the user's data folder)
           --seed N               seed of the shared random generator

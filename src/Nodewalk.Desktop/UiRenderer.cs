@@ -8,7 +8,7 @@ namespace Nodewalk.Desktop;
 
 /// <summary>
 /// Draws the engine's UI draw list over the 3D picture, in order: images (colour, alpha, rounded corners,
-/// horizontal fill), text (wrapped, aligned, sized per draw), open dropdown rows, and a raised look for
+/// horizontal fill; the named pictures of <see cref="SpriteNames"/> through <see cref="SpritePainter"/>), text (wrapped, aligned, sized per draw), open dropdown rows, and a raised look for
 /// controls that sinks in while pressed. Rectangles come in engine screen pixels (bottom-left origin) and
 /// are placed into the game view. Offline ads are drawn last as marked placeholders.
 /// </summary>
@@ -21,6 +21,9 @@ public sealed class UiRenderer
     private readonly FontBank fonts;
     private readonly List<UiDrawItem> items = new(256);
     private readonly List<(int Start, int Length)> lines = new(16);
+    private readonly SpritePainter painter = new();
+    private bool viewClip;
+    private GameView clipView;
 
     public UiRenderer(FontBank fonts) => this.fonts = fonts;
 
@@ -35,6 +38,8 @@ public sealed class UiRenderer
         world.Ui.CollectDrawList(items);
         LastItemCount = items.Count;
         bool clip = view.IsPillarBoxed;
+        viewClip = clip;
+        clipView = view;
         if (clip) Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         foreach (var item in items)
         {
@@ -47,6 +52,7 @@ public sealed class UiRenderer
         }
         DrawAds(world, view);
         if (clip) Raylib.EndScissorMode();
+        viewClip = false;
     }
 
     /// <summary>An engine screen rectangle in window units (top-left origin).</summary>
@@ -72,36 +78,80 @@ public sealed class UiRenderer
         var img = item.Image;
         if (img is null) return;
         var full = item.Rect;
-        var r = img.GetDrawRect(full, 0f, out _, out _);
+        var sprite = img.Sprite;
+        bool picture = SpriteNames.IsKnown(sprite);
+        float aspect = picture ? SpriteNames.AspectOf(sprite) : 0f;
+        var r = img.GetDrawRect(full, aspect, out float u0, out float u1);
         if (r.Width <= 0f || r.Height <= 0f) return;
         float scale = item.Scale;
         var color = item.Color;
         var rect = ToWindow(r, view);
+        // A picture is laid out whole and only its filled part shown, so a filling bar never squashes it.
+        var whole = picture ? ToWindow(img.PreserveAspect && aspect > 0f ? Nodewalk.Engine.Image.FitAspect(full, aspect) : full, view) : rect;
         float radius = img.CornerRadius * scale;
 
         // The control's own picture stands raised on a darker lip and sinks onto it while pressed.
         var control = img.TintSource;
         bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
-        if (raised)
+        float lift = raised ? RaiseUnits * scale : PressOffset(img, scale);
+        bool lip = raised && !control!.IsPressed;
+        if (!lip)
         {
-            float lift = RaiseUnits * scale;
-            if (control!.IsPressed)
-            {
-                rect.Y += lift;
-            }
-            else
-            {
-                var lip = rect;
-                lip.Y += lift;
-                var dark = new EngineColor(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f, color.A);
-                Fill(lip, radius, dark);
-            }
+            rect.Y += lift;
+            whole.Y += lift;
         }
-        else
+        var dark = new EngineColor(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f, color.A);
+
+        if (!picture)
         {
-            rect.Y += PressOffset(img, scale);
+            if (lip)
+            {
+                var under = rect;
+                under.Y += lift;
+                Fill(under, radius, dark);
+            }
+            Fill(rect, radius, color);
+            return;
         }
-        Fill(rect, radius, color);
+
+        bool cut = u0 > 0f || u1 < 1f;
+        if (cut)
+        {
+            var shown = rect;
+            if (lip) shown.Height += lift;
+            BeginClip(shown);
+        }
+        if (lip)
+        {
+            var under = whole;
+            under.Y += lift;
+            painter.DrawSilhouette(sprite, under, dark, radius);
+        }
+        painter.Draw(sprite, whole, color, radius);
+        if (cut) EndClip();
+    }
+
+    /// <summary>Clips to <paramref name="r"/> (within the game view when it is pillar-boxed).</summary>
+    private void BeginClip(Rectangle r)
+    {
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        if (viewClip)
+        {
+            x0 = MathF.Max(x0, clipView.X);
+            y0 = MathF.Max(y0, clipView.Y);
+            x1 = MathF.Min(x1, clipView.X + clipView.Width);
+            y1 = MathF.Min(y1, clipView.Y + clipView.Height);
+        }
+        int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
+        int iw = Math.Max(0, (int)MathF.Round(x1) - ix), ih = Math.Max(0, (int)MathF.Round(y1) - iy);
+        Raylib.BeginScissorMode(ix, iy, iw, ih);
+    }
+
+    /// <summary>Back to the clip of the whole draw: the game view when pillar-boxed, else none.</summary>
+    private void EndClip()
+    {
+        if (viewClip) Raylib.BeginScissorMode(clipView.X, clipView.Y, clipView.Width, clipView.Height);
+        else Raylib.EndScissorMode();
     }
 
     private static void Fill(Rectangle rect, float radius, EngineColor color)
@@ -282,10 +332,10 @@ public sealed class UiRenderer
     {
         Raylib.DrawRectangleRec(r, new Raylib_cs.Color(245, 245, 240, 255));
         // Diagonal stripes say "not real content" at a glance.
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        BeginClip(r);
         for (float sx = r.X - r.Height; sx < r.X + r.Width; sx += 24f * k)
             Raylib.DrawLineEx(new Vector2(sx, r.Y + r.Height), new Vector2(sx + r.Height, r.Y), 6f * k, new Raylib_cs.Color(255, 214, 64, 120));
-        Raylib.EndScissorMode();
+        EndClip();
         Raylib.DrawRectangleLinesEx(r, MathF.Max(2f, 3f * k), new Raylib_cs.Color(230, 160, 0, 255));
         float size = fonts.SnapSize(20f * k);
         var font = fonts.Pick(size * pixelScale, true, out float spacing);

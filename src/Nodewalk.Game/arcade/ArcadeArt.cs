@@ -148,6 +148,20 @@ public static class ArcadeArt
         return c;
     }
 
+    /// <summary>A lane coming up into place from below.</summary>
+    public static PoseClip LaneRise() => new("Rise", 0.35f, false, static t =>
+    {
+        float e = 1f - (1f - t) * (1f - t) * (1f - t);
+        return Pose.FromOffset(new Vector3(0, -4f * (1f - e), 0));
+    });
+
+    private static void AddRise(GameObject lane, LaneShade shade)
+    {
+        var anim = lane.AddComponent<SimpleAnimation>();
+        anim.AddClip(LaneRise());
+        shade.rise = anim;
+    }
+
     /// <summary>The step counter's pop.</summary>
     public static PoseClip CounterPop() => PoseClips.Pop(1.35f, 0.22f);
 
@@ -218,6 +232,7 @@ public static class ArcadeArt
             shade.ground = ground;
             shade.even = GrassA;
             shade.odd = GrassB;
+            AddRise(root, shade);
             new GameObject("Content", root.Transform);
             return root;
         });
@@ -240,6 +255,7 @@ public static class ArcadeArt
             shade.ground = ground;
             shade.even = RoadA;
             shade.odd = RoadB;
+            AddRise(root, shade);
             new GameObject("Content", root.Transform);
             return root;
         });
@@ -269,6 +285,7 @@ public static class ArcadeArt
             shade.ground = r;
             shade.even = WaterA;
             shade.odd = WaterB;
+            AddRise(root, shade);
             new GameObject("Content", root.Transform);
             return root;
         });

@@ -2,12 +2,16 @@ using Nodewalk.Engine;
 
 namespace Nodewalk.Game;
 
-/// <summary>Alternates a lane's ground colour with its place, so that neighbouring lanes of one kind read apart.</summary>
+/// <summary>
+/// Alternates a lane's ground colour with its place, so that neighbouring lanes of one kind read apart, and
+/// lets a freshly placed lane rise into view instead of popping in at the far end.
+/// </summary>
 public class LaneShade : Behaviour, IObserver
 {
     public MeshRenderer? ground;
     public Color even = Color.White;
     public Color odd = Color.White;
+    public SimpleAnimation? rise;
 
     protected override void Awake() => GetComponent<IObservable>()?.AddObserver(this);
 
@@ -16,5 +20,6 @@ public class LaneShade : Behaviour, IObserver
         if (!(bool)o || ground is null) return;
         int row = (int)MathF.Round(Transform.Position.Z / ArcadeMapGenerator.LANE_DEPTH);
         ground.Color = (row & 1) == 0 ? even : odd;
+        rise?.Play();
     }
 }

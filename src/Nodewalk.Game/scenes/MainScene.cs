@@ -207,7 +207,7 @@ public static class MainScene
 
     private static LevelSelectionController BuildLevelSelection(Transform parent, UIManagement ui)
     {
-        var bg = UiFactory.CreateImage("LevelSelection", parent, new Color(0.06f, 0.08f, 0.15f, 0.96f));
+        var bg = UiFactory.CreateImage("LevelSelection", parent, new Color(0.06f, 0.08f, 0.15f, 0.99f));
         bg.RaycastTarget = true;
         var go = bg.GameObject;
         var t = go.Transform;
@@ -217,11 +217,11 @@ public static class MainScene
         controller.gameSettingsSaver = ui.gameProgress;
 
         // 0: previous page, 1: the page, 2: next page.
-        var prev = UiKit.RoundButton(t, "Previous", "←", 150f, UiKit.Secondary, controller.BtnPrevious, new Vector2(0.5f, 0.5f), new Vector2(-800f, -20f));
+        var prev = UiKit.RoundButton(t, "Previous", "←", 130f, UiKit.Secondary, controller.BtnPrevious, new Vector2(0.5f, 0.5f), new Vector2(-745f, -20f));
         var page = UiFactory.CreateObject("Page", t);
         UiKit.At(page, new Vector2(0.5f, 0.5f), new Vector2(1400f, 400f), new Vector2(0, -20f));
         for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++) BuildSlot(page.Transform, controller, i);
-        var next = UiKit.RoundButton(t, "Next", "→", 150f, UiKit.Secondary, controller.BtnNext, new Vector2(0.5f, 0.5f), new Vector2(800f, -20f));
+        var next = UiKit.RoundButton(t, "Next", "→", 130f, UiKit.Secondary, controller.BtnNext, new Vector2(0.5f, 0.5f), new Vector2(745f, -20f));
         _ = prev;
         _ = next;
 
@@ -236,8 +236,8 @@ public static class MainScene
         return controller;
     }
 
-    public static readonly Vector2 SlotSize = new(240f, 320f);
-    public const float SlotSpacing = 280f;
+    public static readonly Vector2 SlotSize = new(232f, 320f);
+    public const float SlotSpacing = 264f;
 
     private static void BuildSlot(Transform page, LevelSelectionController controller, int index)
     {
@@ -265,11 +265,11 @@ public static class MainScene
         notifier.uIManagement = ui;
         notifier.textImages = UiKit.NoticePictures();
 
-        var card = UiKit.Card(panel.Transform, new Vector2(1180f, 760f), new Vector2(0, 40f), Color.Clear, "Picture");
-        var glyph = UiKit.Label(card.Transform, Picture.GlyphChild, "", 110, new Vector2(0.5f, 1f), new Vector2(1100f, 330f), new Vector2(0, -200f),
+        var card = UiKit.Card(panel.Transform, new Vector2(1100f, 640f), new Vector2(0, 60f), Color.Clear, "Picture");
+        var glyph = UiKit.Label(card.Transform, Picture.GlyphChild, "", 96, new Vector2(0.5f, 1f), new Vector2(1040f, 260f), new Vector2(0, -170f),
             Color.White, bold: true);
         glyph.Outline = true;
-        UiKit.Label(card.Transform, Picture.CaptionChild, "", 48, new Vector2(0.5f, 0f), new Vector2(1100f, 300f), new Vector2(0, 200f), Color.White);
+        UiKit.Label(card.Transform, Picture.CaptionChild, "", 46, new Vector2(0.5f, 0f), new Vector2(1040f, 220f), new Vector2(0, 140f), Color.White);
         notifier.image = card;
 
         var controls = UiFactory.CreateObject("Controls", panel.Transform).GameObject;
@@ -357,7 +357,7 @@ public static class MainScene
         ui.levelFinishCanvas = panel;
 
         // 0: the card with the stars.
-        var card = UiKit.Card(t, new Vector2(1100f, 560f), new Vector2(0, 190f));
+        var card = UiKit.Card(t, new Vector2(1100f, 520f), new Vector2(0, 110f));
         var c = card.Transform;
         UiKit.Label(c, "Title", "Level complete!", 92, new Vector2(0.5f, 1f), new Vector2(1000f, 130f), new Vector2(0, -100f), UiKit.Primary, bold: true);
         var starImages = new Image[3];
@@ -373,7 +373,7 @@ public static class MainScene
 
         // 1: the buttons; child 0 the next-level button.
         var buttons = UiFactory.CreateObject("Buttons", t);
-        UiKit.At(buttons, new Vector2(0.5f, 0.5f), new Vector2(1400f, 200f), new Vector2(0, -260f));
+        UiKit.At(buttons, new Vector2(0.5f, 0.5f), new Vector2(1400f, 200f), new Vector2(0, -290f));
         var b = buttons.Transform;
         var next = UiKit.Button(b, "NextLevel", "", new Vector2(520f, 150f), UiKit.Primary, null, position: new Vector2(0, 0));
         var nt = next.Transform;

@@ -217,7 +217,7 @@ public static class UiKit
         At(row, new Vector2(0.5f, 0.5f), new Vector2(820f, 130f), position);
         Label(row.Transform, "Caption", caption, 52, new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(150f, 0), Color.White, bold: true,
             alignment: TextAnchor.MiddleLeft);
-        RoundButton(row.Transform, "Down", "−", 120f, Neutral, down, new Vector2(0.5f, 0.5f), new Vector2(60f, 0));
+        RoundButton(row.Transform, "Down", "–", 120f, Neutral, down, new Vector2(0.5f, 0.5f), new Vector2(60f, 0));
         var value = Label(row.Transform, "Value", "5", 64, new Vector2(0.5f, 0.5f), new Vector2(140f, 120f), new Vector2(200f, 0), Gold, bold: true);
         RoundButton(row.Transform, "Up", "+", 120f, Neutral, up, new Vector2(0.5f, 0.5f), new Vector2(340f, 0));
         return value;

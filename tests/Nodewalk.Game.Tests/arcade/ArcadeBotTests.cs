@@ -46,7 +46,7 @@ public class ArcadeBotTests
         output.WriteLine($"min {sorted[0]}, max {sorted[^1]}, mean {scores.Average():0.0}");
 
         // Well past what standing still (0) or blind forward hopping would reach.
-        Assert.True(median >= 15, $"median {median}");
+        Assert.True(median >= 30, $"median {median}");
         Assert.True(sorted[^1] > sorted[0]);
     }
 

@@ -144,8 +144,13 @@ public class MapGeneratorTests
         var threats = runs.Skip(1).SkipLast(1).Where(r => r.kind != Kind.Floor).ToList();
         int rivers = threats.Count(r => r.kind == Kind.River);
         Assert.InRange(rivers, threats.Count * 0.4, threats.Count * 0.6);
-        Assert.Equal(6, threats.Max(r => r.length));
-        Assert.Equal(5, runs.Skip(1).SkipLast(1).Where(r => r.kind == Kind.Floor).Max(r => r.length));
+        Assert.Equal(6, threats.Where(r => r.kind == Kind.River).Max(r => r.length));
+        Assert.Equal(6, threats.Where(r => r.kind == Kind.Road).Max(r => r.length));
+        Assert.Equal(1, threats.Where(r => r.kind == Kind.River).Min(r => r.length));
+        Assert.Equal(1, threats.Where(r => r.kind == Kind.Road).Min(r => r.length));
+        var floors = runs.Skip(1).SkipLast(1).Where(r => r.kind == Kind.Floor).ToList();
+        Assert.Equal(5, floors.Max(r => r.length));
+        Assert.Equal(1, floors.Min(r => r.length));
         Assert.False(rig.H.Log.Contains(ArcadeMapGenerator.NoCountersLog));
     }
 

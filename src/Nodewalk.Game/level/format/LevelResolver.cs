@@ -74,6 +74,7 @@ public static class LevelResolver
         private readonly Dictionary<LevelObject, List<string>> plateIds = new();
         private readonly Dictionary<LevelObject, (string id, Direction? dir)> teleportTargets = new();
         private readonly Dictionary<LevelObject, string> railOf = new();
+        private readonly Dictionary<LevelObject, List<string>> railThrough = new();
         private readonly Dictionary<LevelObject, List<bool>> onceLines = new();
 
         public Run(LevelSource src)
@@ -249,6 +250,9 @@ public static class LevelResolver
                     case (PieceKind.Bridge, "hidden"): o.StartsToggled = false; break;
                     case (PieceKind.Lamp, "lit"): o.StartsToggled = true; break;
                     case (PieceKind.Lamp, "dark"): o.StartsToggled = false; break;
+                    case (PieceKind.Rail, "through"):
+                        railThrough[o] = c.Ids("through", atLeastOne: true);
+                        break;
                     case (PieceKind.RailBlock, "on"):
                         railOf[o] = c.Id("on");
                         break;
@@ -325,6 +329,7 @@ public static class LevelResolver
             PieceKind.Bridge => "shown, hidden",
             PieceKind.Lamp => "lit, dark",
             PieceKind.RailBlock => "on, name, in sector",
+            PieceKind.Rail => "through",
             PieceKind.Block => "name, in sector",
             PieceKind.Teleport => "to",
             PieceKind.Sign => "quoted lines, once, facing",
@@ -465,9 +470,19 @@ public static class LevelResolver
             foreach (var rail in m.Objects)
             {
                 if (rail.Kind != PieceKind.Rail) continue;
+                // Its own nodes, the nodes of the carts on it, and the plates it runs through.
+                var through = new HashSet<LevelObject>();
+                if (railThrough.TryGetValue(rail, out var ids))
+                    foreach (var id in ids)
+                    {
+                        var t = Target(rail, id, "runs through");
+                        if (t.Kind != PieceKind.Plate) throw Fail(rail.Line, rail.Label, $"runs through {t.Label}: a rail runs through plates only");
+                        through.Add(t);
+                    }
                 var cells = new List<Cell>();
                 foreach (var p in m.Pieces)
-                    if (p.Declaration == rail || (p.Kind == PieceKind.RailBlock && p.Declaration!.Rail == rail)) cells.Add(p.Cell);
+                    if (p.Declaration == rail || (p.Kind == PieceKind.RailBlock && p.Declaration!.Rail == rail)
+                        || (p.Declaration is { } pd && through.Contains(pd))) cells.Add(p.Cell);
                 if (cells.Count < 2) throw Fail(rail.Line, rail.Label, "doesn't chain: a rail needs at least two pieces side by side");
                 var set = new HashSet<Cell>(cells);
                 int Degree(Cell c) { int n = 0; foreach (var d in Directions.All) if (set.Contains(c.Step(d))) n++; return n; }
