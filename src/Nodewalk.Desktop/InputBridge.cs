@@ -61,7 +61,7 @@ public sealed class InputBridge
         bool released = !raw.Left && prevLeft;
         if (pressed)
         {
-            if (Pinch.Active) Pinch.End(input);
+            if (Pinch.Busy) Pinch.End(input);
             if (view.Contains(raw.Pointer))
             {
                 input.BeginTouch(MouseFinger, p);
@@ -150,8 +150,13 @@ public sealed class InputBridge
 }
 
 /// <summary>
-/// The wheel as a pinch: a wheel notch puts two synthetic fingers down around the pointer, moves them apart
-/// (wheel away from the user: zoom in) or together over the next frames, and lifts them once the wheel rests.
+/// The wheel as a pinch, paced the way the game's pinch zoom reads one: a notch puts two synthetic fingers
+/// down around the pointer; the next frame one finger moves a pixel (a pinch only takes its start distance
+/// from a frame in which a finger moved); then the distance changes by <see cref="PixelsPerNotch"/> per notch
+/// (apart for the wheel away from the user: zoom in) over a few frames; the fingers lift once the wheel has
+/// rested <see cref="RestFrames"/> frames. When the fingers would come too close or too far apart they lift
+/// and grip again, so a long scroll keeps zooming. After every lift one frame passes with no finger down: a
+/// pinch that sees two fingers in every frame takes the new grip for the old one and jumps back to its start.
 /// </summary>
 public sealed class PinchEmulator
 {
@@ -159,69 +164,126 @@ public sealed class PinchEmulator
     public const int FingerB = 2;
     public const float StartSeparation = 160f;
     public const float MinSeparation = 24f;
-    public const float PixelsPerNotch = 48f;
-    public const float MaxStepPerFrame = 16f;
+    public const float MaxSeparation = 1200f;
+    /// <summary>The first move, which only gives the pinch its start.</summary>
+    public const float NudgePixels = 1f;
+    /// <summary>One notch is one unit of camera size.</summary>
+    public const float PixelsPerNotch = Nodewalk.Game.ZoomCamera.PIXELS_PER_UNIT;
+    public const float MaxStepPerFrame = 8f;
     /// <summary>Frames without wheel movement before the fingers lift.</summary>
-    public const int RestFrames = 2;
+    public const int RestFrames = 8;
+    /// <summary>Wheel travel still to play is capped at this many notches (the whole zoom range and some).</summary>
+    public const float MaxPendingNotches = 20f;
 
+    private enum Stage { Up, Down, Pinching }
+
+    private Stage stage;
     private Vector2 centre;
     private float pending;
     private int rest;
+    private int settle;
 
-    public bool Active { get; private set; }
+    /// <summary>The emulated fingers are down.</summary>
+    public bool Active => stage != Stage.Up;
+    /// <summary>Fingers down, or wheel travel still to play (between two grips of a long scroll).</summary>
+    public bool Busy => Active || pending != 0f;
     public float Separation { get; private set; }
+    /// <summary>Distance still to add (negative: to take away) over the coming frames.</summary>
+    public float Pending => pending;
 
     public void Update(float wheel, Vector2 pointer, bool canStart, InputState input, Func<Vector2, bool>? isOverUi)
     {
         if (wheel != 0f)
         {
-            if (!Active)
-            {
-                var a = pointer - new Vector2(StartSeparation * 0.5f, 0f);
-                var b = pointer + new Vector2(StartSeparation * 0.5f, 0f);
-                // Fingers landing on a button would press it.
-                if (!canStart || (isOverUi is not null && (isOverUi(a) || isOverUi(b) || isOverUi(pointer)))) return;
-                centre = pointer;
-                Separation = StartSeparation;
-                input.BeginTouch(FingerA, a);
-                input.BeginTouch(FingerB, b);
-                Active = true;
-                pending = wheel * PixelsPerNotch;
-                rest = 0;
+            float cap = MaxPendingNotches * PixelsPerNotch;
+            pending = Math.Clamp(pending + wheel * PixelsPerNotch, -cap, cap);
+            rest = 0;
+        }
+        switch (stage)
+        {
+            case Stage.Up:
+                if (settle > 0)
+                {
+                    settle--;
+                    return;
+                }
+                if (pending == 0f) return;
+                if (!TryGrip(pointer, canStart, input, isOverUi)) pending = 0f;
                 return;
-            }
-            pending += wheel * PixelsPerNotch;
-            rest = 0;
-        }
-        if (!Active) return;
 
-        if (pending != 0f)
-        {
-            float step = Math.Clamp(pending, -MaxStepPerFrame, MaxStepPerFrame);
-            float next = Math.Max(MinSeparation, Separation + step);
-            pending = next == Separation ? 0f : pending - step;
-            Separation = next;
-            input.MoveTouch(FingerA, centre - new Vector2(Separation * 0.5f, 0f));
-            input.MoveTouch(FingerB, centre + new Vector2(Separation * 0.5f, 0f));
-            rest = 0;
-        }
-        else if (++rest >= RestFrames)
-        {
-            End(input);
+            case Stage.Down:
+                // Toward the coming change, so the nudge never reads as zoom the other way.
+                float nudge = pending < 0f ? -NudgePixels : NudgePixels;
+                Separation += nudge;
+                centre.X += nudge * 0.5f;
+                PlaceFingers(input);
+                stage = Stage.Pinching;
+                return;
+
+            case Stage.Pinching:
+                if (pending != 0f)
+                {
+                    float step = Math.Clamp(pending, -MaxStepPerFrame, MaxStepPerFrame);
+                    float next = Separation + step;
+                    if (next < MinSeparation || next > MaxSeparation)
+                    {
+                        // Out of room: lift, and grip afresh next frame with what is left.
+                        Lift(input);
+                        return;
+                    }
+                    Separation = next;
+                    pending -= step;
+                    PlaceFingers(input);
+                    rest = 0;
+                    return;
+                }
+                if (++rest >= RestFrames) End(input);
+                return;
         }
     }
 
-    public void End(InputState input)
+    private bool TryGrip(Vector2 pointer, bool canStart, InputState input, Func<Vector2, bool>? isOverUi)
     {
-        if (!Active) return;
+        var a = pointer - new Vector2(StartSeparation * 0.5f, 0f);
+        var b = pointer + new Vector2(StartSeparation * 0.5f, 0f);
+        // Fingers landing on a button would press it.
+        if (!canStart || (isOverUi is not null && (isOverUi(a) || isOverUi(b) || isOverUi(pointer)))) return false;
+        centre = pointer;
+        Separation = StartSeparation;
+        input.BeginTouch(FingerA, a);
+        input.BeginTouch(FingerB, b);
+        stage = Stage.Down;
+        rest = 0;
+        return true;
+    }
+
+    private void PlaceFingers(InputState input)
+    {
+        input.MoveTouch(FingerA, centre - new Vector2(Separation * 0.5f, 0f));
+        input.MoveTouch(FingerB, centre + new Vector2(Separation * 0.5f, 0f));
+    }
+
+    private void Lift(InputState input)
+    {
         input.EndTouch(FingerA);
         input.EndTouch(FingerB);
+        stage = Stage.Up;
+        rest = 0;
+        settle = 1;
+    }
+
+    /// <summary>Lifts the fingers and forgets any wheel travel not yet played.</summary>
+    public void End(InputState input)
+    {
+        if (Active) Lift(input);
         Reset();
     }
 
+    /// <summary>Forgets the pinch (its fingers were taken away, as when the window loses focus).</summary>
     public void Reset()
     {
-        Active = false;
+        if (stage != Stage.Up) settle = 1;
+        stage = Stage.Up;
         pending = 0f;
         rest = 0;
     }

@@ -392,14 +392,16 @@ public sealed class SpritePainter
     {
         Card(new EngineColor(0.72f, 0.87f, 0.98f), new EngineColor(0.84f, 0.93f, 1f));
         Board(2, 1);
-        var from = TileAt(0, 1);
-        var to = TileAt(2, 1);
-        var mid = TileAt(1, 1);
-        // Footsteps from the first tile, the hero mid-way, an arrow to the goal.
-        Ellipse(from.X - 0.03f, from.Y + 0.01f, 0.025f, 0.013f, Pal(Shadow with { A = 0.3f }));
-        Ellipse(from.X + 0.05f, from.Y + 0.035f, 0.025f, 0.013f, Pal(Shadow with { A = 0.3f }));
-        ArrowAlong(mid.X + 0.06f, mid.Y + 0.03f, to.X - 0.05f, to.Y - 0.025f, 0.05f, Pal(White));
-        Character(mid.X - 0.02f, mid.Y + 0.01f, 1f, 0f);
+        // Footsteps on the tile left behind, the hero stepping on, an arrow on to the goal.
+        var step = Pal(Shadow with { A = 0.28f });
+        var back = TileAt(0f, 1f);
+        Ellipse(back.X - 0.05f, back.Y - 0.01f, 0.024f, 0.012f, step);
+        Ellipse(back.X + 0.01f, back.Y + 0.025f, 0.024f, 0.012f, step);
+        var a = TileAt(1.15f, 1f);
+        var b = TileAt(1.9f, 1f);
+        ArrowAlong(a.X, a.Y - 0.015f, b.X, b.Y - 0.015f, 0.055f, Pal(White));
+        var hero = TileAt(0.65f, 1f);
+        Character(hero.X, hero.Y + 0.02f, 0.8f, 0f);
     }
 
     private void IntroPush()
@@ -407,11 +409,11 @@ public sealed class SpritePainter
         Card(new EngineColor(0.98f, 0.88f, 0.72f), new EngineColor(1f, 0.95f, 0.85f));
         Board(1, 0);
         var crate = TileAt(1, 1);
-        var hero = TileAt(1, 2);
+        var hero = TileAt(1, 1.85f);
         var goal = TileAt(1, 0);
         Crate(crate.X, crate.Y);
-        ArrowAlong(goal.X - 0.07f, goal.Y - 0.18f, goal.X + 0.07f, goal.Y - 0.25f, 0.05f, Pal(White));
-        Character(hero.X - 0.04f, hero.Y + 0.03f, 1f, 1f);
+        ArrowAlong(goal.X - 0.08f, goal.Y - 0.17f, goal.X + 0.08f, goal.Y - 0.25f, 0.05f, Pal(White));
+        Character(hero.X - 0.05f, hero.Y + 0.02f, 0.8f, 1f);
     }
 
     private void IntroSecret()
@@ -420,7 +422,7 @@ public sealed class SpritePainter
         Board(-1, -1);
         var spot = TileAt(1, 1);
         var hero = TileAt(2, 1);
-        float sy = spot.Y - 0.28f;
+        float sy = spot.Y - 0.27f;
         Circle(spot.X, sy, 0.17f, Pal(Gold with { A = 0.25f }));
         Ellipse(spot.X, spot.Y, 0.08f, 0.03f, Pal(Shadow));
         var rim = Pal(Dim(Gold, 0.72f));
@@ -431,7 +433,7 @@ public sealed class SpritePainter
         Sparkle(spot.X + 0.22f, sy + 0.05f, 0.03f, Pal(White));
         Sparkle(W * 0.12f, 0.14f, 0.025f, Pal(White));
         Sparkle(W * 0.86f, 0.2f, 0.02f, Pal(White));
-        Character(hero.X + 0.02f, hero.Y + 0.02f, 1f, 0f);
+        Character(hero.X + 0.02f, hero.Y + 0.02f, 0.8f, 0f);
     }
 
     private void IntroArcade()
@@ -440,29 +442,34 @@ public sealed class SpritePainter
         var grassFar = new EngineColor(0.48f, 0.76f, 0.38f);
         var road = new EngineColor(0.42f, 0.44f, 0.5f);
         var river = new EngineColor(0.36f, 0.66f, 0.95f);
+        // Lanes from the far grass down to the near grass: river, then road.
         RoundRect(0f, 0.6f, W, 0.4f, 0.09f, Pal(grass));
         RoundRect(0f, 0f, W, 0.36f, 0.09f, Pal(grassFar));
-        Rect(0f, 0.56f, W, 0.24f, Pal(road));
-        Rect(0f, 0.3f, W, 0.26f, Pal(river));
-        // Road markings and a car.
-        for (int i = 0; i < 5; i++) Rect(0.06f + i * 0.28f, 0.675f, 0.14f, 0.018f, Pal(new EngineColor(1f, 1f, 1f, 0.8f)));
-        Car(0.98f, 0.7f);
-        // River ripples and a floating log.
-        for (int i = 0; i < 4; i++) Line(0.08f + i * 0.33f, 0.36f + (i % 2) * 0.12f, 0.18f + i * 0.33f, 0.36f + (i % 2) * 0.12f, 0.014f, Pal(new EngineColor(1f, 1f, 1f, 0.6f)));
-        Log(0.42f, 0.43f);
-        // Trees beyond the river.
+        Rect(0f, 0.3f, W, 0.25f, Pal(river));
+        Rect(0f, 0.55f, W, 0.27f, Pal(road));
+        var paint = Pal(new EngineColor(1f, 1f, 1f, 0.8f));
+        for (int i = 0; i < 5; i++) Rect(0.06f + i * 0.28f, 0.676f, 0.14f, 0.018f, paint);
+        Car(1.06f, 0.62f);
+        var ripple = Pal(new EngineColor(1f, 1f, 1f, 0.6f));
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 0.35f + (i % 2) * 0.13f;
+            Line(0.08f + i * 0.33f, y, 0.18f + i * 0.33f, y, 0.014f, ripple);
+        }
+        Log(0.78f, 0.43f);
         Tree(0.16f, 0.24f, 0.9f);
         Tree(1.12f, 0.22f, 1f);
-        Tree(0.9f, 0.16f, 0.7f);
-        // The hop: dots from the near grass over the road, the hero in the air above it.
-        for (int i = 0; i < 6; i++)
+        Tree(0.92f, 0.16f, 0.7f);
+        // The hop: dots from the near grass, the hero in the air over the road, the log ahead.
+        var dot = Pal(new EngineColor(1f, 1f, 1f, 0.9f));
+        for (int i = 0; i < 5; i++)
         {
             float t = i / 6f;
-            float x = 0.34f + t * 0.26f, y = 0.9f - t * 0.22f - MathF.Sin(t * MathF.PI) * 0.12f;
-            Circle(x, y, 0.012f, Pal(new EngineColor(1f, 1f, 1f, 0.85f)));
+            float x = 0.3f + t * 0.3f, y = 0.95f - t * 0.2f - MathF.Sin(t * MathF.PI) * 0.1f;
+            Circle(x, y, 0.011f, dot);
         }
-        Ellipse(0.66f, 0.7f, 0.07f, 0.025f, Pal(Shadow));
-        Character(0.66f, 0.6f, 0.95f, 0f, shadow: false);
+        Ellipse(0.6f, 0.76f, 0.06f, 0.022f, Pal(Shadow));
+        Character(0.6f, 0.66f, 0.8f, 0f, shadow: false);
     }
 
     // ---------------------------------------------------------------- pieces of the intro pictures
@@ -493,33 +500,33 @@ public sealed class SpritePainter
         Line(cx, ty + hh, cx + hw, ty, 0.012f, brace);
     }
 
-    /// <summary>The hero, feet at (x, y); <paramref name="reach"/> 1 holds both hands out to the upper right (pushing).</summary>
+    /// <summary>The hero, feet at (x, y), a round head on a short body; <paramref name="reach"/> 1 holds the hands out to the upper right (pushing).</summary>
     private void Character(float x, float y, float s, float reach, bool shadow = true)
     {
-        if (shadow) Ellipse(x, y, 0.085f * s, 0.03f * s, Pal(Shadow));
+        if (shadow) Ellipse(x, y, 0.09f * s, 0.032f * s, Pal(Shadow));
         var ink = Pal(Ink);
-        Ellipse(x - 0.04f * s, y - 0.012f * s, 0.032f * s, 0.018f * s, ink);
-        Ellipse(x + 0.04f * s, y - 0.012f * s, 0.032f * s, 0.018f * s, ink);
+        Ellipse(x - 0.042f * s, y - 0.014f * s, 0.034f * s, 0.02f * s, ink);
+        Ellipse(x + 0.042f * s, y - 0.014f * s, 0.034f * s, 0.02f * s, ink);
         var body = Pal(Hero);
+        var side = Pal(Dim(Hero, 0.84f));
+        if (reach > 0f) Line(x + 0.04f * s, y - 0.12f * s, x + 0.14f * s, y - 0.17f * s, 0.05f * s, side);
+        RoundRect(x - 0.085f * s, y - 0.21f * s, 0.17f * s, 0.2f * s, 0.07f * s, body);
+        RoundRect(x + 0.01f * s, y - 0.2f * s, 0.07f * s, 0.18f * s, 0.05f * s, side);
         if (reach > 0f)
         {
-            Line(x + 0.03f * s, y - 0.17f * s, x + 0.12f * s, y - 0.22f * s, 0.045f * s, Pal(Dim(Hero, 0.85f)));
+            Line(x - 0.02f * s, y - 0.11f * s, x + 0.12f * s, y - 0.15f * s, 0.05f * s, body);
+            Circle(x + 0.13f * s, y - 0.155f * s, 0.032f * s, Pal(HeroSkin));
         }
-        RoundRect(x - 0.075f * s, y - 0.25f * s, 0.15f * s, 0.24f * s, 0.065f * s, body);
-        RoundRect(x + 0.005f * s, y - 0.24f * s, 0.065f * s, 0.22f * s, 0.05f * s, Pal(Dim(Hero, 0.86f)));
-        if (reach > 0f)
-        {
-            Line(x - 0.02f * s, y - 0.16f * s, x + 0.1f * s, y - 0.2f * s, 0.045f * s, body);
-            Circle(x + 0.11f * s, y - 0.205f * s, 0.028f * s, Pal(HeroSkin));
-        }
-        float hy = y - 0.33f * s;
-        Circle(x, hy, 0.1f * s, Pal(HeroSkin));
-        Arc(x, hy, 0.06f * s, 0.105f * s, 190f, 350f, body, roundCaps: true);
-        Circle(x - 0.033f * s, hy + 0.01f * s, 0.016f * s, ink);
-        Circle(x + 0.033f * s, hy + 0.01f * s, 0.016f * s, ink);
+        float hy = y - 0.31f * s;
+        Circle(x, hy, 0.125f * s, Pal(HeroSkin));
+        Arc(x, hy, 0.07f * s, 0.13f * s, 185f, 355f, body, roundCaps: true);
+        Circle(x - 0.04f * s, hy + 0.015f * s, 0.019f * s, ink);
+        Circle(x + 0.04f * s, hy + 0.015f * s, 0.019f * s, ink);
+        Circle(x - 0.034f * s, hy + 0.008f * s, 0.006f * s, Pal(White));
+        Circle(x + 0.046f * s, hy + 0.008f * s, 0.006f * s, Pal(White));
         var cheek = Pal(new EngineColor(1f, 0.55f, 0.55f, 0.6f));
-        Circle(x - 0.06f * s, hy + 0.04f * s, 0.014f * s, cheek);
-        Circle(x + 0.06f * s, hy + 0.04f * s, 0.014f * s, cheek);
+        Circle(x - 0.075f * s, hy + 0.05f * s, 0.017f * s, cheek);
+        Circle(x + 0.075f * s, hy + 0.05f * s, 0.017f * s, cheek);
     }
 
     private void Car(float x, float y)

@@ -27,8 +27,7 @@ public sealed class VideoAdGate
         else if (armed)
         {
             armed = false;
-            // Only the offline service has a player to close; a real one closes its own video.
-            if (ads is OfflineAdvertisingService offline) offline.CloseVideo(watchedToEnd: true);
+            ads.CloseVideo(watchedToEnd: true);
         }
         return true;
     }

@@ -36,4 +36,9 @@ public interface IAdvertisingService
     void Show(string placementId, Action<ShowResult>? onFinished = null);
     bool IsShowingVideo { get; }
     string? ShowingPlacement { get; }
+    /// <summary>
+    /// The player closes the showing video: its <see cref="Show"/> callback hears Finished when it was watched
+    /// to the end, else Skipped. Nothing happens when no video is showing.
+    /// </summary>
+    void CloseVideo(bool watchedToEnd = true);
 }

@@ -16,7 +16,8 @@ public class ReturnToMenuAfterTime : Behaviour
     {
         var menu = GameObject.FindWithTag(MainMenuTag)
             ?? throw new NullReferenceException($"No object tagged \"{MainMenuTag}\" to return to");
-        // TODO(lead): menu.GetComponent<UIManagement>()!.BtnExitToMenu(); once the UI manager exists.
-        throw new NotImplementedException($"'{menu.Name}' has no UI manager yet");
+        var manager = menu.GetComponent<UIManagement>()
+            ?? throw new NullReferenceException($"'{menu.Name}' has no UI manager");
+        manager.BtnExitToMenu();
     }
 }

@@ -61,6 +61,9 @@ public class StateInMainMenu : UIState
         ui.SetUnitVisibility(ui.titleObject, true);
         yield return Wait.For(FlowSteps.BlackScreen(ui));
         ui.SetVisibilityOfMainMenu(false);
+        // The campaign's overlay, left on by a return to the menu, has no place over the arcade.
+        ui.SetVisibilityOfInputButtons(false);
+        ui.SetUnitVisibility(ui.Overlay, false);
         ResetArcadePanel(ui);
         ui.SetVisibilityOfArcadeUI(true);
         yield return Wait.For(FlowSteps.WhiteScreen(ui));

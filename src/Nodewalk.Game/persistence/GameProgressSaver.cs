@@ -116,8 +116,13 @@ public class GameProgressSaver : Behaviour
     }
 
     // The level scene is the active scene while it is played (the scene loader makes it so).
-    private static string CurrentLevelSceneName() =>
-        SceneManager.GetActiveScene()?.Name ?? throw new InvalidOperationException("No level scene is loaded");
+    private static string CurrentLevelSceneName()
+    {
+        // Levels load beside the main scene, which stays the active one: the level names itself.
+        var settings = SceneSettings.currentSceneSettings;
+        if (settings is not null && !string.IsNullOrEmpty(settings.sceneName)) return settings.sceneName;
+        return SceneManager.GetActiveScene()?.Name ?? throw new InvalidOperationException("No level scene is loaded");
+    }
 
     /// <summary>
     /// The level to continue with: the one after the farthest finished level when the player owns its stars,

@@ -207,7 +207,7 @@ public static class MainScene
 
     private static LevelSelectionController BuildLevelSelection(Transform parent, UIManagement ui)
     {
-        var bg = UiFactory.CreateImage("LevelSelection", parent, new Color(0.06f, 0.08f, 0.15f, 0.99f));
+        var bg = UiFactory.CreateImage("LevelSelection", parent, new Color(0.06f, 0.08f, 0.15f, 1f));
         bg.RaycastTarget = true;
         var go = bg.GameObject;
         var t = go.Transform;

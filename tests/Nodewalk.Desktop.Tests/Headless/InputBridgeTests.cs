@@ -196,7 +196,7 @@ public sealed class InputBridgeTests
         }
         Assert.False(bridge.Pinch.Active);
         Assert.True(moved >= 2, "the spread takes a few frames");
-        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.PixelsPerNotch, last, 3);
+        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.NudgePixels + PinchEmulator.PixelsPerNotch, last, 3);
         Frame(i => Assert.Equal(0, i.TouchCount));
 
         raw.Wheel = -1f;

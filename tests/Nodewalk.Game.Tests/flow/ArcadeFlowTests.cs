@@ -84,4 +84,28 @@ public class ArcadeFlowTests
         Assert.Equal(["1x1"], rig.Playable);
         Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);
     }
+
+    [Fact]
+    public void TheCampaignOverlayLeftOnByAReturnToTheMenuStaysOutOfTheArcade()
+    {
+        using var rig = new FlowRig();
+        ArcadeScene.Register(rig.H.World, null);
+        rig.Playing();
+        rig.Tap("MenuButton");
+        rig.Tap("ExitToMenu");
+        rig.Settle();
+        rig.Tap("Arcade");
+        rig.Settle();
+
+        Assert.False(rig.Ui.Overlay.ActiveInHierarchy);
+        Assert.False(rig.Ui.inputCanvas.ActiveSelf);
+        // And a level started later brings them back.
+        rig.Tap("SettingsButton");
+        rig.Tap("ExitToMenu");
+        rig.Settle();
+        rig.Tap("Continue");
+        rig.Settle();
+        Assert.True(rig.Ui.Overlay.ActiveInHierarchy);
+        Assert.True(rig.Ui.inputCanvas.ActiveSelf);
+    }
 }

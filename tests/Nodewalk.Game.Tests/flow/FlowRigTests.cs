@@ -163,4 +163,68 @@ public class FlowRigTests
         Assert.Equal(["4x1"], rig.Playable);
         Assert.True(rig.H.Log.Contains("Level scene '5x1' does not exist; continuing with '4x1'"));
     }
+
+    [Fact]
+    public void AfterAFallBelowTheFloorTheCharacterIsNotShownBeforeItComesBackAtTheEntry()
+    {
+        using var rig = new FlowRig().Playing();
+        rig.StepUp();
+        rig.Player.Transform.Position = rig.Player.Transform.Position - new System.Numerics.Vector3(0, 6, 0);
+        rig.Die();
+        rig.Tap("Restore");
+        bool shown = false;
+        for (int i = 0; i < 50; i++)
+        {
+            rig.H.Step();
+            shown |= rig.Player.ActiveSelf;
+        }
+        Assert.False(shown);
+        rig.H.RunFor(0.4f);
+        Assert.True(rig.Player.ActiveSelf);
+        Assert.Equal(FlowRig.At(0, 0), rig.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void TheSummaryOfASeasonsLastLevelLeadsToTheFirstLevelOfTheNextSeason()
+    {
+        var levels = new Dictionary<string, RigLevel> { ["1x1"] = new(), ["30x1"] = new(), ["1x2"] = new() };
+        using var rig = new FlowRig(levels, seasons: 2, startScene: "30x1");
+        Assert.True(rig.H.RunUntil(() => rig.Ui.currentState == rig.Ui.stateDuringGame && !rig.Ui.IsChangingScene, 5f));
+        rig.Settle();
+        Assert.Equal("30x1", rig.Settings.sceneName);
+        rig.WalkToExit();
+
+        var summary = (StateLevelSummary)rig.Ui.stateLevelSummary;
+        Assert.Equal("1x2", summary.nextLevel.ToString());
+        Assert.True(summary.isNextLevelButtonActive);
+        rig.Tap("NextLevel");
+        rig.Settle();
+        Assert.Equal(["1x2"], rig.Playable);
+        Assert.Equal(1, rig.Settings.Starts);
+    }
+
+    [Fact]
+    public void InTheArcadeTheArcadeButtonOfTheStateDoesNothing()
+    {
+        using var rig = new FlowRig().AtMenu();
+        rig.Ui.stateArcadeMode.BtnArcadeGame();
+        Assert.Throws<NotImplementedException>(() => rig.Ui.stateArcadeMode.BtnNextLevel());
+    }
+
+    [Fact]
+    public void ANextLevelThatIsNotMadeYetLeavesTheNextButtonOff()
+    {
+        var levels = new Dictionary<string, RigLevel> { ["1x1"] = new() };
+        using var rig = new FlowRig(levels).Playing();
+        rig.WalkToExit();
+        var image = rig.Ui.nextLevelButton.GetComponent<Image>()!;
+        Assert.False(image.RaycastTarget);
+        Assert.False(rig.Ui.nextLevelButton.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(rig.H.Log.Contains("Level scene '2x1' does not exist"));
+        // The way back to the menu is still there, in front of the level just finished.
+        rig.Tap("ExitToMenu");
+        rig.Settle();
+        Assert.Equal(["1x1"], rig.Playable);
+        Assert.True(rig.Ui.mainMenuButtons.ActiveSelf);
+    }
 }
