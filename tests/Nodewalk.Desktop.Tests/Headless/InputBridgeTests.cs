@@ -204,6 +204,64 @@ public sealed class InputBridgeTests
         Frame(i => Assert.True(Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position) < PinchEmulator.StartSeparation));
     }
 
+    private static float Spread(InputState i) => Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position);
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    [InlineData(2.5f)]
+    public void The_pinch_grips_then_nudges_one_finger_then_spreads_a_unit_of_zoom_per_notch(float wheel)
+    {
+        float sign = MathF.Sign(wheel);
+        raw.Pointer = new Vector2(640, 360);
+        raw.Wheel = wheel;
+        Frame(i => Assert.All(i.Touches.ToArray(), t => Assert.Equal(TouchPhase.Began, t.Phase)));
+        // One finger moves a pixel, toward the coming change: the start distance of the game's pinch.
+        float start = 0f;
+        Frame(i =>
+        {
+            Assert.Equal(1, i.Touches.ToArray().Count(t => t.Phase == TouchPhase.Moved));
+            start = Spread(i);
+            Assert.Equal(PinchEmulator.StartSeparation + sign * PinchEmulator.NudgePixels, start, 3);
+        });
+        float last = start;
+        int moves = 0;
+        for (int f = 0; f < 60 && bridge.Pinch.Active; f++)
+        {
+            Frame(i =>
+            {
+                if (i.TouchCount < 2 || i.GetTouch(0).Phase != TouchPhase.Moved) return;
+                float d = Spread(i);
+                Assert.True((d - last) * sign > 0f, $"the spread went the wrong way: {last} then {d}");
+                Assert.True(MathF.Abs(d - last) <= PinchEmulator.MaxStepPerFrame + 1e-3f, "too big a jump for one frame");
+                last = d;
+                moves++;
+            });
+        }
+        Assert.False(bridge.Pinch.Active);
+        Assert.True(moves >= 2, "the change takes a few frames");
+        Assert.Equal(wheel * Nodewalk.Game.ZoomCamera.PIXELS_PER_UNIT, last - start, 3);
+
+        // Straight after the lift comes a frame with no finger down, even if the wheel turns again.
+        raw.Wheel = wheel;
+        Frame(i => Assert.Equal(0, i.TouchCount));
+        Frame(i => Assert.Equal(2, i.TouchCount));
+    }
+
+    [Fact]
+    public void Pressing_the_mouse_mid_scroll_drops_the_pinch_and_the_rest_of_the_scroll()
+    {
+        raw.Pointer = new Vector2(640, 360);
+        raw.Wheel = 5f;
+        Frame();
+        Frame();
+        raw.Left = true;
+        Frame(i => Assert.Equal(TouchPhase.Began, i.GetTouch(i.IndexOfFinger(InputBridge.MouseFinger)).Phase));
+        Assert.False(bridge.Pinch.Busy);
+        raw.Left = false;
+        for (int f = 0; f < 5; f++) Frame(i => Assert.Equal(-1, i.IndexOfFinger(PinchEmulator.FingerA)));
+    }
+
     [Fact]
     public void No_pinch_starts_over_the_ui_or_while_the_mouse_is_held()
     {

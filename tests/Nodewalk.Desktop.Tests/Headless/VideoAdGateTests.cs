@@ -48,6 +48,47 @@ public sealed class VideoAdGateTests : IDisposable
         Assert.False(gate.Blocks(ads, raw));
     }
 
+    [Fact]
+    public void Any_advertising_service_is_closed_through_its_interface()
+    {
+        var ads = new PlayingService();
+        raw.Left = false;
+        Assert.True(gate.Blocks(ads, raw));
+        raw.Left = true;
+        Assert.True(gate.Blocks(ads, raw));
+        Assert.Equal([true], ads.Closes);
+        Assert.False(gate.Blocks(ads, raw));
+    }
+
+    /// <summary>A service other than the offline one, showing a video until it is closed.</summary>
+    private sealed class PlayingService : IAdvertisingService
+    {
+        public List<bool> Closes { get; } = new();
+        public bool IsShowingVideo { get; private set; } = true;
+        public string? ShowingPlacement => IsShowingVideo ? "Interstitial_Android" : null;
+        public void CloseVideo(bool watchedToEnd = true)
+        {
+            Closes.Add(watchedToEnd);
+            IsShowingVideo = false;
+        }
+
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsInitialized => true;
+        public string? GameId => "test";
+        public bool TestMode => true;
+        public event Action? Initialized { add { } remove { } }
+        public void LoadBanner(string? placementId = null) { }
+        public bool IsBannerLoaded => false;
+        public void ShowBanner(string placementId) { }
+        public void HideBanner() { }
+        public void SetBannerPosition(BannerPosition position) { }
+        public BannerPosition BannerPosition => BannerPosition.BottomCenter;
+        public bool IsBannerShowing => false;
+        public string? BannerPlacement => null;
+        public bool IsReady(string? placementId = null) => false;
+        public void Show(string placementId, Action<ShowResult>? onFinished = null) { }
+    }
+
     private void Press(KeyboardKey key, bool down)
     {
         if (key == KeyboardKey.Null) raw.Left = down;
