@@ -54,6 +54,10 @@ public static class SpriteGallery
     /// <summary>Wider than the picture: with its aspect kept it sits centred with the slate on both sides.</summary>
     public static readonly GalleryBox AspectBox = new(1090f, 300f, 170f, 100f);
 
+    /// <summary>A button whose face is the rounded panel, with a play icon on it: raised on a lip of its own shape.</summary>
+    public static readonly GalleryBox ButtonBox = new(1040f, 6f, 200f, 46f);
+    public static readonly EngineColor ButtonColor = new(0.36f, 0.8f, 0.42f);
+
     public static GalleryBox IntroBox(int index) => new(24f + index * 312f, 470f, 280f, 210f);
 
     /// <summary>The colour each icon is shown in.</summary>
@@ -95,6 +99,18 @@ public static class SpriteGallery
         var ct = canvas.Transform;
 
         Label(ct, "Sprite gallery: every named picture, drawn from shapes", new GalleryBox(24f, 14f, 900f, 36f), 24, bold: true);
+
+        var face = Picture(ct, SpriteNames.Rounded, ButtonBox, ButtonColor);
+        face.RaycastTarget = true;
+        face.CornerRadius = 16f;
+        face.GameObject.AddComponent<Button>().TargetGraphic = face;
+        var play = UiFactory.CreateImage("Play Icon", face.Transform, EngineColor.White, SpriteNames.Play);
+        play.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(18f, 0f));
+        play.RaycastTarget = false;
+        var caption = UiFactory.CreateText("Caption", face.Transform, "Play", 24);
+        caption.Bold = true;
+        caption.RectTransform.SizeDelta = new Vector2(-40f, 0f);
+        caption.RectTransform.AnchoredPosition = new Vector2(20f, 0f);
 
         var icons = SpriteNames.Icons;
         for (int i = 0; i < icons.Count; i++)

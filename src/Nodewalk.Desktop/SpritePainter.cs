@@ -28,9 +28,6 @@ public sealed class SpritePainter
     private bool flat;
     private RColor flatColor;
 
-    /// <summary>Triangles sent in the last call, for the tests' sanity checks.</summary>
-    public int LastTriangles { get; private set; }
-
     /// <summary>
     /// Draws the named picture in <paramref name="rect"/>; false (and nothing drawn) for a name that is not known.
     /// <paramref name="cornerPixels"/> rounds the plain panel; 0 lets it pick a radius from its size.
@@ -38,7 +35,6 @@ public sealed class SpritePainter
     public bool Draw(string? name, Rectangle rect, EngineColor tint, float cornerPixels = 0f)
     {
         if (!SpriteNames.IsKnown(name)) return false;
-        LastTriangles = 0;
         if (rect.Width <= 0f || rect.Height <= 0f || tint.A <= 0f) return true;
         flat = false;
         SetTint(tint);
@@ -60,7 +56,6 @@ public sealed class SpritePainter
     public bool DrawSilhouette(string? name, Rectangle rect, EngineColor color, float cornerPixels = 0f)
     {
         if (!SpriteNames.IsKnown(name)) return false;
-        LastTriangles = 0;
         if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return true;
         SetTint(color);
         UseFlat(Shade(1f));
@@ -771,7 +766,6 @@ public sealed class SpritePainter
             int segments = Math.Clamp((int)(radiusPixels * 0.5f) + 4, 4, 24);
             Raylib.DrawRectangleRounded(rect, roundness, segments, c);
         }
-        LastTriangles += 2;
     }
 
     private void CircleW(Vector2 centre, float rx, float ry, RColor c)
@@ -796,7 +790,6 @@ public sealed class SpritePainter
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f) Raylib.DrawTriangle(a, c, b, col);
         else Raylib.DrawTriangle(a, b, c, col);
-        LastTriangles++;
     }
 
     // ================================================================ frame, turn and colour

@@ -31,8 +31,9 @@ public static class UiKit
     public const int ButtonFont = 54;
 
     // ---- pictures ----
-    public static readonly Picture FilledStar = new("star_full", Gold, "★", new Color(1f, 0.98f, 0.86f));
-    public static readonly Picture EmptyStar = new("star_empty", StarOff, "★", new Color(0.42f, 0.46f, 0.58f));
+    // The window draws these names as star shapes, so no glyph is laid over them.
+    public static readonly Picture FilledStar = new(SpriteNames.Star, Gold);
+    public static readonly Picture EmptyStar = new(SpriteNames.StarEmpty, new Color(0.42f, 0.46f, 0.58f));
 
     /// <summary>The first-launch notice, three cards made here.</summary>
     public static Picture[] NoticePictures() =>
