@@ -16,41 +16,10 @@ public sealed class AnimationWorld
     public IReadOnlyList<Animator> Animators => animators;
     public IReadOnlyList<SimpleAnimation> Players => players;
 
-    internal void Add(Animator a)
-    {
-        if (a.AnimSlot >= 0) return;
-        a.AnimSlot = animators.Count;
-        animators.Add(a);
-    }
-
-    internal void Remove(Animator a)
-    {
-        int i = a.AnimSlot;
-        if (i < 0) return;
-        int last = animators.Count - 1;
-        animators[i] = animators[last];
-        animators[i].AnimSlot = i;
-        animators.RemoveAt(last);
-        a.AnimSlot = -1;
-    }
-
-    internal void Add(SimpleAnimation a)
-    {
-        if (a.AnimSlot >= 0) return;
-        a.AnimSlot = players.Count;
-        players.Add(a);
-    }
-
-    internal void Remove(SimpleAnimation a)
-    {
-        int i = a.AnimSlot;
-        if (i < 0) return;
-        int last = players.Count - 1;
-        players[i] = players[last];
-        players[i].AnimSlot = i;
-        players.RemoveAt(last);
-        a.AnimSlot = -1;
-    }
+    internal void Add(Animator a) => SlotList.Add(animators, a);
+    internal void Remove(Animator a) => SlotList.Remove(animators, a);
+    internal void Add(SimpleAnimation a) => SlotList.Add(players, a);
+    internal void Remove(SimpleAnimation a) => SlotList.Remove(players, a);
 
     private void Tick()
     {

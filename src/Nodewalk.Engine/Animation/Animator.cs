@@ -33,7 +33,7 @@ public readonly struct AnimatorEvent
 /// Switched off (disabled or deactivated), it forgets its parameters and returns to the default state,
 /// unless <see cref="KeepStateOnDisable"/>.
 /// </summary>
-public sealed class Animator : Behaviour, IPoseSource
+public sealed class Animator : Behaviour, IPoseSource, ISlotted
 {
     private AnimatorController? controller;
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
@@ -49,7 +49,8 @@ public sealed class Animator : Behaviour, IPoseSource
     private Pose pose;
     private Pose blendFrom;
     private float blendDuration, blendElapsed;
-    internal int AnimSlot = -1;
+    private int animSlot = -1;
+    ref int ISlotted.Slot => ref animSlot;
 
     public AnimatorController? Controller
     {

@@ -5,7 +5,7 @@ namespace Nodewalk.Engine;
 /// from the beginning, also when it is already playing. A clip that does not loop stops at its end and
 /// holds its last pose; <see cref="Stop()"/> returns the object to its plain pose.
 /// </summary>
-public sealed class SimpleAnimation : Behaviour, IPoseSource
+public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
 {
     private readonly Dictionary<string, PoseClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> playCounts = new(StringComparer.Ordinal);
@@ -15,7 +15,8 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource
     private float time;
     private bool playing;
     private Pose pose;
-    internal int AnimSlot = -1;
+    private int animSlot = -1;
+    ref int ISlotted.Slot => ref animSlot;
 
     /// <summary>The clip <see cref="Play()"/> plays; the first one added unless set.</summary>
     public PoseClip? Clip

@@ -6,11 +6,12 @@ namespace Nodewalk.Engine;
 /// A collision shape on its object's layer. Trigger colliders report enter and exit instead of blocking.
 /// A collider takes part in queries and contacts while it is enabled on an object active in a loaded scene.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISlotted
 {
     // Bookkeeping of the physics world the collider is registered with.
     internal PhysicsWorld? Owner;
     internal int Slot = -1;
+    ref int ISlotted.Slot => ref Slot;
     /// <summary>Stable per world, so a collider keeps its contact pairs across disable and enable.</summary>
     internal int Id;
     /// <summary>Registered ahead of its OnEnable (a scene going live); see <see cref="PhysicsWorld.RegisterTree"/>.</summary>

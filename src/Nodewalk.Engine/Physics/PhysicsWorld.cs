@@ -156,21 +156,12 @@ public sealed partial class PhysicsWorld
             c.Slot = -1;
             c.Id = ++nextId;
         }
-        if (c.Slot >= 0) return;
-        c.Slot = registered.Count;
-        registered.Add(c);
-        version++;
+        if (SlotList.Add(registered, c)) version++;
     }
 
     internal void Unregister(Collider c)
     {
-        if (c.Owner != this || c.Slot < 0) return;
-        int last = registered.Count - 1;
-        var moved = registered[last];
-        registered[c.Slot] = moved;
-        moved.Slot = c.Slot;
-        registered.RemoveAt(last);
-        c.Slot = -1;
+        if (c.Owner != this || !SlotList.Remove(registered, c)) return;
         c.EarlyRegistered = false;
         version++;
     }

@@ -8,12 +8,13 @@ namespace Nodewalk.Engine;
 /// the poses of the animations on its object and its parents. Only live, enabled renderers are in the
 /// world's list the window draws.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
     private static Material? fallback;
     private Material? instance;
     private Material? shared;
-    internal int RenderSlot = -1;
+    private int renderSlot = -1;
+    ref int ISlotted.Slot => ref renderSlot;
 
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
 

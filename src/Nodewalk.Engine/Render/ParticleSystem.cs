@@ -28,7 +28,7 @@ public struct Particle
 /// <see cref="Particles"/> as camera-facing squares (or <see cref="RenderShape"/>) of their size and colour.
 /// Turning emission off stops new particles; those alive fly on and die out.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, ISlotted
 {
     public const float Gravity = 9.81f;
 
@@ -40,7 +40,8 @@ public sealed class ParticleSystem : Behaviour
     private bool burstDone;
     private Vector3 lastPosition;
     private bool hasLastPosition;
-    internal int ParticleSlot = -1;
+    private int particleSlot = -1;
+    ref int ISlotted.Slot => ref particleSlot;
 
     // ---- main ----
 

@@ -78,43 +78,10 @@ public sealed class RenderWorld
         color.A = 1f;
     }
 
-    internal void AddRenderer(MeshRenderer r)
-    {
-        if (r.RenderSlot >= 0) return;
-        r.RenderSlot = renderers.Count;
-        renderers.Add(r);
-    }
-
-    internal void RemoveRenderer(MeshRenderer r)
-    {
-        int i = r.RenderSlot;
-        if (i < 0) return;
-        int last = renderers.Count - 1;
-        var moved = renderers[last];
-        renderers[i] = moved;
-        moved.RenderSlot = i;
-        renderers.RemoveAt(last);
-        r.RenderSlot = -1;
-    }
-
-    internal void AddParticles(ParticleSystem p)
-    {
-        if (p.ParticleSlot >= 0) return;
-        p.ParticleSlot = particleSystems.Count;
-        particleSystems.Add(p);
-    }
-
-    internal void RemoveParticles(ParticleSystem p)
-    {
-        int i = p.ParticleSlot;
-        if (i < 0) return;
-        int last = particleSystems.Count - 1;
-        var moved = particleSystems[last];
-        particleSystems[i] = moved;
-        moved.ParticleSlot = i;
-        particleSystems.RemoveAt(last);
-        p.ParticleSlot = -1;
-    }
+    internal void AddRenderer(MeshRenderer r) => SlotList.Add(renderers, r);
+    internal void RemoveRenderer(MeshRenderer r) => SlotList.Remove(renderers, r);
+    internal void AddParticles(ParticleSystem p) => SlotList.Add(particleSystems, p);
+    internal void RemoveParticles(ParticleSystem p) => SlotList.Remove(particleSystems, p);
 
     internal void AddCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void RemoveCamera(Camera c) => cameras.Remove(c);

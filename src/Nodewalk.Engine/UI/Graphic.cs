@@ -12,15 +12,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The object's rect transform; one that covers the parent is added if the object has none.</summary>
-    public RectTransform RectTransform
-    {
-        get
-        {
-            if (rectTransform is { IsDestroyed: false }) return rectTransform;
-            rectTransform = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>().Stretch();
-            return rectTransform;
-        }
-    }
+    public RectTransform RectTransform => UiLayout.RectOf(GameObject, ref rectTransform);
 
     public Rect GetScreenRect() => UiLayout.Resolve(GameObject).ScreenRect;
 

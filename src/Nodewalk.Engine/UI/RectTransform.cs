@@ -93,6 +93,14 @@ internal readonly struct UiFrame
 
 internal static class UiLayout
 {
+    /// <summary>The object's rect transform, kept in <paramref name="cache"/>; one covering the parent is added if it has none.</summary>
+    public static RectTransform RectOf(GameObject go, ref RectTransform? cache)
+    {
+        if (cache is { IsDestroyed: false }) return cache;
+        cache = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>().Stretch();
+        return cache;
+    }
+
     /// <summary>The whole screen as laid out by a root canvas.</summary>
     public static UiFrame CanvasFrame(Canvas canvas)
     {

@@ -49,15 +49,7 @@ public abstract class Selectable : Behaviour
     /// <summary>Held down by the pointer, which is still over it: the pressed look.</summary>
     public bool IsPressed { get; internal set; }
 
-    public RectTransform RectTransform
-    {
-        get
-        {
-            if (rectTransform is { IsDestroyed: false }) return rectTransform;
-            rectTransform = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>().Stretch();
-            return rectTransform;
-        }
-    }
+    public RectTransform RectTransform => UiLayout.RectOf(GameObject, ref rectTransform);
 
     public Rect GetScreenRect() => UiLayout.Resolve(GameObject).ScreenRect;
 

@@ -197,17 +197,7 @@ public class ArcadeMovement : Behaviour, IObservable
         UnParentPlayer();
         UnFollowPlatform();
         var p = RoundPosition(newPos);
-        if (moveTo is not null)
-        {
-            StopRoutine(moveTo);
-            speed = MathF.Min(speed + SPEED_UP, MAX_SPEED);
-        }
-        else if (stickTo is not null)
-        {
-            StopRoutine(stickTo);
-            speed = MathF.Min(speed + SPEED_UP, MAX_SPEED);
-        }
-        else speed = BASE_SPEED;
+        StopStepAndPace();
         potentialPosition = p;
         moveTo = StartRoutine(MoveTo(p));
         if (!moveTo.IsRunning) moveTo = null;
@@ -217,19 +207,22 @@ public class ArcadeMovement : Behaviour, IObservable
     public void StickToPosition(GameObject platform)
     {
         target = platform;
-        if (moveTo is not null)
-        {
-            StopRoutine(moveTo);
-            speed = MathF.Min(speed + SPEED_UP, MAX_SPEED);
-        }
-        else if (stickTo is not null)
-        {
-            StopRoutine(stickTo);
-            speed = MathF.Min(speed + SPEED_UP, MAX_SPEED);
-        }
-        else speed = BASE_SPEED;
+        StopStepAndPace();
         stickTo = StartRoutine(TranslateTo(platform));
         if (!stickTo.IsRunning) stickTo = null;
+    }
+
+    /// <summary>Ends the step or ride under way; a step taken during one goes faster, one from rest at base speed.</summary>
+    private void StopStepAndPace()
+    {
+        var running = moveTo ?? stickTo;
+        if (running is null)
+        {
+            speed = BASE_SPEED;
+            return;
+        }
+        StopRoutine(running);
+        speed = MathF.Min(speed + SPEED_UP, MAX_SPEED);
     }
 
     /// <summary>x and z to the 3-unit grid, halves to the even cell (−4.5 → −6, 7.5 → 6).</summary>

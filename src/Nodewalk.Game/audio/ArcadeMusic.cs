@@ -18,7 +18,6 @@ public class ArcadeMusic : Behaviour, ILoadable, MusicContainer
     {
         musicController = MusicController.Find();
         if (musicController is null) return;
-        musicIndexes = new List<int>();
         SetShuffledMusicIndexes();
         musicController.TrySetCollectionAndPlay(this);
     }

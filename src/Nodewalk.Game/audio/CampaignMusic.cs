@@ -23,7 +23,6 @@ public class CampaignMusic : Behaviour, ILoadable, MusicContainer
     {
         musicController = MusicController.Find();
         if (musicController is null) return;
-        musicIndexes = new List<int>();
         SetShuffledMusicIndexes();
         musicController.TrySetCollectionAndPlay(this);
     }

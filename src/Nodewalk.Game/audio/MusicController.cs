@@ -85,17 +85,10 @@ public class MusicController : Behaviour
     /// <summary>One step of the volume buttons; kept within 0..1 and stored.</summary>
     public void ModifyVolume(float value)
     {
-        if (IsFading)
-        {
-            volume = Math.Clamp(volume + value, 0f, 1f);
-            sourceVolTmp = volume;
-        }
-        else
-        {
-            musicSource.Volume = volume + value;
-            volume = Math.Clamp(volume + value, 0f, 1f);
-        }
-        // During a fade the fade goes on from here.
+        bool fading = IsFading;
+        volume = Math.Clamp(volume + value, 0f, 1f);
+        // During a fade the fade goes on from here, and ends at the new volume.
+        if (fading) sourceVolTmp = volume;
         musicSource.Volume = volume;
         ShowVolume();
         SaveManager.saveManager.SaveMusicSettings(volume);

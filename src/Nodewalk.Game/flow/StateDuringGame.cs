@@ -74,10 +74,9 @@ public class StateDuringGame : UIState
 
         FlowSteps.ShowCharacter(ui, true);
         health.GodMode = false;
-        health.SetInputValue(Health.FULL_HEAL);
         ui.SetVisibilityOfInputButtons(true);
         ui.SetVisibilityOfInGameButtons(true);
-        health.SetInputValue(health.maxHP - FlowSteps.Settings.playerSavedHP);
+        FlowSteps.RestoreSavedHealth(health);
         FlowSteps.TurnToStart(ui);
     }
 }

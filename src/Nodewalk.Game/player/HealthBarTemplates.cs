@@ -36,15 +36,7 @@ public static class HealthBarTemplates
             background.RaycastTarget = false;
             background.CornerRadius = 3f;
 
-            var trail = new GameObject("Trail", frame.Transform);
-            var inset = trail.AddComponent<RectTransform>().Stretch();
-            inset.SizeDelta = new Vector2(-4f, -4f);
-            var trailImage = trail.AddComponent<Image>();
-            trailImage.Type = ImageType.Filled;
-            trailImage.FillMethod = FillMethod.Horizontal;
-            trailImage.FillOrigin = FillOrigin.Left;
-            trailImage.Color = TrailColor;
-            trailImage.RaycastTarget = false;
+            AddFillImage(new GameObject("Trail", frame.Transform), TrailColor);
             return root;
         });
 
@@ -53,14 +45,20 @@ public static class HealthBarTemplates
         => new(name, () =>
         {
             var fill = new GameObject(name);
-            var inset = fill.AddComponent<RectTransform>().Stretch();
-            inset.SizeDelta = new Vector2(-4f, -4f);
-            var image = fill.AddComponent<Image>();
-            image.Type = ImageType.Filled;
-            image.FillMethod = FillMethod.Horizontal;
-            image.FillOrigin = FillOrigin.Left;
-            image.Color = color;
-            image.RaycastTarget = false;
+            AddFillImage(fill, color);
             return fill;
         });
+
+    /// <summary>A left-to-right filled image inset 2 units into its parent; the trail and the fill share it.</summary>
+    private static void AddFillImage(GameObject go, Color color)
+    {
+        var inset = go.AddComponent<RectTransform>().Stretch();
+        inset.SizeDelta = new Vector2(-4f, -4f);
+        var image = go.AddComponent<Image>();
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillOrigin = FillOrigin.Left;
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
 }

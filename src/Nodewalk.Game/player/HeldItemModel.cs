@@ -28,8 +28,9 @@ public class HeldItemModel : Behaviour
         bool carried = false;
         for (int i = 0; i < items.Count; i++) if (items[i] is StaffItem) { carried = true; break; }
         staff!.SetActive(carried);
-        if (!EngineObject.IsNull(staffGem))
-            staffGem!.Material.Emission = equipment.CurrentItem is StaffItem ? gemSelected * 0.8f : Color.Black;
-        if (!EngineObject.IsNull(staffGem)) staffGem!.Color = equipment.CurrentItem is StaffItem ? gemSelected : gemIdle;
+        if (EngineObject.IsNull(staffGem)) return;
+        bool selected = equipment.CurrentItem is StaffItem;
+        staffGem!.Material.Emission = selected ? gemSelected * 0.8f : Color.Black;
+        staffGem.Color = selected ? gemSelected : gemIdle;
     }
 }

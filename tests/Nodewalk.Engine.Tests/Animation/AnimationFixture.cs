@@ -2,24 +2,8 @@ using System.Numerics;
 
 namespace Nodewalk.Engine.Tests.Animation;
 
-public abstract class AnimationFixture : IDisposable
+public abstract class AnimationFixture : LiveSceneFixture
 {
-    protected readonly Harness H = new();
-
-    protected AnimationFixture()
-    {
-        H.Register("Main", _ => { });
-        H.Load("Main");
-    }
-
-    public void Dispose() => H.Dispose();
-
-    protected static void Near(float expected, float actual, float tol = 1e-3f)
-        => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
-
-    protected static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f)
-        => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
     /// <summary>Idle (loop) ⇄ Moving on the trigger "Moving"; Hop on "Jump" (any state) back to Idle at its end; Walk while the bool "Walking".</summary>
     protected static AnimatorController Character()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Tests.level;
 
 namespace Nodewalk.Game.Tests.flow;
 
@@ -197,13 +198,13 @@ internal sealed class FlowRig : IDisposable
 
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
-                Box($"Floor{c}_{r}", At(c, r) - new Vector3(0, 0.5f, 0), new Vector3(Node, 1, Node), LevelTags.Floor);
+                WalkKit.Box($"Floor{c}_{r}", At(c, r) - new Vector3(0, 0.5f, 0), new Vector3(Node, 1, Node), LevelTags.Floor);
 
         // Column 1 is walled off except where the secrets set aside lie.
         for (int r = 0; r < Rows; r++)
         {
             if (r >= 1 && r <= level.SecretsAside) Secret(sector0, At(1, r));
-            else Box($"Wall1_{r}", At(1, r) + new Vector3(0, 1.5f, 0), new Vector3(Node, Node, Node), LevelTags.Wall, GridLayers.UNWALKABLE_LAYER);
+            else WalkKit.Box($"Wall1_{r}", At(1, r) + new Vector3(0, 1.5f, 0), new Vector3(Node, Node, Node), LevelTags.Wall, GridLayers.UNWALKABLE_LAYER);
         }
         for (int i = 0; i < level.SecretsOnPath; i++)
         {
@@ -213,40 +214,24 @@ internal sealed class FlowRig : IDisposable
 
         if (level.TwoSectors)
         {
-            var pad = Box("Teleport", At(0, TeleportRow) + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
+            var pad = WalkKit.Box("Teleport", At(0, TeleportRow) + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
             var tp = pad.AddComponent<TeleportPlayer>();
             tp.position = At(0, Sector1Row);
             tp.map = TeleportPlayer.Map.NextMap;
         }
 
-        var exit = Box("Exit", At(0, Rows - 1) + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
+        var exit = WalkKit.Box("Exit", At(0, Rows - 1) + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
         exit.AddComponent<EventLevelEnd>();
 
-        var gridObj = new GameObject("Grid");
-        var grid = gridObj.AddComponent<AStarManager.Grid>();
-        grid.gridWorldSize = new Vector2(Columns * Node, Rows * Node);
-        grid.nodeRadius = Node / 2f;
-        grid.unwalkableMask = GridLayers.UnwalkableMask;
-        gridObj.AddComponent<GridManager>();
-        gridObj.AddComponent<PathRequestManager>();
+        LevelRigParts.AddGrid(Columns, Rows, Node, pathRequests: true);
     }
 
     private static void Secret(Transform sector, Vector3 at)
     {
-        var secret = Box("Secret", at + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
+        var secret = WalkKit.Box("Secret", at + new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, layer: LayerTable.IgnoreRaycast);
         secret.Transform.SetParent(sector, true);
         new GameObject("Gem", secret.Transform).AddComponent<MeshRenderer>();
         secret.AddComponent<Collectable>();
-    }
-
-    private static GameObject Box(string name, Vector3 centre, Vector3 size, string tag = "Untagged", int layer = 0, bool trigger = false)
-    {
-        var go = new GameObject(name) { Tag = tag, Layer = layer };
-        go.Transform.Position = centre;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = trigger;
-        return go;
     }
 
     public void Dispose() => H.Dispose();

@@ -38,16 +38,6 @@ public class CountingMenu : UIManagement
     public override void PlayerDied() => Deaths++;
 }
 
-/// <summary>A health that only notes the values it is given.</summary>
-public class NotedHealth : Health
-{
-    public readonly List<int> Values = new();
-    public override void SetInputValue(int value) => Values.Add(value);
-    public override void UpdateObservers() { }
-    public override void AddObserver(IObserver I) { }
-    public override void RemoveObserver(IObserver I) { }
-}
-
 /// <summary>Notes every payload a plate sends.</summary>
 public class NotedObserver : IObserver
 {
@@ -93,12 +83,7 @@ internal sealed class PieceRig : IDisposable
             var sfx = new GameObject("SFX") { Tag = SoundController.SfxTag };
             sfx.AddComponent<AudioSource>();
             sfx.AddComponent<SoundController>();
-            var camObj = new GameObject("Camera") { Tag = Camera.MainCameraTag };
-            camObj.AddComponent<Camera>();
-            var follow = camObj.AddComponent<CameraFollowPlayer>();
-            follow.offset = new Vector3(0, 20, -10);
-            follow.Enabled = false;
-            camObj.AddComponent<CameraController>();
+            LevelRigParts.CampaignCamera();
             var menu = new GameObject("MainMenu") { Tag = "MainMenu" };
             menu.AddComponent<ScoreSummary>();
             Menu = menu.AddComponent<CountingMenu>();
@@ -107,40 +92,14 @@ internal sealed class PieceRig : IDisposable
         });
         H.Register("1x1", _ =>
         {
-            for (int row = 0; row < Height; row++)
+            Entry = LevelRigParts.EachCell(map, Width, (x, y, c) =>
             {
-                for (int x = 0; x < Width; x++)
-                {
-                    char c = x < map[row].Length ? map[row][x] : ' ';
-                    int y = Height - 1 - row;
-                    if (c == ' ') continue;
-                    LevelPieces.Floor(Kit, At(x, y), name: $"Floor{x}_{y}");
-                    if (c == '#') LevelPieces.Wall(Kit, At(x, y), name: $"Wall{x}_{y}");
-                    if (c == 'P') Entry = (x, y);
-                }
-            }
-            var utility = new GameObject("UtilityObject") { Tag = "UtilityObject" };
-            for (int i = 0; i < 3; i++) new GameObject("Utility" + i, utility.Transform);
-            Settings = new GameObject("Settings", utility.Transform).AddComponent<SceneSettings>();
-            var memory = new GameObject("SectorMemory");
-            Memory = memory.AddComponent<UsableObjectsStateMemory>();
-            Settings.objectsStateMemory = Memory;
-            Settings.sceneName = "1x1";
-            Settings.cameraWaypoints = new Vector3[sectors];
-            Settings.characterMapPoints = new Vector3[sectors];
-            for (int s = 0; s < sectors; s++)
-            {
-                Sectors.Add(new GameObject("Sector" + s, memory.Transform).Transform);
-                Settings.cameraWaypoints[s] = new Vector3(10 * s, 40, -20);
-                Settings.characterMapPoints[s] = At(Entry.x, Entry.y);
-            }
+                LevelPieces.Floor(Kit, At(x, y), name: $"Floor{x}_{y}");
+                if (c == '#') LevelPieces.Wall(Kit, At(x, y), name: $"Wall{x}_{y}");
+            });
+            (Settings, Memory) = LevelRigParts.Hierarchy("1x1", sectors, At(Entry.x, Entry.y), Sectors);
             dress?.Invoke(this);
-            var gridObj = new GameObject("Grid");
-            var grid = gridObj.AddComponent<AStarManager.Grid>();
-            grid.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
-            grid.nodeRadius = NodeSize / 2f;
-            grid.unwalkableMask = GridLayers.UnwalkableMask;
-            gridObj.AddComponent<GridManager>();
+            LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: false);
         });
         H.Load("Main").Persistent = true;
         Movement = Player.GetComponent<PlayerMovement>()!;
@@ -188,7 +147,7 @@ internal sealed class PieceRig : IDisposable
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 1, 0);
         box.Size = new Vector3(1.6f, 2, 1.6f);
-        if (withHealth) go.AddComponent<NotedHealth>();
+        if (withHealth) go.AddComponent<RecordingHealth>();
         return go;
     }
 

@@ -170,7 +170,7 @@ public class TriggerTests
         var block = rig.Mover("Crate", "Untagged", rig.At(3, 0));
         rig.Settle();
 
-        Assert.Equal([damage], hurt.GetComponent<NotedHealth>()!.Values);
+        Assert.Equal([damage], hurt.GetComponent<RecordingHealth>()!.Hits);
         Assert.True(block.ActiveSelf);
         Assert.False(rig.H.Log.Contains("Exception"));
     }

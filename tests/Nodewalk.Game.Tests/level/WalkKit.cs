@@ -86,53 +86,21 @@ internal sealed class WalkKit : IDisposable
 
         H.Register("Main", _ =>
         {
-            var camObj = new GameObject("Camera") { Tag = Camera.MainCameraTag };
-            Cam = camObj.AddComponent<Camera>();
-            var follow = camObj.AddComponent<CameraFollowPlayer>();
-            follow.offset = new Vector3(0, 20, -10);
-            follow.Enabled = false;
-            camObj.AddComponent<CameraController>();
+            Cam = LevelRigParts.CampaignCamera();
             Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<RecordingMenu>();
             Player = PlayerFactory.CreatePlayer();
             Controls = OnScreenControls.Create(Player);
         });
         H.Register("1x1", _ =>
         {
-            for (int row = 0; row < Height; row++)
+            Entry = LevelRigParts.EachCell(map, Width, (x, y, c) =>
             {
-                for (int x = 0; x < Width; x++)
-                {
-                    char c = x < map[row].Length ? map[row][x] : ' ';
-                    int y = Height - 1 - row;
-                    if (c == ' ') continue;
-                    Floor(x, y);
-                    if (c == '#') Wall(x, y);
-                    if (c == 'P') Entry = (x, y);
-                }
-            }
-            var utility = new GameObject("UtilityObject") { Tag = "UtilityObject" };
-            for (int i = 0; i < 3; i++) new GameObject("Utility" + i, utility.Transform);
-            Settings = new GameObject("Settings", utility.Transform).AddComponent<SceneSettings>();
-            var memory = new GameObject("SectorMemory");
-            Memory = memory.AddComponent<UsableObjectsStateMemory>();
-            Settings.objectsStateMemory = Memory;
-            Settings.sceneName = "1x1";
-            Settings.cameraWaypoints = new Vector3[sectors];
-            Settings.characterMapPoints = new Vector3[sectors];
-            for (int s = 0; s < sectors; s++)
-            {
-                Sectors.Add(new GameObject("Sector" + s, memory.Transform).Transform);
-                Settings.cameraWaypoints[s] = new Vector3(10 * s, 40, -20);
-                Settings.characterMapPoints[s] = At(Entry.x, Entry.y);
-            }
+                Floor(x, y);
+                if (c == '#') Wall(x, y);
+            });
+            (Settings, Memory) = LevelRigParts.Hierarchy("1x1", sectors, At(Entry.x, Entry.y), Sectors);
             dress?.Invoke(this);
-            var gridObj = new GameObject("Grid");
-            Grid = gridObj.AddComponent<AStarManager.Grid>();
-            Grid.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
-            Grid.nodeRadius = NodeSize / 2f;
-            Grid.unwalkableMask = GridLayers.UnwalkableMask;
-            gridObj.AddComponent<GridManager>();
-            gridObj.AddComponent<PathRequestManager>();
+            Grid = LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: true);
         });
         H.Load("Main").Persistent = true;
         Movement = Player.GetComponent<PlayerMovement>()!;

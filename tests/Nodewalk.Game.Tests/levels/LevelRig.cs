@@ -31,6 +31,14 @@ internal sealed class LevelRig : IDisposable
         H.World.Resources = new TextResources(ContentRoot);
         H.Register("Main", _ =>
         {
+            new GameObject("SaveManager").AddComponent<SaveManager>();
+            var camera = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+            camera.AddComponent<Camera>();
+            var follow = camera.AddComponent<CameraFollowPlayer>();
+            follow.offset = LevelViews.FollowOffset;
+            follow.Enabled = false;
+            camera.AddComponent<CameraController>();
+            camera.Transform.Rotation = LevelViews.CameraRotation;
             var sfx = new GameObject("SFX") { Tag = SoundController.SfxTag };
             sfx.AddComponent<AudioSource>();
             sfx.AddComponent<SoundController>();
@@ -38,6 +46,8 @@ internal sealed class LevelRig : IDisposable
             Controls = OnScreenControls.Create(Player);
         });
         H.Load("Main").Persistent = true;
+        // The character hides itself a moment after the main scene starts, as it waits in the menus.
+        H.RunFor(PlayerHealth.TURN_OFF_DELAY + 0.05f);
         LevelScenes.RegisterAll(H.World, ContentRoot);
         Level = Model(name);
         H.Load(name);

@@ -81,17 +81,17 @@ public sealed class LevelSolver
             Hp = Hp, Sector = Sector, Finished = Finished,
         };
 
+        /// <summary>The state as a short string: one character per number, sixteen flags per character.</summary>
         public string Key()
         {
-            var sb = new System.Text.StringBuilder(64);
+            var sb = new System.Text.StringBuilder(16 + Blocks.Length + Walkable.Length / 16);
+            sb.Append((char)Player);
             // Facing only matters for the staff's shot: pushes and levers are used by turning to them first.
-            sb.Append(Player).Append(',').Append(Staff ? Facing : 9).Append(',').Append(SecretMask).Append(',').Append(Staff ? 1 : 0).Append(',').Append(Hp).Append(',').Append(Sector).Append('|');
-            foreach (var b in Blocks) sb.Append(b).Append(',');
-            sb.Append('|');
-            Bits(sb, SwitchOn); Bits(sb, Pressed); Bits(sb, Visible); Bits(sb, DelayedUsed);
-            foreach (var t in Turns) sb.Append(t);
-            sb.Append('|');
-            Bits(sb, Walkable);
+            sb.Append((char)((Staff ? 1 + Facing : 0) | (Sector << 3) | (Math.Max(0, Hp) & 0xFF) << 8));
+            sb.Append((char)SecretMask);
+            foreach (var b in Blocks) sb.Append((char)b);
+            foreach (var t in Turns) sb.Append((char)t);
+            Bits(sb, SwitchOn); Bits(sb, Pressed); Bits(sb, Visible); Bits(sb, DelayedUsed); Bits(sb, Walkable);
             return sb.ToString();
         }
 
@@ -101,10 +101,9 @@ public sealed class LevelSolver
             foreach (var b in bits)
             {
                 acc = acc << 1 | (b ? 1 : 0);
-                if (++n == 5) { sb.Append((char)('A' + acc)); acc = 0; n = 0; }
+                if (++n == 15) { sb.Append((char)(acc | 0x8000)); acc = 0; n = 0; }
             }
-            if (n > 0) sb.Append((char)('a' + acc));
-            sb.Append('|');
+            sb.Append((char)(acc | 0x8000));
         }
     }
 
@@ -466,20 +465,23 @@ public sealed class LevelSolver
         }
     }
 
-    /// <summary>The shortest play from <paramref name="start"/> to a state the goal accepts.</summary>
+    /// <summary>
+    /// The play from <paramref name="start"/> to a state the goal accepts that loses the least health, and of those
+    /// the shortest (so the secrets taken first leave the most health for the rest of the level).
+    /// </summary>
     public Plan? Search(State start, Func<State, bool> isGoal, int maxStates = 3_000_000)
     {
         var seen = new Dictionary<string, (string? parent, Act[] move)>();
-        var states = new Dictionary<string, State>();
-        var queue = new Queue<string>();
+        var states = new Dictionary<string, (State state, int depth)>();
+        var queue = new PriorityQueue<string, long>();
         string k0 = start.Key();
         seen[k0] = (null, Array.Empty<Act>());
-        states[k0] = start;
-        queue.Enqueue(k0);
+        states[k0] = (start, 0);
+        queue.Enqueue(k0, 0);
         while (queue.Count > 0)
         {
             string key = queue.Dequeue();
-            var s = states[key];
+            var (s, depth) = states[key];
             states.Remove(key);
             foreach (var move in Moves)
             {
@@ -507,8 +509,8 @@ public sealed class LevelSolver
                 string nk = next.Key();
                 if (seen.ContainsKey(nk)) continue;
                 seen[nk] = (key, move);
-                states[nk] = next;
-                queue.Enqueue(nk);
+                states[nk] = (next, depth + 1);
+                queue.Enqueue(nk, (long)(start.Hp - next.Hp) * 1_000_000 + depth + 1);
                 if (seen.Count > maxStates) throw new InvalidOperationException($"{m.Name}: more than {maxStates} states; the level is too open for the solver");
             }
         }
