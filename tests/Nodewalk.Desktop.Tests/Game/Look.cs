@@ -48,6 +48,9 @@ internal static class Look
     /// <summary>The golden gems: yellow, green close to red, little blue.</summary>
     public static bool Gold((byte R, byte G, byte B, byte A) p) => p.R >= 180 && p.G >= p.R * 0.8f && p.B <= p.R * 0.55f;
 
+    /// <summary>The menus' gold (filled stars): a flat orange-yellow with the painter's shading.</summary>
+    public static bool StarGold((byte R, byte G, byte B, byte A) p) => p.R >= 200 && p.G >= p.R * 0.6f && p.G <= p.R * 0.88f && p.B <= p.R * 0.45f;
+
     /// <summary>Wooden crates and planks: orange-brown.</summary>
     public static bool Wood((byte R, byte G, byte B, byte A) p) => p.R >= 150 && p.G >= p.R * 0.5f && p.G < p.R * 0.82f && p.B <= p.R * 0.6f;
 
@@ -68,7 +71,7 @@ internal static class Look
 
     public static bool Grass((byte R, byte G, byte B, byte A) p) => p.G >= p.R + 30 && p.G >= p.B + 60;
 
-    public static bool Water((byte R, byte G, byte B, byte A) p) => p.B >= 170 && p.B >= p.R + 80 && p.G >= p.R + 50;
+    public static bool Water((byte R, byte G, byte B, byte A) p) => p.B >= 170 && p.B >= p.R + 80 && p.G >= p.R + 50 && p.G >= p.B * 0.7f;
 
     /// <summary>Asphalt: grey with a blue cast, mid-dark.</summary>
     public static bool Road((byte R, byte G, byte B, byte A) p) => Chroma(p) <= 40 && p.B >= p.R && p.R is >= 50 and <= 150;

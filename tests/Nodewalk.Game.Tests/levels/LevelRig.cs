@@ -26,8 +26,14 @@ internal sealed class LevelRig : IDisposable
     public SceneSettings Settings = null!;
     public LevelModel Level;
 
-    public LevelRig(string name)
+    public LevelRig(string name) : this(Model(name), fromContent: true) { }
+
+    /// <summary>A level given as a model (a test's own small level).</summary>
+    public LevelRig(LevelModel level) : this(level, fromContent: false) { }
+
+    private LevelRig(LevelModel level, bool fromContent)
     {
+        string name = level.Name;
         H.World.Resources = new TextResources(ContentRoot);
         H.Register("Main", _ =>
         {
@@ -48,8 +54,9 @@ internal sealed class LevelRig : IDisposable
         H.Load("Main").Persistent = true;
         // The character hides itself a moment after the main scene starts, as it waits in the menus.
         H.RunFor(PlayerHealth.TURN_OFF_DELAY + 0.05f);
-        LevelScenes.RegisterAll(H.World, ContentRoot);
-        Level = Model(name);
+        if (fromContent) LevelScenes.RegisterAll(H.World, ContentRoot);
+        else LevelScenes.Register(H.World, level);
+        Level = level;
         H.Load(name);
         H.Step();
         Settings = SceneSettings.currentSceneSettings;
@@ -63,9 +70,9 @@ internal sealed class LevelRig : IDisposable
     public PlayerHealth Health => Player.GetComponent<PlayerHealth>()!;
     public Equipment Equipment => Player.GetComponent<Equipment>()!;
 
-    public Vector3 World(Cell c) => Level.WorldOf(c);
+    public Vector3 WorldOf(Cell c) => Level.WorldOf(c);
 
-    public Node NodeAt(Cell c) => GridManager.NodeFromWorldPoint(World(c));
+    public Node NodeAt(Cell c) => GridManager.NodeFromWorldPoint(WorldOf(c));
 
     public Cell PlayerCell
     {
@@ -98,4 +105,25 @@ internal sealed class LevelRig : IDisposable
     }
 
     public void Dispose() => H.Dispose();
+
+    /// <summary>The level's object of that name (the builder names pieces "Door d", "Block 1", ...).</summary>
+    public static GameObject Find(string name)
+    {
+        foreach (var scene in World.Current.Scenes.LoadedScenes)
+        {
+            var roots = new List<GameObject>();
+            scene.GetRootObjects(roots);
+            foreach (var r in roots)
+                if (FindIn(r, name) is { } found) return found;
+        }
+        throw new InvalidOperationException($"No object named '{name}'");
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+            if (FindIn(go.Transform.GetChild(i).GameObject, name) is { } found) return found;
+        return null;
+    }
 }

@@ -145,7 +145,8 @@ public static class LevelBuilder
                             LevelPieces.NodeBlocker(kit, pos, geometry, $"Nothing {col + 1},{row + 1}");
                             break;
                         case Ground.Wall:
-                            LevelPieces.Wall(kit, pos, geometry, height: WallHeight, name: $"Wall {col + 1},{row + 1}");
+                            var wall = LevelPieces.Wall(kit, pos, geometry, height: WallHeight, name: $"Wall {col + 1},{row + 1}");
+                            Paint(wall, LevelLook.WallBody, LevelLook.WallCap, LevelLook.WallBand);
                             break;
                         case Ground.Hole:
                             LevelPieces.Hole(kit, pos, geometry, $"Hole {col + 1},{row + 1}");
@@ -174,6 +175,21 @@ public static class LevelBuilder
             s.MeshScale = new Vector3(LevelPieces.NODE - 0.02f, 1.2f, LevelPieces.NODE - 0.02f);
             s.SharedMaterial = kit.Material(LevelLook.Side(sector));
             s.CastShadows = false;
+        }
+
+        /// <summary>Darker stone than the floor, so the way stands out from the walls at a glance.</summary>
+        private void Paint(GameObject wall, Color body, Color cap, Color band)
+        {
+            var r = wall.GetComponent<MeshRenderer>();
+            if (r is not null) r.SharedMaterial = kit.Material(body);
+            for (int i = 0; i < wall.Transform.ChildCount; i++)
+            {
+                var child = wall.Transform.GetChild(i).GameObject;
+                var cr = child.GetComponent<MeshRenderer>();
+                if (cr is null) continue;
+                if (child.Name == "Cap") cr.SharedMaterial = kit.Material(cap);
+                else if (child.Name == "Band") cr.SharedMaterial = kit.Material(band);
+            }
         }
 
         /// <summary>An invisible "ObstacleUn" lid a pushed block's probe meets: blocks stay out of holes and lava.</summary>

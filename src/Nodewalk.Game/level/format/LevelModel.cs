@@ -183,6 +183,8 @@ public sealed class LevelObject
     public static string KindWord(PieceKind k) => k switch
     {
         PieceKind.RailBlock => "railblock",
+        // Both gates are written "gate", with "all" or "count".
+        PieceKind.Counter => "gate",
         _ => k.ToString().ToLowerInvariant(),
     };
 }

@@ -138,7 +138,7 @@ public static class LevelParser
         return list;
     }
 
-    /// <summary>Cuts a trailing "# comment" (a '#' at the start or after a space, outside quotes).</summary>
+    /// <summary>Cuts a "# comment": a '#' at the start or after a space, followed by a space or the line's end, outside quotes.</summary>
     private static string StripComment(string s)
     {
         bool quoted = false;
@@ -146,7 +146,7 @@ public static class LevelParser
         {
             char c = s[i];
             if (c == '"' || c == '\u201C' || c == '\u201D') quoted = !quoted;
-            else if (c == '#' && !quoted && (i == 0 || char.IsWhiteSpace(s[i - 1]))) return s[..i];
+            else if (c == '#' && !quoted && (i == 0 || char.IsWhiteSpace(s[i - 1])) && (i + 1 == s.Length || char.IsWhiteSpace(s[i + 1]))) return s[..i];
         }
         return s;
     }

@@ -390,7 +390,7 @@ public static class LevelResolver
                     }
                     if (kind is null) continue;
                     var piece = new LevelPiece(kind.Value, cell, decl, m.Pieces.Count);
-                    counters[kind.Value] = counters.TryGetValue(kind.Value, out int n) ? n + 1 : 1;
+                    if (decl is null) counters[kind.Value] = counters.TryGetValue(kind.Value, out int n) ? n + 1 : 1;
                     m.Pieces.Add(piece);
                     decl?.Pieces.Add(piece);
                 }
@@ -399,7 +399,7 @@ public static class LevelResolver
             var perKind = new Dictionary<PieceKind, int>();
             foreach (var p in m.Pieces)
             {
-                perKind[p.Kind] = perKind.TryGetValue(p.Kind, out int k) ? k + 1 : 1;
+                if (p.Declaration is null) perKind[p.Kind] = perKind.TryGetValue(p.Kind, out int k) ? k + 1 : 1;
                 string kindName = char.ToUpperInvariant(LevelObject.KindWord(p.Kind)[0]) + LevelObject.KindWord(p.Kind)[1..];
                 if (p.Kind == PieceKind.RailBlock) kindName = "RailBlock";
                 if (p.Declaration is { } d)

@@ -29,18 +29,22 @@ public static class LevelLook
 {
     private static readonly Color[] Tints =
     {
-        new(0.91f, 0.87f, 0.76f), // sand
-        new(0.79f, 0.90f, 0.80f), // mint
-        new(0.80f, 0.86f, 0.95f), // sky
-        new(0.94f, 0.82f, 0.80f), // rose
-        new(0.88f, 0.83f, 0.95f), // lilac
-        new(0.93f, 0.91f, 0.72f), // straw
+        new(0.93f, 0.84f, 0.66f), // sand
+        new(0.70f, 0.87f, 0.70f), // mint
+        new(0.70f, 0.80f, 0.94f), // sky
+        new(0.94f, 0.74f, 0.70f), // rose
+        new(0.82f, 0.74f, 0.94f), // lilac
+        new(0.92f, 0.88f, 0.60f), // straw
     };
+
+    public static Color WallBody => new(0.36f, 0.40f, 0.50f);
+    public static Color WallCap => new(0.47f, 0.52f, 0.63f);
+    public static Color WallBand => new(0.29f, 0.32f, 0.41f);
 
     public static Color Tile(int sector, bool alt)
     {
         var c = Tints[Math.Max(0, sector) % Tints.Length];
-        return alt ? new Color(c.R * 0.93f, c.G * 0.93f, c.B * 0.93f) : c;
+        return alt ? new Color(c.R * 0.9f, c.G * 0.9f, c.B * 0.9f) : c;
     }
 
     public static Color Side(int sector)

@@ -1,0 +1,165 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game.Tests.level.format;
+
+/// <summary>Every level file of the content folder, read and built as its scene.</summary>
+public class LevelFileTests
+{
+    private static string Root => TextResources.FindContentRoot()!;
+
+    public static TheoryData<string> Files
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var f in LevelScenes.Files(Root)) data.Add(Path.GetFileNameWithoutExtension(f));
+            return data;
+        }
+    }
+
+    [Fact]
+    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_only_the_later_ones_are_placeholders()
+    {
+        var names = LevelScenes.Files(Root).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => $"{i}x1"), names);
+        foreach (var name in names)
+        {
+            var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
+            int number = int.Parse(name[..name.IndexOf('x')]);
+            Assert.Equal(number > 6, m.Placeholder);
+            Assert.Equal(number == 30, m.SeasonEnd);
+            if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
+        }
+    }
+
+    /// <summary>
+    /// The scene holds what the game's parts look for: the utility object with the settings on child 3, one grid
+    /// at the origin sized to the map, the sector memory with an area per sector holding only restorable objects,
+    /// and a grid whose free nodes are exactly where the player may stand at the start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_file_builds_the_scene_the_level_parts_expect(string name)
+    {
+        using var h = new Harness();
+        h.World.Resources = new TextResources(Root);
+        var names = LevelScenes.RegisterAll(h.World, Root);
+        Assert.Contains(name, names);
+        var model = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
+        var scene = h.Load(name);
+        h.Step();
+
+        var utility = GameObject.FindWithTag(LevelTags.UtilityObject)!;
+        Assert.Same(scene, utility.Scene);
+        var settings = utility.Transform.GetChild(LevelTags.SceneSettingsChild).GameObject.GetComponent<SceneSettings>()!;
+        Assert.Same(settings, SceneSettings.currentSceneSettings);
+        Assert.Equal(name, settings.sceneName);
+        Assert.Equal(model.Sectors.Count, settings.cameraWaypoints.Length);
+        Assert.Equal(model.Sectors.Count, settings.characterMapPoints.Length);
+        Assert.Equal(model.WorldOf(model.Start), settings.characterMapPoints[0]);
+
+        var grids = new List<Grid>();
+        foreach (var r in new List<GameObject>(Roots(scene))) r.GetComponentsInChildren(grids, true);
+        var grid = Assert.Single(grids);
+        Assert.NotNull(grid.GetComponent<GridManager>());
+        Assert.Same(grid, GridManager.grid);
+        Assert.Equal(Vector3.Zero, grid.Transform.Position with { Y = 0f });
+        Assert.Equal((model.Columns, model.Rows), (grid.gridSizeX, grid.gridSizeY));
+        Assert.Equal(1.5f, grid.nodeRadius);
+        Assert.NotNull(PathRequestManager.instance);
+        Assert.NotNull(utility.GetComponentInChildren<CampaignMusic>());
+
+        var memory = settings.objectsStateMemory;
+        Assert.Equal(model.Sectors.Count, memory.Transform.ChildCount);
+        for (int k = 0; k < memory.Transform.ChildCount; k++)
+        {
+            var area = memory.Transform.GetChild(k);
+            for (int i = 0; i < area.ChildCount; i++) Assert.NotNull(area.GetChild(i).GameObject.GetComponent<ILoadable>());
+            int restorable = model.Pieces.Count(p => LevelResolver.IsRestorable(p.Kind) && p.Sector == k && !(p.Kind == PieceKind.Delayed && p.Declaration!.Pieces[0] != p));
+            Assert.Equal(restorable, area.ChildCount);
+        }
+        Assert.Equal(model.OfKind(PieceKind.Secret).Count(), settings.maxSecrets);
+
+        // The grid's build agrees with the map: free exactly where one can stand.
+        for (int row = 0; row < model.Rows; row++)
+            for (int col = 0; col < model.Columns; col++)
+            {
+                var c = new Cell(col, row);
+                var node = GridManager.NodeFromWorldPoint(model.WorldOf(c));
+                Assert.Equal(model.WorldOf(c), node.worldPosition);
+                Assert.True(ExpectFree(model, c) == node.walkable, $"{name}: node at {c} is {(node.walkable ? "free" : "blocked")}");
+            }
+    }
+
+    private static IEnumerable<GameObject> Roots(Scene s)
+    {
+        var list = new List<GameObject>();
+        s.GetRootObjects(list);
+        return list;
+    }
+
+    private static bool ExpectFree(LevelModel m, Cell c)
+    {
+        if (m.GroundAt(c) is Ground.Wall or Ground.Nothing) return false;
+        var p = m.PieceAt(c);
+        if (p is null) return true;
+        return p.Kind switch
+        {
+            PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp => false,
+            PieceKind.Door => p.Declaration!.StartsToggled,
+            PieceKind.Bridge => p.Declaration!.StartsToggled,
+            _ => true,
+        };
+    }
+
+    [Fact]
+    public void Every_music_clip_a_level_names_is_a_sound_of_the_game()
+    {
+        var sounds = SoundLibrary.LoadFrom(Root);
+        foreach (var file in LevelScenes.Files(Root))
+            foreach (var clip in LevelScenes.Load(file).MusicClips)
+                Assert.True(sounds.Contains(clip), $"{Path.GetFileName(file)} names the music '{clip}'");
+        Assert.True(sounds.Contains("noise"));
+    }
+
+    [Fact]
+    public void Walls_are_tagged_and_on_the_layer_the_grid_blocks_and_floors_are_tagged_floor()
+    {
+        using var h = new Harness();
+        LevelScenes.RegisterAll(h.World, Root);
+        h.Load("3x1");
+        var grid = GridManager.grid;
+        var walls = GameObject.FindGameObjectsWithTag(LevelTags.Wall);
+        Assert.NotEmpty(walls);
+        foreach (var w in walls)
+            if (w.GetComponent<BoxCollider>() is not null && w.Name.StartsWith("Wall", StringComparison.Ordinal))
+                Assert.True(grid.unwalkableMask.Contains(w.Layer), $"{w.Name} is on layer {w.Layer}");
+        Assert.Contains(GameObject.FindGameObjectsWithTag(LevelTags.Floor), f => f.Name.StartsWith("Floor", StringComparison.Ordinal));
+        Assert.Equal(GridLayers.UNWALKABLE_LAYER_NAME, LayerMask.LayerToName(GridLayers.UNWALKABLE_LAYER));
+    }
+
+    [Fact]
+    public void A_broken_file_fails_its_scene_load_with_the_files_message_and_is_reported_at_registration()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, LevelScenes.FolderName));
+            File.WriteAllText(Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level"),
+                "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@?E\n####\nend\nsector 0: view fit\n");
+            using var h = new Harness();
+            var names = LevelScenes.RegisterAll(h.World, dir.FullName);
+            Assert.Equal(["2x1"], names);
+            Assert.True(h.Log.Contains("2x1.level:7: map row 2: unknown symbol '?'"));
+            var op = SceneManager.LoadSceneAsync("2x1");
+            h.Step();
+            h.Step();
+            Assert.True(op!.IsDone);
+            Assert.Null(SceneManager.GetSceneByName("2x1"));
+            Assert.True(h.Log.Lines.Count(l => l.Contains("2x1.level:7: map row 2: unknown symbol '?'")) >= 2);
+        }
+        finally { dir.Delete(true); }
+    }
+}
