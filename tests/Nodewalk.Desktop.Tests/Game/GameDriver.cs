@@ -200,8 +200,5 @@ public readonly record struct WindowRect(float X, float Y, float Width, float He
     public float Bottom => Y + Height;
     public Vector2 Centre => new(X + Width / 2f, Y + Height / 2f);
 
-    /// <summary>The point at fractions of the width and height from the top-left corner.</summary>
-    public Vector2 At(float fx, float fy) => new(X + Width * fx, Y + Height * fy);
-
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:0}, {Y:0}) {Width:0}x{Height:0}");
 }

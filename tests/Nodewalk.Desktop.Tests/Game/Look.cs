@@ -31,10 +31,6 @@ internal static class Look
     public static Paint Near((byte R, byte G, byte B) c, int tolerance)
         => p => Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
-    /// <summary><paramref name="c"/> drawn at <paramref name="alpha"/> over <paramref name="under"/>.</summary>
-    public static Color Over(Color c, float alpha, (byte R, byte G, byte B, byte A) under)
-        => new(c.R * alpha + under.R / 255f * (1 - alpha), c.G * alpha + under.G / 255f * (1 - alpha), c.B * alpha + under.B / 255f * (1 - alpha));
-
     // ------------------------------------------------------------------ kinds of colour
 
     public static int Chroma((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B));
@@ -75,9 +71,6 @@ internal static class Look
 
     /// <summary>Asphalt: grey with a blue cast, mid-dark.</summary>
     public static bool Road((byte R, byte G, byte B, byte A) p) => Chroma(p) <= 40 && p.B >= p.R && p.R is >= 50 and <= 150;
-
-    /// <summary>A painted car body: a strong colour that is none of the lanes'.</summary>
-    public static bool CarPaint((byte R, byte G, byte B, byte A) p) => Chroma(p) >= 90 && !Grass(p) && !Water(p) && !Wood(p);
 
     // ------------------------------------------------------------------ counting
 

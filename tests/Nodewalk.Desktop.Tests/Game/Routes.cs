@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game;
@@ -36,13 +35,6 @@ internal static class Routes
 
     public static void Button(GameDriver d, ShotPlan p, string name, string? key = null)
         => p.Rects[key ?? name] = d.ToWindow(d.ActiveButton(name).GetScreenRect());
-
-    public static void Ui(GameDriver d, ShotPlan p, string name, string? key = null)
-    {
-        var go = d.FindUi(name) ?? throw new InvalidOperationException($"no UI object '{name}'");
-        Assert.True(go.ActiveInHierarchy, $"'{name}' is not shown");
-        p.Rects[key ?? name] = d.ToWindow(go.GetComponent<RectTransform>()!.GetScreenRect());
-    }
 
     /// <summary>A UI object found under a parent object, for names used more than once.</summary>
     public static RectTransform Under(GameObject parent, string name)
@@ -147,6 +139,4 @@ internal static class Routes
     }
 
     public static string Describe(IEnumerable<Direction> dirs) => string.Join(' ', dirs.Select(x => x.ToString()[0]));
-
-    public static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

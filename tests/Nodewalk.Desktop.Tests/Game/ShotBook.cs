@@ -14,12 +14,14 @@ internal sealed class ShotPlan
 {
     public required string Name { get; init; }
     public required string[] Args { get; init; }
-    public required string Script { get; init; }
-    public required int Frames { get; init; }
+    /// <summary>The input the route gave, as a window input script.</summary>
+    public string Script { get; set; } = "";
+    /// <summary>Frames the route played; the picture is taken after the last one.</summary>
+    public int Frames { get; set; }
     public Dictionary<string, WindowRect> Rects { get; } = new();
     public Dictionary<string, Vector2> Points { get; } = new();
     public Dictionary<string, string> Facts { get; } = new();
-    public string HeadlessLog { get; init; } = "";
+    public string HeadlessLog { get; set; } = "";
 
     public WindowRect Rect(string name) => Rects.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"{Name}: no rect '{name}' (have {string.Join(", ", Rects.Keys)})");
     public Vector2 Point(string name) => Points.TryGetValue(name, out var p) ? p : throw new KeyNotFoundException($"{Name}: no point '{name}' (have {string.Join(", ", Points.Keys)})");
@@ -107,18 +109,15 @@ internal static class ShotBook
     }
 
     /// <summary>Runs a route on a fresh headless game and turns what it left into a plan.</summary>
-    public static ShotPlan Plan(string name, string? scene, Action<GameDriver, ShotPlan> route, Action<GameDriver>? before = null)
+    public static ShotPlan Plan(string name, string? scene, Action<GameDriver, ShotPlan> route)
     {
         var data = Directory.CreateTempSubdirectory("nodewalk-plan-").FullName;
         using var d = new GameDriver(scene, data);
-        before?.Invoke(d);
-        var facts = new ShotPlan { Name = name, Args = d.Args, Script = "", Frames = 0 };
-        route(d, facts);
-        // The picture is taken after the frame the route ended on.
-        var plan = new ShotPlan { Name = name, Args = d.Args, Script = d.Script, Frames = d.Frame, HeadlessLog = d.Log.ToString() };
-        foreach (var (k, v) in facts.Rects) plan.Rects[k] = v;
-        foreach (var (k, v) in facts.Points) plan.Points[k] = v;
-        foreach (var (k, v) in facts.Facts) plan.Facts[k] = v;
+        var plan = new ShotPlan { Name = name, Args = d.Args };
+        route(d, plan);
+        plan.Script = d.Script;
+        plan.Frames = d.Frame;
+        plan.HeadlessLog = d.Log.ToString();
         return plan;
     }
 }

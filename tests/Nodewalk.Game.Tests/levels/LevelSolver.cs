@@ -54,6 +54,9 @@ public sealed class LevelSolver
 
     public int SecretCount => secrets.Count;
 
+    /// <summary>Off: the search never shoots (to show a level needs the staff).</summary>
+    public bool AllowShots { get; set; } = true;
+
     // ------------------------------------------------------------ state
 
     public sealed class State
@@ -485,7 +488,7 @@ public sealed class LevelSolver
             states.Remove(key);
             foreach (var move in Moves)
             {
-                if (move.Length == 1 && move[0] == Act.Shoot && !s.Staff) continue;
+                if (move.Length == 1 && move[0] == Act.Shoot && (!s.Staff || !AllowShots)) continue;
                 State? next = s;
                 bool changed = false;
                 foreach (var act in move)

@@ -233,6 +233,13 @@ public static class LevelResolver
             while (!c.Done)
             {
                 string word = c.NextWord();
+                if (c.LastWasQuoted)
+                {
+                    // Quoted text is a sign's line, whatever words it holds.
+                    if (o.Kind != PieceKind.Sign) throw Fail(d.Line, o.Label, $"unexpected text \"{word}\" (only signs have lines in quotes)");
+                    AddLine(o, word, false);
+                    continue;
+                }
                 switch (o.Kind, word)
                 {
                     case (PieceKind.Switch or PieceKind.Plate or PieceKind.Delayed or PieceKind.Gate or PieceKind.Counter, "toggles" or "opens"):
@@ -277,7 +284,6 @@ public static class LevelResolver
                         o.ExplicitSector = c.Integer("sector");
                         break;
                     default:
-                        if (o.Kind == PieceKind.Sign && c.LastWasQuoted) { AddLine(o, word, false); break; }
                         throw Fail(d.Line, o.Label, $"unknown setting '{word}' (a {LevelObject.KindWord(o.Kind)} takes: {SettingsOf(o.Kind)})");
                 }
             }

@@ -115,6 +115,17 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void The_example_in_the_folders_readme_is_a_level_that_reads()
+    {
+        var readme = File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, "README.md"));
+        int start = readme.IndexOf("```\n", StringComparison.Ordinal) + 4;
+        var example = readme[start..readme.IndexOf("```", start, StringComparison.Ordinal)];
+        var m = LevelResolver.Read(example, "1x1.level");
+        Assert.Equal("First steps", m.Title);
+        Assert.Single(m.Find("a")!.Toggles);
+    }
+
+    [Fact]
     public void Every_music_clip_a_level_names_is_a_sound_of_the_game()
     {
         var sounds = SoundLibrary.LoadFrom(Root);

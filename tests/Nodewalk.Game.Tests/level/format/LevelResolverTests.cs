@@ -109,6 +109,12 @@ public class LevelResolverTests
         Assert.Equal(new[] { "A", "B", "C", "D" }, sign.Lines);
         // Removing index 0 leaves B C D; then index 1 is C.
         Assert.Equal(new[] { 0, 1 }, sign.TextsToRemove);
+
+        // Words in quotes are said, not read as settings.
+        var words = Read("#####\n#@sE#\n#####", "sign s: facing north \"once\" \"facing west\"\nsector 0: view fit").Find("s")!;
+        Assert.Equal(new[] { "once", "facing west" }, words.Lines);
+        Assert.Equal(Direction.North, words.Facing);
+        Assert.Empty(words.TextsToRemove);
     }
 
     [Fact]
