@@ -701,6 +701,12 @@ public static class LevelPieces
         var ring = new GameObject("Portal", go.Transform);
         Part(kit, ring.Transform, "Ring", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 1.6f, 0f), new Vector3(1.9f, 0.6f, 1.9f), new Vector3(90f, 0f, 0f), LevelPalette.PortalGlow).CastShadows = false;
         Spinning(ring, 3f, 0.08f);
+        // Readable from any side and past the walls: a glowing rim on the floor and an arrow over the arch.
+        Part(kit, go.Transform, "Rim", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 0.08f, 0f), new Vector3(2.7f, 0.35f, 2.7f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        var beacon = new GameObject("Beacon", go.Transform);
+        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 5.3f, 0f), new Vector3(1.1f, 0.8f, 1.1f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.65f, 0f), new Vector3(0.4f, 0.6f, 0.4f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Spinning(beacon, 2.4f, 0.25f);
         return go;
     }
 

@@ -11,17 +11,24 @@ public class OnScreenControls : Behaviour
 {
     public const int SORTING_ORDER = 10;
     public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
-    public const float DIRECTION_SIZE = 150f;
-    public const float DIRECTION_SPACING = 160f;
-    public static readonly Vector2 PadCentre = new(270f, 270f);
-    public const float BUTTON_A_SIZE = 190f;
-    public const float BUTTON_B_SIZE = 150f;
-    public static readonly Vector2 ButtonAPosition = new(-200f, 250f);
-    public static readonly Vector2 ButtonBPosition = new(-410f, 150f);
+    public const float DIRECTION_SIZE = 124f;
+    public const float DIRECTION_SPACING = 130f;
+    public static readonly Vector2 PadCentre = new(205f, 205f);
+    public const float BUTTON_A_SIZE = 160f;
+    public const float BUTTON_B_SIZE = 124f;
+    public static readonly Vector2 ButtonAPosition = new(-150f, 200f);
+    public static readonly Vector2 ButtonBPosition = new(-330f, 110f);
 
-    public static Color FaceColor => new(0.12f, 0.14f, 0.2f, 0.55f);
-    public static Color ButtonAColor => new(0.2f, 0.62f, 0.35f, 0.75f);
-    public static Color ButtonBColor => new(0.85f, 0.45f, 0.15f, 0.75f);
+    // Where the controls reach, in reference pixels from the bottom-left (the action buttons from the right):
+    // the fixed views keep the map clear of them.
+    public static float LeftClusterRight => PadCentre.X + DIRECTION_SPACING + DIRECTION_SIZE * 0.5f;
+    public static float RightClusterLeft => ReferenceResolution.X + Math.Min(ButtonAPosition.X - BUTTON_A_SIZE * 0.5f, ButtonBPosition.X - BUTTON_B_SIZE * 0.5f);
+    public static float ClusterTop => Math.Max(PadCentre.Y + DIRECTION_SPACING + DIRECTION_SIZE * 0.5f, ButtonAPosition.Y + BUTTON_A_SIZE * 0.5f);
+
+    // Translucent, so the map shows through where a control overlaps it.
+    public static Color FaceColor => new(0.12f, 0.14f, 0.2f, 0.45f);
+    public static Color ButtonAColor => new(0.2f, 0.62f, 0.35f, 0.6f);
+    public static Color ButtonBColor => new(0.85f, 0.45f, 0.15f, 0.6f);
 
     public GameObject? player;
     public Button up = null!, down = null!, left = null!, right = null!, buttonA = null!, buttonB = null!;

@@ -116,6 +116,7 @@ public static class MainScene
 
         var gate = ui.Overlay.AddComponent<OverlayGate>();
         gate.menu = ui.mainMenuButtons;
+        gate.death = ui.deathCanvas;
         return ui;
     }
 
@@ -133,6 +134,12 @@ public static class MainScene
         // Title, left.
         var title = UiFactory.CreateObject("Title", t);
         UiKit.At(title, new Vector2(0f, 0.5f), new Vector2(900f, 520f), new Vector2(560f, 120f));
+        // The level loaded behind the menu shows through the menu's veil; the title's own panel keeps its
+        // text off the level's signs and walls.
+        var plate = UiFactory.CreateImage("TitlePanel", title.Transform, TitlePanelColor);
+        UiKit.At(plate.RectTransform, new Vector2(0.5f, 0.5f), TitlePanelSize, new Vector2(0, -10f));
+        plate.CornerRadius = 56f;
+        plate.RaycastTarget = false;
         UiKit.Label(title.Transform, "Name", "NODEWALK", 150, new Vector2(0.5f, 0.5f), new Vector2(900f, 190f), new Vector2(0, 90f), UiKit.Primary, bold: true)
             .Outline = true;
         UiKit.Label(title.Transform, "Tagline", "step  ·  push  ·  find the secrets", 46, new Vector2(0.5f, 0.5f), new Vector2(900f, 70f),
@@ -327,18 +334,29 @@ public static class MainScene
 
     // ------------------------------------------------------------------ death and summary
 
+    public static readonly Color TitlePanelColor = new(0.03f, 0.05f, 0.11f, 0.8f);
+    public static readonly Vector2 TitlePanelSize = new(980f, 480f);
+
+    /// <summary>The death card's size; it stands at the side away from the character, so the spot of the death stays in view.</summary>
+    public static readonly Vector2 DeathCardSize = new(580f, 720f);
+
     private static GameObject BuildDeathPanel(Transform root, UIManagement ui)
     {
         var panel = UiFactory.CreateObject("Death", root).GameObject;
         var t = panel.Transform;
-        UiKit.Backdrop(t, new Color(0.22f, 0.02f, 0.05f, 0.62f));
-        var card = UiKit.Card(t, new Vector2(820f, 800f));
+        // A light shade: it takes the touches, the level stays readable.
+        UiKit.Backdrop(t, new Color(0.22f, 0.02f, 0.05f, 0.42f));
+        var card = UiKit.Card(t, DeathCardSize);
+        var placement = panel.AddComponent<DeathCardPlacement>();
+        placement.card = card.RectTransform;
+        placement.character = ui.character;
         var c = card.Transform;
-        UiKit.Label(c, "Title", "You fell!", 96, new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0, -110f), UiKit.Danger, bold: true);
-        UiKit.Label(c, "Hint", "Restore puts you back at this area's entry.", 38, new Vector2(0.5f, 1f), new Vector2(760f, 60f), new Vector2(0, -200f), UiKit.Muted);
-        UiKit.Button(c, "Restore", "Restore", new Vector2(600f, 140f), UiKit.Primary, ui.BtnRestore, position: new Vector2(0, 40f), fontSize: 60);
-        UiKit.Button(c, "Reload", "Restart level", new Vector2(600f, 120f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(0, -120f));
-        UiKit.Button(c, "ExitToMenu", "Menu", new Vector2(600f, 120f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(0, -270f));
+        // Thorns, lava and falls all end here, and the level does not say which it was.
+        UiKit.Label(c, "Title", "Ouch!", 96, new Vector2(0.5f, 1f), new Vector2(540f, 120f), new Vector2(0, -85f), UiKit.Danger, bold: true);
+        UiKit.Label(c, "Hint", "Restore puts you back\nat this area's entry.", 36, new Vector2(0.5f, 1f), new Vector2(540f, 100f), new Vector2(0, -195f), UiKit.Muted);
+        UiKit.Button(c, "Restore", "Restore", new Vector2(500f, 130f), UiKit.Primary, ui.BtnRestore, position: new Vector2(0, 20f), fontSize: 58);
+        UiKit.Button(c, "Reload", "Restart level", new Vector2(500f, 116f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(0, -126f));
+        UiKit.Button(c, "ExitToMenu", "Menu", new Vector2(500f, 116f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(0, -266f));
         panel.SetActive(false);
         return panel;
     }

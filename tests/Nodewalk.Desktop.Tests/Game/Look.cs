@@ -36,7 +36,7 @@ internal static class Look
     public static int Chroma((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B));
 
     /// <summary>The cream floor tiles: light, and warm or neutral (never bluish like the walls and the sky).</summary>
-    public static bool FloorTile((byte R, byte G, byte B, byte A) p) => Math.Min(p.R, Math.Min(p.G, p.B)) >= 170 && p.R + 6 >= p.B && p.G + 6 >= p.B;
+    public static bool FloorTile((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) >= 180 && Math.Min(p.R, Math.Min(p.G, p.B)) >= 120 && p.R + 6 >= p.B && p.G + 6 >= p.B;
 
     /// <summary>Stone: grey-blue, blue above red.</summary>
     public static bool Stone((byte R, byte G, byte B, byte A) p) => p.B >= p.R + 20 && p.B >= 120;

@@ -137,6 +137,15 @@ public sealed class MenuScreenTests
         var panel = d.Ui.deathCanvas;
         foreach (var b in new[] { "Restore", "Reload", "ExitToMenu" }) p.Rects[b] = d.ToWindow(Routes.Under(panel, b).GetScreenRect());
         p.Rects["title"] = d.ToWindow(Routes.Under(panel, "Title").GetScreenRect());
+        p.Rects["card"] = d.ToWindow(Routes.Under(panel, "Card").GetScreenRect());
+        // The overlay's own buttons, which must not show or take taps over the death panel.
+        foreach (var (name, b) in new[] { ("overlay restore", d.Ui.restoreBtn), ("overlay menu", d.Ui.inGameMenuBtn) })
+        {
+            var button = b.GetComponent<Button>()!;
+            p.Rects[name] = d.ToWindow(button.GetScreenRect());
+            p.Facts[name + " tappable"] = d.World.Ui.SelectableAt(button.GetScreenRect().Center) == button ? "yes" : "no";
+        }
+        p.Points["player"] = d.Project(Routes.Player(d).Transform.Position + new Vector3(0, 0.5f, 0))!.Value;
     });
 
     // ------------------------------------------------------------------ checks
@@ -274,5 +283,17 @@ public sealed class MenuScreenTests
         Assert.Equal("no", shot.Plan.Facts["controls shown"]);
         var a = Look.Part(shot.Plan.Rect("A"), 0.15f, 0.4f, 0.3f, 0.6f);
         Assert.True(Look.Share(png, a, p => p.G >= p.R + 40 && p.G >= p.B + 25) < 0.05f, $"the A button should be gone, got {Look.Sample(png, a)}");
+        // One restore only: the overlay's restore and menu buttons are neither drawn nor tappable over the shade.
+        Assert.Equal("no", shot.Plan.Facts["overlay restore tappable"]);
+        Assert.Equal("no", shot.Plan.Facts["overlay menu tappable"]);
+        var restore = Look.Face(shot.Plan.Rect("overlay restore"));
+        Assert.True(Look.Share(png, restore, Look.Near(UiKit.Secondary, 16)) < 0.05f, $"the overlay's restore button should be hidden, got {Look.Sample(png, restore)} ({shot.Path})");
+        var menu = Look.Part(shot.Plan.Rect("overlay menu"), 0.06f, 0.1f, 0.16f, 0.3f);
+        Assert.True(Look.Share(png, menu, Look.Near(UiKit.Neutral, 18)) < 0.05f, $"the overlay's menu button should be hidden, got {Look.Sample(png, menu)} ({shot.Path})");
+        // The card leaves the spot of the death in view.
+        var at = shot.Plan.Point("player");
+        Assert.False(Look.Contains(shot.Plan.Rect("card"), at, 20f), $"the death card {shot.Plan.Rect("card")} covers the character at {at} ({shot.Path})");
+        var spot = new WindowRect(at.X - 20f, at.Y - 20f, 40f, 40f);
+        Assert.True(Look.Share(png, spot, Look.Near(UiKit.CardColor, 12)) < 0.2f, $"the spot of the death should show the level, got {Look.Sample(png, spot)} ({shot.Path})");
     }
 }

@@ -35,6 +35,35 @@ public class FlowRigTests
         Assert.Equal(FlowRig.At(0, FlowRig.Sector1Row + 1), rig.Player.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Restore")]
+    [InlineData("Reload")]
+    public void WhileTheDeathPanelShowsTheOverlaysButtonsAreOutOfSightAndReachUntilThePlayerIsBack(string way)
+    {
+        using var rig = new FlowRig().Playing();
+        var group = rig.Ui.Overlay.GetComponent<CanvasGroup>()!;
+        var restore = rig.Ui.restoreBtn.GetComponent<Button>()!;
+        rig.Die();
+        rig.H.Step();
+
+        Assert.True(rig.Ui.deathCanvas.ActiveSelf);
+        // The overlay draws after the death panel: left on, it would show a second restore over the shade.
+        Assert.True(rig.Ui.restoreBtn.ActiveSelf);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
+        Assert.NotSame(restore, rig.H.World.Ui.SelectableAt(restore.GetScreenRect().Center));
+        Assert.NotSame(rig.Ui.inGameMenuBtn.GetComponent<Button>(), rig.H.World.Ui.SelectableAt(rig.Ui.inGameMenuBtn.GetComponent<Button>()!.GetScreenRect().Center));
+        Assert.False(rig.Ui.inputCanvas.ActiveSelf);
+
+        rig.Tap(way);
+        rig.Settle();
+        Assert.False(rig.Ui.deathCanvas.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
+        Assert.True(group.BlocksRaycasts);
+        Assert.Same(restore, rig.H.World.Ui.SelectableAt(restore.GetScreenRect().Center));
+        Assert.True(rig.Ui.inputCanvas.ActiveSelf);
+    }
+
     [Fact]
     public void TheInLevelRestoreButtonRewindsTheSectorWithoutADeath()
     {

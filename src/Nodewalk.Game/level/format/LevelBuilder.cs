@@ -21,13 +21,25 @@ public static class LevelBuilder
     public const string MusicName = "Music";
     public const string SettingsName = "SceneSettings";
     public const string MemoryName = "SectorMemory";
-    public const float WallHeight = 2.4f;
+    /// <summary>Low enough that a wall hides little of the node behind it; its collider still crosses the wall probe at y = 1.</summary>
+    public const float WallHeight = 2f;
     /// <summary>The animation trigger a player gets on stepping into lava.</summary>
     public const string DeathTrigger = "Death";
 
     private static readonly PlateSymbol[] Symbols = { PlateSymbol.Diamond, PlateSymbol.Circle, PlateSymbol.Cross, PlateSymbol.Ring };
 
     /// <summary>Builds the level; returns the utility object.</summary>
+    /// <summary>
+    /// A softer sun than the engine's default: the pastel tiles and stone caps would wash out to white
+    /// under it. Tops come out near their own colour, sides facing the camera a little darker.
+    /// </summary>
+    private static void AddSun()
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = MathUtil.FromEuler(58f, 28f, 0f);
+        sun.Intensity = 0.58f;
+    }
+
     public static GameObject Build(LevelModel m, LevelKit kit, SoundLibrary? sounds = null)
     {
         GridLayers.NameLayers();
@@ -72,11 +84,12 @@ public static class LevelBuilder
             settings.sceneName = m.Name;
             settings.nextSceneName = m.NextScene;
             settings.objectsStateMemory = memory;
-            settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(m.WorldOf(s.ViewCentre))).ToArray();
+            settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(ViewFocus(s))).ToArray();
             settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
 
             geometry = new GameObject("Geometry").Transform;
             pieces = new GameObject("Pieces").Transform;
+            AddSun();
             foreach (var plate in m.OfKind(PieceKind.Plate))
                 if (plate.Declaration!.KeyWord is { } key && !symbolOfKey.ContainsKey(key))
                     symbolOfKey[key] = Symbols[symbolOfKey.Count % Symbols.Length];
@@ -92,6 +105,23 @@ public static class LevelBuilder
                 foreach (var p in m.Pieces) if (p.Kind == kind) MakeRestorable(p);
             MakeGates();
             return utility;
+        }
+
+        /// <summary>A "fit" view frames the sector's nodes and the walls around them; other views look where they are told.</summary>
+        private Vector3 ViewFocus(LevelSector s)
+        {
+            if (!s.ViewFits || s.Cells.Count == 0) return m.WorldOf(s.ViewCentre);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in s.Cells)
+            {
+                var w = At(c);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            // One node more each way: the sector's own walls.
+            var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
+            return LevelViews.FitFocus(min - pad, max + pad, WallHeight, CameraController.DEFAULT_SIZE);
         }
 
         private void MakeGrid(Transform utility)
@@ -214,6 +244,13 @@ public static class LevelBuilder
             return 0f;
         }
 
+        /// <summary>An arch seen edge-on is a thin post: the exit opens north or south, whichever is nearer its open side.</summary>
+        private static float FacingCamera(float yaw)
+        {
+            float a = ((yaw % 360f) + 360f) % 360f;
+            return a > 90f && a < 270f ? 180f : 0f;
+        }
+
         /// <summary>Bars across the passage: turned a quarter when the walls stand north and south of it.</summary>
         private float DoorYaw(Cell c)
         {
@@ -248,8 +285,8 @@ public static class LevelBuilder
             {
                 case PieceKind.Exit:
                     made[p] = m.SeasonEnd
-                        ? LevelPieces.SeasonExit(kit, pos, OpenYaw(p.Cell), pieces, p.Name)
-                        : LevelPieces.Exit(kit, pos, OpenYaw(p.Cell), pieces, p.Name);
+                        ? LevelPieces.SeasonExit(kit, pos, FacingCamera(OpenYaw(p.Cell)), pieces, p.Name)
+                        : LevelPieces.Exit(kit, pos, FacingCamera(OpenYaw(p.Cell)), pieces, p.Name);
                     break;
                 case PieceKind.Thorns:
                     made[p] = LevelPieces.Thorns(kit, pos, m.ThornsDamage, pieces, p.Name);

@@ -200,6 +200,8 @@ public sealed class LevelSector
     public Cell Entry { get; internal set; }
     /// <summary>The point of the map the view is centred on, in node units (column, row; fractions allowed).</summary>
     public Vector2 ViewCentre { get; internal set; }
+    /// <summary>The view is "fit": framed on the sector's nodes, clear of the on-screen controls where it can be.</summary>
+    public bool ViewFits { get; internal set; }
     /// <summary>Its nodes (every node reachable from its entry without crossing walls or nothing).</summary>
     public List<Cell> Cells { get; } = new();
 }

@@ -657,6 +657,7 @@ public static class LevelResolver
                     int c0 = int.MaxValue, c1 = int.MinValue, r0 = int.MaxValue, r1 = int.MinValue;
                     foreach (var c in s.Cells) { c0 = Math.Min(c0, c.Col); c1 = Math.Max(c1, c.Col); r0 = Math.Min(r0, c.Row); r1 = Math.Max(r1, c.Row); }
                     s.ViewCentre = new Vector2((c0 + c1) * 0.5f, (r0 + r1) * 0.5f);
+                    s.ViewFits = true;
                 }
                 else if (mode == "id")
                 {

@@ -10,18 +10,62 @@ namespace Nodewalk.Game;
 /// </summary>
 public static class LevelViews
 {
-    public const float Pitch = 55f;
+    // Steep enough that a wall or crate hides little of the node north of it.
+    public const float Pitch = 65f;
     public const float Distance = 40f;
+    /// <summary>The screen shape the fixed views are framed for (the window's and the canvases' reference).</summary>
+    public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
+    /// <summary>The band across the top kept for the Restore and menu buttons, in reference pixels.</summary>
+    public const float TopReserve = 150f;
+    /// <summary>Space kept between a framed sector and the screen's edges or the controls, in view units.</summary>
+    public const float FitMargin = 0.8f;
 
     public static Quaternion CameraRotation => MathUtil.FromEuler(Pitch, 0f, 0f);
 
     public static Vector3 Forward => Vector3.Transform(Vector3.UnitZ, CameraRotation);
+
+    /// <summary>The screen's up direction in the world.</summary>
+    public static Vector3 Up => Vector3.Transform(Vector3.UnitY, CameraRotation);
 
     /// <summary>Camera position relative to the point it looks at.</summary>
     public static Vector3 FollowOffset => -Forward * Distance;
 
     /// <summary>The camera position whose view is centred on <paramref name="focus"/>.</summary>
     public static Vector3 CameraPointFor(Vector3 focus) => focus + FollowOffset;
+
+    /// <summary>
+    /// The floor point to centre a fixed view on so that the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (world units; its walls reach <paramref name="top"/>) shows clear of the on-screen
+    /// controls at the orthographic <paramref name="size"/>. A box narrow enough for the band between the pad and
+    /// the action buttons is centred; a wider one is lifted above the controls as far as the screen allows.
+    /// </summary>
+    public static Vector3 FitFocus(Vector3 min, Vector3 max, float top, float size)
+    {
+        var up = Up;
+        float h0 = min.X, h1 = max.X, u0 = float.MaxValue, u1 = float.MinValue;
+        foreach (float z in new[] { min.Z, max.Z })
+            foreach (float y in new[] { 0f, top })
+            {
+                float u = y * up.Y + z * up.Z;
+                u0 = Math.Min(u0, u);
+                u1 = Math.Max(u1, u);
+            }
+        float mid = (u0 + u1) * 0.5f, uc = mid;
+        var refRes = OnScreenControls.ReferenceResolution;
+        float halfWidth = size * ReferenceAspect;
+        float band = (OnScreenControls.RightClusterLeft - OnScreenControls.LeftClusterRight) / refRes.X * 2f * halfWidth;
+        bool wide = h1 - h0 + 2f * FitMargin > band;
+        float tall = u1 - u0 + 2f * FitMargin;
+        if (wide && tall <= 2f * size)
+        {
+            // Centre it between the controls' tops and the top buttons, then keep it wholly on screen.
+            float fb = OnScreenControls.ClusterTop / refRes.Y, ft = 1f - TopReserve / refRes.Y;
+            uc = mid + size * (1f - fb - ft);
+            uc = Math.Clamp(uc, u1 - size + FitMargin, u0 + size - FitMargin);
+        }
+        // The floor point (y = 0) at the view's centre.
+        return new Vector3((h0 + h1) * 0.5f, 0f, uc / up.Z);
+    }
 }
 
 /// <summary>The floor colours of a level: a soft tint per sector, checkered, with darker sides at the edges.</summary>

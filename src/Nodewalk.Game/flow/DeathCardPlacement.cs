@@ -1,0 +1,38 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// Puts the death card at the side of the screen away from the character when the death panel opens, so the
+/// spot where it died stays in view (the camera frames the level, it does not centre the character).
+/// </summary>
+public class DeathCardPlacement : Behaviour
+{
+    public const float EDGE_MARGIN = 50f;
+
+    public RectTransform card = null!;
+    public GameObject character = null!;
+    /// <summary>The card's height above the middle of the screen, in UI units.</summary>
+    public float lift = -30f;
+
+    /// <summary>The card stands at the left half of the screen (else the right).</summary>
+    public bool OnLeft { get; private set; }
+
+    protected override void OnEnable() => Place();
+
+    public void Place()
+    {
+        OnLeft = CharacterOnRight();
+        float x = card.SizeDelta.X / 2f + EDGE_MARGIN;
+        UiKit.At(card, new Vector2(OnLeft ? 0f : 1f, 0.5f), card.SizeDelta, new Vector2(OnLeft ? x : -x, lift));
+    }
+
+    private bool CharacterOnRight()
+    {
+        var cam = Camera.Main;
+        if (cam is null || EngineObject.IsNull(character)) return false;
+        var v = cam.WorldToViewportPoint(character.Transform.Position);
+        return v.Z > 0f && v.X > 0.5f;
+    }
+}
