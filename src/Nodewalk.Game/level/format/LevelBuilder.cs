@@ -140,15 +140,15 @@ public static class LevelBuilder
             music.collectionName = m.MusicName;
             if (sounds is not null)
             {
-                var clips = new List<AudioClip>();
+                var names = new List<string>();
                 foreach (var name in m.MusicClips)
-                    if (sounds.TryGet(name, out var clip)) clips.Add(clip);
+                    if (sounds.Contains(name)) names.Add(name);
                     else Debug.Log($"Level {m.Name}: no music clip named '{name}'");
-                music.musicClips = clips.ToArray();
-                if (sounds.TryGet("noise", out var noise)) music.noiseClip = noise;
+                // Tracks still rendering in the background are taken once the music player needs them.
+                music.UseSounds(sounds, names, sounds.Contains("noise") ? "noise" : null);
             }
             // A level without its sounds (tools, tests) still plays a silent collection rather than failing.
-            if (music.musicClips.Length == 0) music.musicClips = [new AudioClip(m.MusicName, new float[AudioClip.DefaultSampleRate / 10])];
+            if (music.TrackCount == 0) music.musicClips = [new AudioClip(m.MusicName, new float[AudioClip.DefaultSampleRate / 10])];
             music.noiseClip ??= new AudioClip("noise", new float[AudioClip.DefaultSampleRate / 10]);
         }
 

@@ -58,10 +58,14 @@ public static class LevelViews
         float tall = u1 - u0 + 2f * FitMargin;
         if (wide && tall <= 2f * size)
         {
-            // Centre it between the controls' tops and the top buttons, then keep it wholly on screen.
+            // Centre it between the controls' tops and the top buttons, but lift it no higher than under the top
+            // buttons (they sit over the map's top corners, where starts and gems often are); the bottom edge
+            // stays on screen, and the top edge before it.
             float fb = OnScreenControls.ClusterTop / refRes.Y, ft = 1f - TopReserve / refRes.Y;
             uc = mid + size * (1f - fb - ft);
-            uc = Math.Clamp(uc, u1 - size + FitMargin, u0 + size - FitMargin);
+            uc = Math.Max(uc, u1 - size * (2f * ft - 1f));
+            uc = Math.Min(uc, u0 + size - FitMargin);
+            uc = Math.Max(uc, u1 - size + FitMargin);
         }
         // The floor point (y = 0) at the view's centre.
         return new Vector3((h0 + h1) * 0.5f, 0f, uc / up.Z);
