@@ -128,7 +128,6 @@ public static class DesktopApp
         private readonly Func<Vector2, bool> overUi;
         private readonly VideoAdGate videoAd = new();
         private int frameCap = 60;
-        private readonly long[] PP = new long[5];
 
         public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
@@ -154,9 +153,11 @@ public static class DesktopApp
             double last = clock.Elapsed.TotalSeconds;
             var bench = options.BenchFrames is not null ? Stopwatch.StartNew() : null;
             long frame = 0;
-            // Allocations of the steady state: counted from a few frames in, once fonts and lists have grown.
-            int warmFrames = int.Parse(Environment.GetEnvironmentVariable("WARM") ?? "10");
-            long allocatedAtWarm = 0;
+            // Allocations of the steady state: counted from a while after the last scene load or unload, once the
+            // level has settled (its start-up routines, the banner, the music starting) and lists have grown.
+            const int warmFrames = 300;
+            long countFrom = warmFrames + 1, allocatedAtWarm = 0;
+            int sceneCount = world.Scenes.SceneCount;
 
             while (!Raylib.WindowShouldClose() && !world.QuitRequested && !(source is InputScript { CloseRequested: true }))
             {
@@ -171,8 +172,12 @@ public static class DesktopApp
                     continue;
                 }
                 frame++;
-                if (frame == warmFrames + 1) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); World.ProbeOn = true; Array.Clear(World.Probe); }
-                long pa = GC.GetAllocatedBytesForCurrentThread();
+                if (world.Scenes.SceneCount != sceneCount)
+                {
+                    sceneCount = world.Scenes.SceneCount;
+                    countFrom = frame + warmFrames;
+                }
+                if (frame == countFrom) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
                 RememberWindowedSize();
                 if (!automated) FollowFrameCap();
 
@@ -194,9 +199,7 @@ public static class DesktopApp
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = automated ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
-                long pb = GC.GetAllocatedBytesForCurrentThread(); PP[0] += pb - pa;
                 host.Step(dt);
-                long pc = GC.GetAllocatedBytesForCurrentThread(); PP[1] += pc - pb;
 
                 // The step may have turned the screen; draw with the view the game now asks for.
                 view = CurrentView();
@@ -208,37 +211,28 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColor);
                 renderer.Draw(world, view, pixelScale);
-                long pd = GC.GetAllocatedBytesForCurrentThread(); PP[2] += pd - pc;
                 ui.Draw(world, view, pixelScale.Y);
-                long pe = GC.GetAllocatedBytesForCurrentThread(); PP[3] += pe - pd;
                 if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
                 {
                     Raylib.EndDrawing();
                     return 1;
                 }
                 Raylib.EndDrawing();
-                PP[4] += GC.GetAllocatedBytesForCurrentThread() - pe;
 
                 if (limit is { } l && frame >= l) break;
             }
 
             if (bench is not null)
             {
-                long steadyFrames = frame - warmFrames;
+                long steadyFrames = frame - countFrom + 1;
                 string perFrame = steadyFrames > 0
-                    ? string.Create(CultureInfo.InvariantCulture, $"{(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)steadyFrames:0} bytes allocated per frame")
+                    ? string.Create(CultureInfo.InvariantCulture, $"{(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)steadyFrames:0} bytes allocated per frame (last {steadyFrames} frames)")
                     : "too short to count allocations";
                 double seconds = bench.Elapsed.TotalSeconds;
                 double fps = frame / Math.Max(seconds, 1e-9);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, {perFrame}, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
-            }
-            if (bench is not null)
-            {
-                for (int i = 0; i < 5; i++) output.WriteLine($"phase {i}: {PP[i] / (frame - warmFrames)}");
-                for (int i = 0; i < World.Probe.Length; i++) if (World.Probe[i] != 0) output.WriteLine($"pass {i}: {World.Probe[i] / (frame - warmFrames)}");
-                foreach (var kv in World.ProbeTypes.OrderByDescending(k => k.Value).Take(40)) output.WriteLine($"{kv.Value / (frame - warmFrames),8} {kv.Key}");
             }
             if (!automated) SaveSettings();
             return 0;

@@ -56,7 +56,7 @@ public sealed class GameHost
         try
         {
             // ───── GAME BOOT: the game registers its scenes and loads its main scene ─────
-            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null);
+            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: true);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {

@@ -18,18 +18,14 @@ public sealed class Renderer3D : IDisposable
     private readonly PrimitiveMeshes meshes = new();
     private readonly LitShader lit = new();
     private readonly List<SeeThrough> seeThrough = new(64);
-    private static readonly SeeThroughOrder FarFirst = new();
+    // A cached delegate: sorting with an IComparer wraps its Compare in a new delegate on every call.
+    private static readonly Comparison<SeeThrough> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private readonly struct SeeThrough
     {
         public SeeThrough(MeshRenderer r, float depth) { Renderer = r; Depth = depth; }
         public MeshRenderer Renderer { get; }
         public float Depth { get; }
-    }
-
-    private sealed class SeeThroughOrder : IComparer<SeeThrough>
-    {
-        public int Compare(SeeThrough a, SeeThrough b) => b.Depth.CompareTo(a.Depth);
     }
 
     public PrimitiveMeshes Meshes => meshes;

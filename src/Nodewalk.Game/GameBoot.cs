@@ -19,8 +19,10 @@ public static class GameBoot
     /// and loads the main scene, which stays loaded. A <paramref name="startScene"/> that names a level starts
     /// that level the way the menu starts one; "ArcadeMode" starts the arcade; null waits in the menu.
     /// <paramref name="developer"/> shows the developer scene chooser in the main menu.
+    /// <paramref name="backgroundMusic"/> renders the music on worker threads while the game runs (the window);
+    /// without it each clip is rendered when first needed, so a run is the same every time (tests).
     /// </summary>
-    public static void Create(World world, string contentRoot, string? startScene, bool developer)
+    public static void Create(World world, string contentRoot, string? startScene, bool developer, bool backgroundMusic = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
@@ -29,6 +31,8 @@ public static class GameBoot
         if (developer) world.Application.IsDeveloperBuild = true;
 
         Sounds = LoadSounds(contentRoot);
+        // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
+        if (backgroundMusic && Sounds is not null) Sounds.PrerenderInBackground(MusicNames(Sounds));
         ArcadeScene.Register(world, Sounds);
         RegisterLevels(world, contentRoot, Sounds);
 
@@ -73,6 +77,13 @@ public static class GameBoot
             Debug.Log($"Sounds could not be read, the game stays silent: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The library's long clips: every track, and the noise played between them.</summary>
+    public static IEnumerable<string> MusicNames(SoundLibrary sounds)
+    {
+        foreach (var name in sounds.Names)
+            if (sounds.GetRecipe(name) is TrackRecipe || name == "noise") yield return name;
     }
 
     private static void RegisterLevels(World world, string contentRoot, SoundLibrary? sounds)

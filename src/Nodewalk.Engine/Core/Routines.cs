@@ -133,10 +133,7 @@ public sealed class RoutineRunner
         bool more;
         try
         {
-            long __b = GC.GetAllocatedBytesForCurrentThread();
             more = body.MoveNext();
-            long d = GC.GetAllocatedBytesForCurrentThread() - __b;
-            if (World.ProbeOn && d > 0) { var key = "routine:" + body.GetType().FullName + "@" + r.Owner.Name; World.ProbeTypes[key] = World.ProbeTypes.GetValueOrDefault(key) + d; }
         }
         catch (Exception e)
         {
@@ -174,7 +171,7 @@ public sealed class RoutineRunner
             case WaitKind.Routine: return r.Other is null || !r.Other.IsRunning;
             case WaitKind.Until:
                 if (world.Time.FrameCount <= r.ResumeFrame) return false;
-                try { long __b = GC.GetAllocatedBytesForCurrentThread(); var res = r.Condition is null || r.Condition(); long d = GC.GetAllocatedBytesForCurrentThread() - __b; if (World.ProbeOn && d > 0) { var key = "until:" + r.Condition!.Method.DeclaringType + "." + r.Condition.Method.Name; World.ProbeTypes[key] = World.ProbeTypes.GetValueOrDefault(key) + d; } return res; }
+                try { return r.Condition is null || r.Condition(); }
                 catch (Exception e) { r.Stop(); world.Log.Exception(e, "routine wait condition"); return false; }
             default: return false;
         }
@@ -192,7 +189,6 @@ public sealed class RoutineRunner
             if (world.Time.TimeAsDouble + Epsilon < d.At) continue;
             var a = d.Action;
             d.Cancel();
-            long __b = GC.GetAllocatedBytesForCurrentThread();
             try { a(); }
             catch (Exception e) { world.Log.Exception(e, $"delayed call on '{d.Owner.Name}'"); }
         }

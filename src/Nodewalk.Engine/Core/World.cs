@@ -115,8 +115,6 @@ public sealed partial class World
         t.RealtimeAsDouble += frameSeconds;
         t.TimeAsDouble += t.FrameDeltaTime;
 
-        long __a = GC.GetAllocatedBytesForCurrentThread();
-        void M(int i) { long n = GC.GetAllocatedBytesForCurrentThread(); Probe[i] += n - __a; if (ProbeOn && n - __a > 0) { var key = $"frame pass{i} f{t.FrameCount}"; ProbeTypes[key] = n - __a; } __a = GC.GetAllocatedBytesForCurrentThread(); }
         RunPendingStarts();
         double target = t.TimeAsDouble;
         while (t.FixedTimeAsDouble + t.FixedDeltaTime <= target + 1e-7)
@@ -131,23 +129,17 @@ public sealed partial class World
             }
             finally { t.InFixedStep = false; }
         }
-        M(0);
+
         Scenes.ProcessDue();
-        M(1);
-        for (int k = 0; k < earlySystems.Count; k++) { Guard(earlySystems[k], "early system"); M(10 + k); }
+        foreach (var s in earlySystems) Guard(s, "early system");
         RunPendingStarts();
-        M(2);
         RunPass(updaters, Hooks.Update);
-        M(3);
         Routines.RunFramePass();
-        M(4);
         RunDelayedDestroys();
         RunPass(lateUpdaters, Hooks.LateUpdate);
-        M(5);
-        for (int k = 0; k < lateSystems.Count; k++) { Guard(lateSystems[k], "late system"); M(20 + k); }
+        foreach (var s in lateSystems) Guard(s, "late system");
         Routines.RunEndOfFramePass();
         FlushDestroys();
-        M(6);
         Compact();
     }
 
@@ -157,9 +149,6 @@ public sealed partial class World
         catch (Exception e) { Log.Exception(e, where); }
     }
 
-    public static long[] Probe = new long[40];
-    public static Dictionary<string,long> ProbeTypes = new();
-    public static bool ProbeOn;
     private void RunPass(List<Behaviour?> list, Hooks hook)
     {
         int n = list.Count;
@@ -167,13 +156,6 @@ public sealed partial class World
         {
             var b = list[i];
             if (b is null || !b.LiveEnabled || !b.Started) continue;
-            long __b = GC.GetAllocatedBytesForCurrentThread();
-            try { RunOne(b, hook); } finally { long d = GC.GetAllocatedBytesForCurrentThread() - __b; if (ProbeOn && d > 0) { var key = hook + ":" + b.GetType().Name + "@" + b.Name; ProbeTypes[key] = ProbeTypes.GetValueOrDefault(key) + d; } }
-        }
-    }
-    private void RunOne(Behaviour b, Hooks hook)
-    {
-        {
             try
             {
                 switch (hook)

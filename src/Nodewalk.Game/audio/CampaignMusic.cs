@@ -14,6 +14,51 @@ public class CampaignMusic : Behaviour, ILoadable, MusicContainer
     /// <summary>The next clip is the noise clip.</summary>
     public bool isNextNoise;
 
+    // Tracks a worker is still rendering: musicClips and noiseClip are taken from these once all are done.
+    private SoundLibrary? renderingIn;
+    private string[] renderingTracks = [];
+    private string? renderingNoise;
+
+    /// <summary>The number of tracks, known before they are rendered.</summary>
+    public int TrackCount => renderingTracks.Length > 0 ? renderingTracks.Length : musicClips.Length;
+
+    /// <summary>
+    /// Takes the tracks and the noise clip from the library: at once (rendering them here if need be) unless one of
+    /// them is being rendered in the background, in which case the music player waits for <see cref="ClipsReady"/>.
+    /// </summary>
+    public void UseSounds(SoundLibrary library, IReadOnlyList<string> trackNames, string? noiseName)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        ArgumentNullException.ThrowIfNull(trackNames);
+        bool rendering = noiseName is not null && library.IsRendering(noiseName);
+        foreach (var name in trackNames) rendering |= library.IsRendering(name);
+        renderingIn = library;
+        renderingTracks = [.. trackNames];
+        renderingNoise = noiseName;
+        if (!rendering) ClipsReady();
+    }
+
+    /// <summary>True once every clip is there (taken from the library the first time); never blocks.</summary>
+    public bool ClipsReady()
+    {
+        var library = renderingIn;
+        if (library is null) return true;
+        if (renderingNoise is not null && library.IsRendering(renderingNoise)) return false;
+        foreach (var name in renderingTracks)
+            if (library.IsRendering(name)) return false;
+        if (renderingTracks.Length > 0)
+        {
+            var clips = new AudioClip[renderingTracks.Length];
+            for (int i = 0; i < clips.Length; i++) clips[i] = library.Get(renderingTracks[i]);
+            musicClips = clips;
+        }
+        if (renderingNoise is not null) noiseClip = library.Get(renderingNoise);
+        renderingIn = null;
+        renderingTracks = [];
+        renderingNoise = null;
+        return true;
+    }
+
     protected override void Start() => HandOver();
 
     /// <summary>A restore reshuffles, and takes the music back from a boss if one took it.</summary>
@@ -27,7 +72,7 @@ public class CampaignMusic : Behaviour, ILoadable, MusicContainer
         musicController.TrySetCollectionAndPlay(this);
     }
 
-    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffled(musicClips.Length);
+    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffled(TrackCount);
 
     public string GetCollectionName() => collectionName;
 

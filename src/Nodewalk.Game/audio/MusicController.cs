@@ -113,6 +113,9 @@ public class MusicController : Behaviour
         }
         while (true)
         {
+            // A level's tracks may still be rendering on a worker: wait for them without holding up the frame.
+            if (collection is CampaignMusic campaign)
+                while (!campaign.ClipsReady()) yield return Wait.NextFrame;
             var clip = collection!.GetNextClip();
             // Assigned as well as played, so the source tells which clip is on and how long it is.
             musicSource.Clip = clip;

@@ -110,6 +110,43 @@ public class MusicControllerTests
     }
 
     [Fact]
+    public void CampaignTracksStillRenderingAreWaitedForWithoutHoldingTheFrameThenPlayAsUsual()
+    {
+        const string text = "[effect a]\nwave = sine\nduration = 0.5\n[effect b]\nwave = saw\nduration = 0.5\n[effect noise]\nwave = noise\nduration = 0.25";
+        string[] names = ["a", "b", "noise"];
+
+        List<string> Played(bool inBackground)
+        {
+            using var f = new Fixture();
+            using var release = new ManualResetEventSlim(!inBackground);
+            var lib = new SoundLibrary(RecipeParser.Parse(text, "t.recipe"), r =>
+            {
+                release.Wait(TimeSpan.FromSeconds(20));
+                return SynthRenderer.Render(r);
+            });
+            if (inBackground) lib.PrerenderInBackground(names);
+            var music = new GameObject("LevelMusic").AddComponent<CampaignMusic>();
+            music.collectionName = "forest";
+            music.UseSounds(lib, ["a", "b"], "noise");
+            Assert.Equal(2, music.TrackCount);
+            f.H.Step();
+            if (inBackground)
+            {
+                // The frames go on while the tracks render; nothing plays yet.
+                Assert.Empty(f.Record(1f));
+                Assert.False(f.Music.musicSource.IsPlaying);
+                release.Set();
+                Assert.True(SpinWait.SpinUntil(() => names.All(lib.IsReady), TimeSpan.FromSeconds(20)));
+            }
+            return f.Record(30f, includeCurrent: true).Select(p => p.Clip.Name).ToList();
+        }
+
+        var direct = Played(inBackground: false);
+        Assert.True(direct.Count >= 4, string.Join(",", direct));
+        Assert.Equal(direct, Played(inBackground: true));
+    }
+
+    [Fact]
     public void CampaignMusicAlternatesTracksAndNoiseAndPlaysEveryTrackOncePerShuffledRound()
     {
         using var f = new Fixture();
