@@ -45,16 +45,8 @@ public class MusicController : Behaviour
 
     protected override void Start()
     {
-        if (SaveManager.saveManager.GetMusicSettings(out float stored))
-        {
-            volume = stored;
-        }
-        else
-        {
-            Debug.Log("Music settings not found");
-            volume = 0.5f;
-            SaveManager.saveManager.SaveMusicSettings(volume);
-        }
+        var saves = SaveManager.saveManager;
+        volume = StoredVolume.Read(saves.GetMusicSettings, saves.SaveMusicSettings, "Music settings not found");
         musicSource = GetComponent<AudioSource>()
             ?? throw new NullReferenceException($"The music player on '{Name}' has no audio source");
         musicSource.Volume = volume;

@@ -23,16 +23,8 @@ public class SoundController : Behaviour
 
     protected override void Start()
     {
-        if (SaveManager.saveManager.GetSoundSettings(out float stored))
-        {
-            volume = stored;
-        }
-        else
-        {
-            Debug.Log("Sound settings not found");
-            volume = 0.5f;
-            SaveManager.saveManager.SaveSoundSettings(volume);
-        }
+        var saves = SaveManager.saveManager;
+        volume = StoredVolume.Read(saves.GetSoundSettings, saves.SaveSoundSettings, "Sound settings not found");
         audioSource = GetComponent<AudioSource>()
             ?? throw new NullReferenceException($"The sound player on '{Name}' has no audio source");
         audioSource.Volume = volume;

@@ -1,0 +1,17 @@
+namespace Nodewalk.Game;
+
+/// <summary>The music and sound players' shared start: the stored volume, or 0.5 stored anew when there is none.</summary>
+internal static class StoredVolume
+{
+    internal delegate bool Getter(out float value);
+
+    internal const float Default = 0.5f;
+
+    internal static float Read(Getter get, Action<float> save, string missingLine)
+    {
+        if (get(out float stored)) return stored;
+        Engine.Debug.Log(missingLine);
+        save(Default);
+        return Default;
+    }
+}
