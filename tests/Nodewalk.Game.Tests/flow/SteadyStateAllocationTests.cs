@@ -61,7 +61,15 @@ public class SteadyStateAllocationTests
         GameBoot.Create(h.World, CoreServicesKit.ContentRoot, "1x1", developer: false, backgroundMusic: true);
         var sounds = GameBoot.Sounds!;
         var music = MusicController.Find()!;
-        Assert.True(h.RunUntil(() => music.musicSource.IsPlaying, 120f), "the music never started");
+        // The render runs on worker threads in real time, while the harness steps game time as fast as it can:
+        // give the workers wall-clock time between frames, or a cold run outpaces them.
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!music.musicSource.IsPlaying && DateTime.UtcNow < deadline)
+        {
+            h.Step();
+            if (!music.musicSource.IsPlaying) Thread.Sleep(2);
+        }
+        Assert.True(music.musicSource.IsPlaying, "the music never started");
         var clip = music.musicSource.Clip!;
         Assert.StartsWith("campaign_", clip.Name, StringComparison.Ordinal);
         Assert.Same(sounds.Get(clip.Name), clip);
