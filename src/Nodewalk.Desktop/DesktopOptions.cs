@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public string? ScriptPath { get; private set; }
     public List<ClickSpec> Clicks { get; } = new();
     public bool NoSound { get; private set; }
+    /// <summary>The offline ad service fills its slots with visible placeholders (to test the flow); by default it has nothing to show.</summary>
+    public bool AdPlaceholders { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Frames at a fixed step, with no frame cap and nothing remembered about the window.</summary>
@@ -55,6 +57,8 @@ public sealed class DesktopOptions
                                  "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
                                  "FRAME stick X Y", "FRAME quit" (X, Y in window pixels; # starts a comment)
           --no-sound             do not open the sound device
+          --ad-placeholders      show striped placeholders where ads would be (by default the desktop
+                                 has no ads to show: the game asks, is told there are none, and logs it)
           --help                 show this text
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
@@ -85,6 +89,11 @@ public sealed class DesktopOptions
             if (name == "--no-sound")
             {
                 options.NoSound = true;
+                continue;
+            }
+            if (name == "--ad-placeholders")
+            {
+                options.AdPlaceholders = true;
                 continue;
             }
 

@@ -23,6 +23,8 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static ReadOnlySpan<Touch> Touches => State.Touches;
 
+    public static InputDevice LastDevice => State.LastDevice;
+
     public static float GetAxis(string name) => State.GetAxis(name);
     public static float GetAxisRaw(string name) => State.GetAxisRaw(name);
 }

@@ -194,11 +194,12 @@ public static class MainScene
         var panel = UiFactory.CreateObject(name, parent).GameObject;
         var t = panel.Transform;
         UiKit.Backdrop(t, UiKit.Shade);
-        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1000f, 760f));
+        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1000f, 900f));
         var c = card.Transform;
         UiKit.Label(c, "Title", "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -90f), Color.White, bold: true);
-        var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, 120f), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
-        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, -40f), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
+        float top = arcade ? 120f : 190f;
+        var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, top), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
+        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, top - 150f), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
         if (arcade)
         {
             music.arcadeText = musicValue;
@@ -208,6 +209,9 @@ public static class MainScene
         {
             music.text = musicValue;
             sfx.text = soundValue;
+            UiKit.ChoiceRow(c, "TouchControls", "Touch controls", new Vector2(0, top - 300f),
+                () => OnScreenControlsSetting.Label(OnScreenControlsSetting.Read()),
+                () => OnScreenControlsSetting.Write(OnScreenControlsSetting.Next(OnScreenControlsSetting.Read())));
             var back = UiKit.Button(c, "Back", "Back", new Vector2(460f, 120f), UiKit.Primary, () => panel.SetActive(false),
                 new Vector2(0.5f, 0f), new Vector2(0, 110f));
             back.GameObject.AddComponent<KeyboardBack>();
