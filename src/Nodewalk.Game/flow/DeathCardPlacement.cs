@@ -24,9 +24,26 @@ public class DeathCardPlacement : Behaviour
 
     public void Place()
     {
+        if (CanvasFit.IsPortraitShape)
+        {
+            // A tall window: above or below the character instead, across the middle.
+            bool low = CharacterHigh();
+            OnLeft = false;
+            float y = card.SizeDelta.Y / 2f + EDGE_MARGIN + 120f;
+            UiKit.At(card, new Vector2(0.5f, low ? 0f : 1f), card.SizeDelta, new Vector2(0f, low ? y : -y));
+            return;
+        }
         OnLeft = CharacterOnRight();
         float x = card.SizeDelta.X / 2f + EDGE_MARGIN;
         UiKit.At(card, new Vector2(OnLeft ? 0f : 1f, 0.5f), card.SizeDelta, new Vector2(OnLeft ? x : -x, lift));
+    }
+
+    private bool CharacterHigh()
+    {
+        var cam = Camera.Main;
+        if (cam is null || EngineObject.IsNull(character)) return false;
+        var v = cam.WorldToViewportPoint(character.Transform.Position);
+        return v.Z > 0f && v.Y > 0.5f;
     }
 
     private bool CharacterOnRight()

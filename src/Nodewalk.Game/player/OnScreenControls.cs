@@ -46,7 +46,7 @@ public class OnScreenControls : Behaviour
     private T? Part<T>() where T : class => PlayerShown ? player!.GetComponent<T>() : null;
 
     /// <summary>The clusters are drawn now.</summary>
-    public bool Showing => pad.ActiveSelf;
+    public bool Showing => pad.ActiveInHierarchy;
 
     protected override void OnEnable() => Refresh();
 

@@ -71,6 +71,7 @@ public static class MainScene
         canvas.ReferenceResolution = UiKit.Landscape;
         canvas.MatchWidthOrHeight = 0.5f;
         var go = canvas.GameObject;
+        go.AddComponent<CanvasFit>();
         go.Tag = UIManagement.MainMenuTag;
         var root = go.Transform;
 
@@ -158,7 +159,7 @@ public static class MainScene
         var bt = buttons.Transform;
         var size = new Vector2(600f, 124f);
         var cont = UiKit.Button(bt, "Continue", "", new Vector2(600f, 160f), UiKit.Primary, ui.BtnContinueGame, position: new Vector2(0, 330f));
-        UiKit.Label(cont.Transform, "Label", "Continue", 62, new Vector2(0.5f, 0.5f), new Vector2(580f, 80f), new Vector2(0, 18f), UiKit.Ink, bold: true);
+        info.playLabel = UiKit.Label(cont.Transform, "Label", MenuInfo.PlayText, 62, new Vector2(0.5f, 0.5f), new Vector2(580f, 80f), new Vector2(0, 18f), UiKit.Ink, bold: true);
         info.continueLabel = UiKit.Label(cont.Transform, "Level", "Level 1  ·  Season 1", 34, new Vector2(0.5f, 0.5f), new Vector2(580f, 50f),
             new Vector2(0, -40f), new Color(0.32f, 0.24f, 0.08f));
         UiKit.Button(bt, "Levels", "Levels", size, UiKit.Secondary, ui.BtnLevelSelection, position: new Vector2(0, 160f));
@@ -166,6 +167,11 @@ public static class MainScene
         var settingsPanel = BuildSettings(t, "Settings", sfx, music, arcade: false);
         UiKit.Button(bt, "SettingsButton", "Settings", size, UiKit.Neutral, () => settingsPanel.SetActive(true), position: new Vector2(0, -132f));
         UiKit.Button(bt, "Quit", "Quit", size, UiKit.Danger, ui.BtnExitGame, position: new Vector2(0, -278f));
+
+        // A tall window: the title on top, the buttons under it.
+        Reflow.On(panel)
+            .Add(title, new Vector2(0.5f, 1f), new Vector2(900f, 520f), new Vector2(0, -420f))
+            .Add(buttons, new Vector2(0.5f, 0f), new Vector2(640f, 900f), new Vector2(0, 600f));
 
         // The level selection and the settings open over the main buttons.
         var selection = BuildLevelSelection(t, ui);
@@ -237,8 +243,18 @@ public static class MainScene
         UiKit.At(page, new Vector2(0.5f, 0.5f), new Vector2(1400f, 400f), new Vector2(0, -20f));
         for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++) BuildSlot(page.Transform, controller, i);
         var next = UiKit.RoundButton(t, "Next", "→", 130f, UiKit.Secondary, controller.BtnNext, new Vector2(0.5f, 0.5f), new Vector2(745f, -20f));
-        _ = prev;
-        _ = next;
+        // A tall window: two rows of cards, the page arrows under them.
+        var reflow = Reflow.On(go)
+            .Add(prev.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), new Vector2(-380f, -560f))
+            .Add(page, new Vector2(0.5f, 0.5f), new Vector2(1000f, 760f), new Vector2(0, 40f))
+            .Add(next.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), new Vector2(380f, -560f));
+        for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++)
+        {
+            var slot = page.Transform.GetChild(i).GameObject.GetComponent<RectTransform>()!;
+            bool top = i < 3;
+            float x = top ? (i - 1) * 300f : (i - 3.5f) * 300f;
+            reflow.Add(slot, new Vector2(0.5f, 0.5f), SlotSize, new Vector2(x, top ? 190f : -190f));
+        }
 
         // 3 and after: the heading, the stars owned, the way back.
         UiKit.Label(t, "Heading", "Choose a level", 84, new Vector2(0.5f, 1f), new Vector2(1200f, 110f), new Vector2(0, -110f), Color.White, bold: true);
@@ -286,9 +302,11 @@ public static class MainScene
         glyph.Outline = true;
         UiKit.Label(card.Transform, Picture.CaptionChild, "", 46, new Vector2(0.5f, 0f), new Vector2(1040f, 220f), new Vector2(0, 140f), Color.White);
         notifier.image = card;
+        Reflow.On(panel).Add(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1060f, 700f), new Vector2(0, 80f));
 
         var controls = UiFactory.CreateObject("Controls", panel.Transform).GameObject;
-        UiKit.Button(controls.Transform, "NextPicture", "Next", new Vector2(440f, 124f), UiKit.Primary, notifier.Next, new Vector2(0.5f, 0f), new Vector2(0, 110f));
+        var nextPicture = UiKit.Button(controls.Transform, "NextPicture", Notifier.NextText, new Vector2(440f, 124f), UiKit.Primary, notifier.Next, new Vector2(0.5f, 0f), new Vector2(0, 110f));
+        notifier.nextLabel = nextPicture.GetComponentInChildren<Text>();
         controls.SetActive(false);
         notifier.controls = controls;
     }
@@ -324,6 +342,21 @@ public static class MainScene
         menuButton.GameObject.AddComponent<KeyboardSkip>();
         menuButton.GameObject.AddComponent<KeyboardBack>();
         ui.inGameMenuBtn = menuButton.GameObject;
+
+        // The secrets found, top centre between the two buttons; the level's title under it on arrival.
+        var hud = overlay.AddComponent<LevelHud>();
+        var counter = UiKit.Label(t, "SecretCounter", "", 50, new Vector2(0.5f, 1f), new Vector2(300f, 90f), new Vector2(0, -100f), UiKit.Gold, bold: true);
+        counter.Outline = true;
+        counter.RaycastTarget = false;
+        hud.secrets = counter;
+        var titleRoot = UiFactory.CreateObject("LevelTitle", t);
+        UiKit.At(titleRoot, new Vector2(0.5f, 1f), new Vector2(1000f, 120f), new Vector2(0, -230f));
+        hud.titleGroup = titleRoot.GameObject.AddComponent<CanvasGroup>();
+        hud.titleGroup.BlocksRaycasts = false;
+        var title = UiKit.Label(titleRoot.Transform, "Text", "", 72, new Vector2(0.5f, 0.5f), new Vector2(1000f, 120f), Vector2.Zero, Color.White, bold: true);
+        title.Outline = true;
+        title.RaycastTarget = false;
+        hud.title = title;
 
         var panel = UiFactory.CreateObject("InGameMenu", t).GameObject;
         var pt = panel.Transform;
@@ -412,8 +445,15 @@ public static class MainScene
         UiKit.Label(mark.Transform, "Text", "AD · video", 28, new Vector2(0.5f, 0.5f), new Vector2(170f, 64f), Vector2.Zero, UiKit.Ink, bold: true);
         mark.GameObject.SetActive(false);
         UiKit.Label(nt, "Label", "Next level", 60, new Vector2(0.5f, 0.5f), new Vector2(500f, 140f), Vector2.Zero, UiKit.Ink, bold: true);
-        UiKit.Button(b, "Replay", "Replay", new Vector2(380f, 130f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(-500f, 0));
-        UiKit.Button(b, "ExitToMenu", "Menu", new Vector2(380f, 130f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(500f, 0));
+        var replay = UiKit.Button(b, "Replay", "Replay", new Vector2(380f, 130f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(-500f, 0));
+        var exit = UiKit.Button(b, "ExitToMenu", "Menu", new Vector2(380f, 130f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(500f, 0));
+        // A tall window: the buttons in a column under a narrower card.
+        Reflow.On(panel)
+            .Add(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1000f, 560f), new Vector2(0, 300f))
+            .Add(buttons, new Vector2(0.5f, 0.5f), new Vector2(600f, 520f), new Vector2(0, -320f))
+            .Add(next.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(520f, 150f), new Vector2(0, 170f))
+            .Add(replay.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(380f, 130f), new Vector2(0, 0f))
+            .Add(exit.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(380f, 130f), new Vector2(0, -160f));
 
         panel.SetActive(false);
     }
