@@ -80,15 +80,9 @@ public class StateInMainMenu : UIState
 
     internal static bool IsLevel(UIManagement ui, string name)
     {
-        try
-        {
-            GameProgressSaver.CalculateLevelAndSeasonIndex(name, out int l, out int s);
-            return s >= 0 && s < ui.gameProgress.levels.Count && l >= 0 && l < ui.gameProgress.levels[s].Count
-                && World.Current.Scenes.Exists(name);
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
+        if (!LevelId.TryParse(name, out var id)) return false;
+        var levels = ui.gameProgress.levels;
+        return id.SeasonIndex < levels.Count && id.LevelIndex < levels[id.SeasonIndex].Count
+            && World.Current.Scenes.Exists(name);
     }
 }

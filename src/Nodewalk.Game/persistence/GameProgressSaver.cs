@@ -105,14 +105,9 @@ public class GameProgressSaver : Behaviour
     /// <summary>"5x1" gives level index 4, season index 0.</summary>
     public static void CalculateLevelAndSeasonIndex(string sceneName, out int levelIndex, out int seasonIndex)
     {
-        ArgumentNullException.ThrowIfNull(sceneName);
-        string[] parts = sceneName.Split('x');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int levelNumber)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seasonNumber))
-            throw new FormatException($"'{sceneName}' is not a level scene name (level number, \"x\", season number)");
-        levelIndex = levelNumber - 1;
-        seasonIndex = seasonNumber - 1;
+        var id = LevelId.Parse(sceneName);
+        levelIndex = id.LevelIndex;
+        seasonIndex = id.SeasonIndex;
     }
 
     // The level scene is the active scene while it is played (the scene loader makes it so).

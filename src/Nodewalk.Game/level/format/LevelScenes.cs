@@ -26,10 +26,7 @@ public static class LevelScenes
     private static (int, int, string) Order(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        int x = name.IndexOf('x');
-        if (x > 0 && int.TryParse(name.AsSpan(0, x), out int level) && int.TryParse(name.AsSpan(x + 1), out int season))
-            return (season, level, name);
-        return (int.MaxValue, int.MaxValue, name);
+        return LevelId.TryParse(name, out var id) ? (id.Season, id.Number, name) : (int.MaxValue, int.MaxValue, name);
     }
 
     /// <summary>Reads and checks one level file.</summary>
