@@ -1,4 +1,4 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Persistence;
 
 /// <summary>One campaign level's entry: where it sits, what it costs to enter, what the player earned.</summary>
 public class Level

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Persistence;
 
 /// <summary>
 /// Which campaign level: its season and its number in the season, both from 1. The text form, level number

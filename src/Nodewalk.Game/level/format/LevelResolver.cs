@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Level;
+
 using System.Globalization;
 using System.Numerics;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// Turns a parsed level file into a checked <see cref="LevelModel"/>: symbols, ids and their descriptions,

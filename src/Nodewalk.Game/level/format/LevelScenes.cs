@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The campaign's level files as engine scenes: every "*.level" file of content/levels is registered under its
