@@ -77,7 +77,7 @@ public static class ArcadeScene
         settings.cameraWaypoints = [Vector3.Zero];
         settings.characterMapPoints = [ArcadeMovement.StartPosition];
 
-        settings.arcadeScreen = BuildPanel(settings);
+        settings.arcadeScreen = BuildPanel(settings).results;
 
         var rig = new GameObject("ArcadeCameraRig").AddComponent<ArcadeCamera>();
         rig.character = character;
@@ -168,6 +168,7 @@ public static class ArcadeScene
         ui.inRunDisplay = inRun;
         ui.resultDisplay = result;
         ui.pauseOverlay = paused;
+        ui.results = ArcadeResultsPanel.On(canvas.GameObject, recordPrefix: "Best ");
         return ui;
     }
 

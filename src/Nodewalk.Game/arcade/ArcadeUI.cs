@@ -1,6 +1,5 @@
 namespace Nodewalk.Game.Arcade;
 
-using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
 
@@ -16,7 +15,7 @@ using Nodewalk.Game.Level;
 /// them, exit only logs and restore starts the fresh run itself. Pausing here also freezes the game clock:
 /// otherwise the map keeps shrinking under a paused player and kills it.
 /// </remarks>
-public class ArcadeUI : Behaviour, IArcadeResults
+public class ArcadeUI : Behaviour
 {
     public const string NoMenuLog = "Arcade: exit to menu asked for, but no menu flow is connected";
 
@@ -41,6 +40,8 @@ public class ArcadeUI : Behaviour, IArcadeResults
     public GameObject pauseOverlay = null!;
     /// <summary>The "Score" part: child 0 the score, child 1 the record that still stands, child 2 the new-record announcement.</summary>
     public Transform scorePart = null!;
+    /// <summary>The end-of-run screen of this panel.</summary>
+    public ArcadeResultsPanel results = null!;
     public GameObject? hint;
     public Button restoreButton = null!, exitButton = null!, pauseButton = null!, resumeButton = null!, pauseExitButton = null!;
 
@@ -86,31 +87,6 @@ public class ArcadeUI : Behaviour, IArcadeResults
     }
 
     protected override void OnDestroy() => ThawTime();
-
-    public void PlayerArcadeRecord(int stepCount)
-    {
-        Score.Content = stepCount.ToString(CultureInfo.InvariantCulture);
-        scorePart.GetChild(1).GameObject.SetActive(false);
-        scorePart.GetChild(2).GameObject.SetActive(true);
-    }
-
-    public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord)
-    {
-        Score.Content = stepCount.ToString(CultureInfo.InvariantCulture);
-        var record = scorePart.GetChild(1);
-        record.GameObject.SetActive(true);
-        record.GetChild(0).GameObject.GetComponent<Text>()!.Content = "Best " + currentRecord.ToString(CultureInfo.InvariantCulture);
-        scorePart.GetChild(2).GameObject.SetActive(false);
-    }
-
-    public void PlayerDiedArcade()
-    {
-        inRunDisplay.SetActive(false);
-        resultDisplay.SetActive(true);
-        pauseOverlay.SetActive(false);
-    }
-
-    private Text Score => scorePart.GetChild(0).GameObject.GetComponent<Text>()!;
 
     public void BtnRestore()
     {
