@@ -11,28 +11,13 @@ using Nodewalk.Game.Level;
 /// When the UI manager brings its own arcade panel, only the counter and the hint of this one are shown.
 /// </summary>
 /// <remarks>
-/// The menu flow plugs in through <see cref="ExitToMenuRequested"/> and <see cref="RestoreRequested"/>; without
-/// them, exit only logs and restore starts the fresh run itself. Pausing here also freezes the game clock:
+/// Restore and exit go to the game flow registered in <see cref="LevelEvents.Flow"/>; without one, exit only
+/// logs and restore starts the fresh run itself. Pausing here also freezes the game clock:
 /// otherwise the map keeps shrinking under a paused player and kills it.
 /// </remarks>
 public class ArcadeUI : Behaviour
 {
     public const string NoMenuLog = "Arcade: exit to menu asked for, but no menu flow is connected";
-
-    /// <summary>Set by the menu flow: what the exit button does (the UI manager's exit to the menu).</summary>
-    public static Action? ExitToMenuRequested;
-
-    /// <summary>Set by the menu flow: what the restore button does (its restore, which calls <see cref="ArcadeSettings.RestoreMapSector"/>).</summary>
-    public static Action? RestoreRequested;
-
-    static ArcadeUI()
-    {
-        World.Resetting += () =>
-        {
-            ExitToMenuRequested = null;
-            RestoreRequested = null;
-        };
-    }
 
     public ArcadeSettings settings = null!;
     public GameObject inRunDisplay = null!;
@@ -63,7 +48,7 @@ public class ArcadeUI : Behaviour
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag(SceneSettings.MainMenuTag)?.GetComponent<IArcadeResults>() is null) return;
+        if (LevelEvents.Flow is not IArcadeResults) return;
         ownScreen = false;
         inRunDisplay.SetActive(false);
         resultDisplay.SetActive(false);
@@ -93,7 +78,7 @@ public class ArcadeUI : Behaviour
         if (!resultDisplay.ActiveSelf) return;
         resultDisplay.SetActive(false);
         inRunDisplay.SetActive(true);
-        if (RestoreRequested is { } restore) restore();
+        if (LevelEvents.Flow is { } flow) flow.BtnRestore();
         else settings.RestoreMapSector();
     }
 
@@ -101,7 +86,7 @@ public class ArcadeUI : Behaviour
     {
         ThawTime();
         pauseOverlay.SetActive(false);
-        if (ExitToMenuRequested is { } exit) exit();
+        if (LevelEvents.Flow is { } flow) flow.BtnExitToMenu();
         else Debug.Log(NoMenuLog);
     }
 

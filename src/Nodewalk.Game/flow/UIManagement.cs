@@ -16,7 +16,7 @@ using Nodewalk.Game.Player;
 /// While a flow routine or a scene swap of the loader runs, presses of the buttons that start one are ignored
 /// (and logged): a double tap on "next" or "reload" must not start a second swap of the same scene.
 /// </remarks>
-public partial class UIManagement : Behaviour, IArcadeResults
+public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
 {
     public const string MainMenuTag = "MainMenu";
     public const string ArcadeSceneName = "ArcadeMode";
@@ -100,10 +100,14 @@ public partial class UIManagement : Behaviour, IArcadeResults
 
         currentState = stateInMainMenu;
         currentState.Activate();
+    }
 
-        // The arcade scene's own pause screen leads back here.
-        ArcadeUI.ExitToMenuRequested = BtnExitToMenu;
-        ArcadeUI.RestoreRequested = BtnRestore;
+    // The playable scenes report to this manager from its creation on.
+    protected override void Awake() => LevelEvents.Flow = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(LevelEvents.Flow, this)) LevelEvents.Flow = null;
     }
 
     // ---------------------------------------------------------------- buttons

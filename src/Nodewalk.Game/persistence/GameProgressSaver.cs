@@ -2,8 +2,7 @@ namespace Nodewalk.Game.Persistence;
 
 using System.Globalization;
 using Nodewalk.Engine;
-using Nodewalk.Game.Camera;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// The campaign table: every season's levels with the stars they need and the stars the player earned.
@@ -116,8 +115,8 @@ public class GameProgressSaver : Behaviour
     private static string CurrentLevelSceneName()
     {
         // Levels load beside the main scene, which stays the active one: the level names itself.
-        var settings = SceneSettings.currentSceneSettings;
-        if (settings is not null && !string.IsNullOrEmpty(settings.sceneName)) return settings.sceneName;
+        var settings = PlayedScene.Current;
+        if (settings is not null && !string.IsNullOrEmpty(settings.GetSceneName)) return settings.GetSceneName;
         return SceneManager.GetActiveScene()?.Name ?? throw new InvalidOperationException("No level scene is loaded");
     }
 
@@ -168,5 +167,5 @@ public class GameProgressSaver : Behaviour
     public void Save(int seasonIndex) => SaveManager.saveManager.SaveLevels(levels, seasonIndex);
 
     /// <summary>Sets the camera size to <see cref="cameraSizeValue"/>.</summary>
-    public void ApplyGameSettings() => CameraController.SetCameraSize(cameraSizeValue);
+    public void ApplyGameSettings() => CameraSizing.Current?.SetCameraSize(cameraSizeValue);
 }
