@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The level's exit: the player walking in ends the stage and the summary follows.</summary>
 public class EventLevelEnd : Behaviour

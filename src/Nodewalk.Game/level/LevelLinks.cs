@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>How the level's triggers reach the scene settings.</summary>
 internal static class LevelLinks

@@ -13,7 +13,8 @@ public sealed class LayerTests
 {
     /// <summary>
     /// Bottom first. A layer may use itself and any layer listed before it. The grid's node grid keeps its own
-    /// namespace (AStarManager) beside Nodewalk.Game.Grid in the same layer.
+    /// namespace (AStarManager) beside Nodewalk.Game.Grid in the same layer. The level comes after the enemies
+    /// and bosses because a level holds and builds them; what they share with it (tags, interfaces) is in contracts.
     /// </summary>
     public static readonly string[][] Order =
     [
@@ -25,9 +26,9 @@ public sealed class LayerTests
         ["Nodewalk.Game.Audio"],
         ["Nodewalk.Game.Camera"],
         ["Nodewalk.Game.Player"],
-        ["Nodewalk.Game.Level"],
         ["Nodewalk.Game.Enemies"],
         ["Nodewalk.Game.Bosses"],
+        ["Nodewalk.Game.Level"],
         ["Nodewalk.Game.Arcade"],
         ["Nodewalk.Game.Flow"],
         ["Nodewalk.Game.Scenes"],
