@@ -25,6 +25,13 @@ public static class Input
 
     public static InputDevice LastDevice => State.LastDevice;
 
+    /// <summary>See <see cref="InputState.PinchPixelsPerStep"/>.</summary>
+    public static float PinchPixelsPerStep
+    {
+        get => State.PinchPixelsPerStep;
+        set => State.PinchPixelsPerStep = value;
+    }
+
     public static float GetAxis(string name) => State.GetAxis(name);
     public static float GetAxisRaw(string name) => State.GetAxisRaw(name);
 }

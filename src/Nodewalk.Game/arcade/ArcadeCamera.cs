@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Arcade;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// Turns the game's camera into the arcade's portrait view while the arcade scene is loaded: orthographic,

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Scenes;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Persistence;
@@ -85,6 +86,8 @@ public static class MainScene
         movie.gameId = o.GameId;
         var banner = go.AddComponent<BannerAds>();
         banner.gameId = o.GameId;
+        go.AddComponent<NextLevelVideoOffer>();
+        go.AddComponent<ScreenOrientationSwitch>();
 
         // 0: the screen effect.
         var effect = UiFactory.CreateObject("ScreenEffect", root).GameObject;
@@ -502,6 +505,7 @@ public static class MainScene
         UiKit.Button(st, "ExitToMenu", "Menu", new Vector2(460f, 110f), UiKit.Neutral, sound.BtnExitToMenu, new Vector2(0.5f, 0f), new Vector2(0, 110f));
         sound.panel = settings;
 
+        ArcadeResultsPanel.On(panel);
         panel.SetActive(false);
         return panel;
     }

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Tests.flow;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Level;

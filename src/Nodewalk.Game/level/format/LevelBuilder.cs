@@ -5,6 +5,7 @@ using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 

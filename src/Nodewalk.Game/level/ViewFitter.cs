@@ -1,7 +1,7 @@
-namespace Nodewalk.Game.Camera;
+namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Camera;
 
 /// <summary>
 /// Fits the campaign camera to the window's shape: a fixed sector view is drawn wider until the whole sector
