@@ -205,7 +205,7 @@ public static class MainScene
         UiKit.Backdrop(t, UiKit.Shade);
         var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1000f, 900f));
         var c = card.Transform;
-        UiKit.Label(c, "Title", "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -90f), Color.White, bold: true);
+        UiKit.Label(c, "Title", arcade ? "Paused" : "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -90f), Color.White, bold: true);
         float top = arcade ? 120f : 190f;
         var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, top), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
         var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, top - 150f), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
@@ -239,6 +239,9 @@ public static class MainScene
         controller.emptyStar = UiKit.EmptyStar;
         controller.filledStar = UiKit.FilledStar;
         controller.gameSettingsSaver = ui.gameProgress;
+        controller.openFace = UiKit.Neutral;
+        controller.openInk = UiKit.Ink;
+        controller.lockedInk = UiKit.Muted;
 
         // 0: previous page, 1: the page, 2: next page.
         var prev = UiKit.RoundButton(t, "Previous", "←", 130f, UiKit.Secondary, controller.BtnPrevious, new Vector2(0.5f, 0.5f), new Vector2(-745f, -20f));
@@ -281,13 +284,19 @@ public static class MainScene
         var t = face.Transform;
         // 0: the number.
         UiKit.Label(t, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelSelectionController.NUMBER_FONT_SIZE,
-            new Vector2(0.5f, 1f), new Vector2(230f, 170f), new Vector2(0, -100f), UiKit.Ink, bold: true);
+            new Vector2(0.5f, 1f), new Vector2(230f, 150f), new Vector2(0, -85f), UiKit.Ink, bold: true);
         // 1–3: the stars.
         for (int k = 0; k < 3; k++)
             UiKit.Star(t, "Star" + (k + 1), 62f, new Vector2(0.5f, 0f), new Vector2((k - 1) * 70f, 80f));
         // 4: the lock badge.
         var badge = UiKit.LockBadge(t, "Lock", new Vector2(190f, 76f), new Vector2(0.5f, 0f), new Vector2(0, -10f));
         badge.GameObject.SetActive(false);
+        // 5: the level's title; 6: a padlock over the number of a card that cannot be entered.
+        var title = UiKit.Label(t, "Title", "", 30, new Vector2(0.5f, 1f), new Vector2(224f, 44f), new Vector2(0, -185f), UiKit.Ink, bold: true);
+        title.RaycastTarget = false;
+        var padlock = UiKit.Lock(t, 96f, new Vector2(0, 60f), new Color(0.3f, 0.33f, 0.42f));
+        padlock.Name = "Padlock";
+        padlock.GameObject.SetActive(false);
     }
 
     private static void BuildNotice(Transform parent, UIManagement ui)
@@ -472,9 +481,11 @@ public static class MainScene
 
         // 0: the in-run display: the settings button.
         var inRun = UiFactory.CreateObject("InRun", t).GameObject;
-        var gear = UiKit.Button(inRun.Transform, "SettingsButton", "Sound", new Vector2(220f, 110f), new Color(0.9f, 0.92f, 0.97f, 0.92f), sound.Open,
+        // Pausing is what it does (the sound settings are on the pause screen); Escape presses it too.
+        var gear = UiKit.Button(inRun.Transform, "SettingsButton", "Pause", new Vector2(220f, 110f), new Color(0.9f, 0.92f, 0.97f, 0.92f), sound.Open,
             new Vector2(0f, 1f), new Vector2(150f, -95f), fontSize: 40);
         gear.GameObject.AddComponent<KeyboardSkip>();
+        gear.GameObject.AddComponent<KeyboardBack>();
 
         // 1: the result display, with its "Score" part.
         var result = UiFactory.CreateObject("Result", t).GameObject;

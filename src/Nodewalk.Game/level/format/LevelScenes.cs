@@ -66,6 +66,7 @@ public static class LevelScenes
                 names.Add(name);
                 continue;
             }
+            LevelCatalog.Note(model);
             world.Scenes.Register(name, _ => LevelBuilder.Build(model, kit, sounds));
             names.Add(name);
         }
@@ -76,6 +77,7 @@ public static class LevelScenes
     public static void Register(World world, LevelModel model, LevelKit? kit = null, SoundLibrary? sounds = null)
     {
         var k = kit ?? (sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds));
+        LevelCatalog.Note(model);
         world.Scenes.Register(model.Name, _ => LevelBuilder.Build(model, k, sounds));
     }
 }
