@@ -189,7 +189,7 @@ public static class DesktopApp
 
         public LevelWatcher? Watcher { get; init; }
 
-        public GameView CurrentView() => GameView.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Screen.IsPortrait);
+        public GameView CurrentView() => host.ViewFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         public int Run(TextWriter output, TextWriter error)
         {
