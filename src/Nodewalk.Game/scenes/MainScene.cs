@@ -135,6 +135,7 @@ public static class MainScene
     {
         var panel = UiFactory.CreateObject("MainMenuPanel", root).GameObject;
         var info = panel.AddComponent<MenuInfo>();
+        panel.AddComponent<MenuOrbit>();
         info.uIManagement = ui;
         var t = panel.Transform;
         UiKit.Backdrop(t, new Color(0.05f, 0.07f, 0.14f, 0.78f));
