@@ -246,7 +246,13 @@ public static class DesktopApp
                 {
                     bridge.Apply(raw, view, world.Input, overUi);
                 }
-                if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
+                if (bridge.FullscreenRequested && !automated)
+                {
+                    ToggleFullscreen();
+                    fullscreenSetting = IsFullscreen;
+                    if (world.Scenes.Exists(Nodewalk.Game.Scenes.MainScene.Name)) Nodewalk.Game.Contracts.DisplaySettings.Fullscreen = IsFullscreen;
+                }
+                else if (!automated) FollowFullscreenSetting();
 
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
@@ -335,6 +341,22 @@ public static class DesktopApp
             if (options.IsAutomated || IsFullscreen || Raylib.IsWindowMaximized()) return;
             settings.Width = Raylib.GetScreenWidth();
             settings.Height = Raylib.GetScreenHeight();
+        }
+
+        private bool? fullscreenSetting;
+
+        // The settings screen asks for fullscreen or a window through the stored setting; F11 writes it too.
+        private void FollowFullscreenSetting()
+        {
+            bool wanted = Nodewalk.Game.Contracts.DisplaySettings.Fullscreen;
+            if (fullscreenSetting is null)
+            {
+                fullscreenSetting = wanted;
+                if (!world.Prefs.HasKey(Nodewalk.Game.Contracts.DisplaySettings.FullscreenKey)) return;
+            }
+            else if (fullscreenSetting == wanted) return;
+            fullscreenSetting = wanted;
+            if (wanted != IsFullscreen) ToggleFullscreen();
         }
 
         private void ToggleFullscreen()

@@ -34,6 +34,7 @@ public static class GameBoot
         world.MakeCurrent();
         world.Resources = new TextResources(contentRoot);
         if (developer) world.Application.IsDeveloperBuild = true;
+        world.Ui.TextScale = Contracts.DisplaySettings.TextScale;
 
         Sounds = LoadSounds(contentRoot);
         // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.

@@ -55,6 +55,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>The player's text size: every text is drawn this much larger than laid out (1 as designed).</summary>
+    public float TextScale { get; set; } = 1f;
+
     internal LogSink Log => world.Log;
 
     /// <summary>Active, enabled canvases (roots and nested), in draw order of the roots.</summary>
