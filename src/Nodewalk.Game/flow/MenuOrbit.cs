@@ -16,7 +16,6 @@ public class MenuOrbit : Behaviour
     /// <summary>Degrees a second.</summary>
     public float speed = 4f;
 
-    private Engine.Camera? cam;
     private Vector3 savedPosition, focus, placedPosition;
     private Quaternion savedRotation, placedRotation;
     private bool saved;
@@ -30,16 +29,21 @@ public class MenuOrbit : Behaviour
         var c = CameraController.camera;
         if (EngineObject.IsNull(c)) return;
         var t = c.Transform;
-        if (!saved || t.Position != placedPosition || t.Rotation != placedRotation)
+        if (!saved)
         {
-            // First frame, or the game moved the camera (a new level behind the menu): orbit from there.
-            cam = c.MainCamera;
             savedPosition = t.Position;
             savedRotation = t.Rotation;
-            focus = t.Position + Vector3.Transform(Vector3.UnitZ, t.Rotation) * LevelViews.Distance;
             angle = 0f;
             saved = true;
         }
+        else
+        {
+            // The game set the camera since the last frame (a new level behind the menu): orbit from there.
+            // Each part on its own, so a new position is never paired with the orbit's own turn.
+            if (!Same(t.Position, placedPosition)) { savedPosition = t.Position; angle = 0f; }
+            if (!Same(t.Rotation, placedRotation)) { savedRotation = t.Rotation; angle = 0f; }
+        }
+        focus = savedPosition + Vector3.Transform(Vector3.UnitZ, savedRotation) * LevelViews.Distance;
         angle = (angle + speed * Time.UnscaledDeltaTime) % 360f;
         var turn = MathUtil.AngleAxis(angle, Vector3.UnitY);
         placedPosition = focus + Vector3.Transform(savedPosition - focus, turn);
@@ -53,6 +57,13 @@ public class MenuOrbit : Behaviour
         if (!saved || EngineObject.IsNull(c)) return;
         saved = false;
         var t = c.Transform;
-        if (t.Position == placedPosition && t.Rotation == placedRotation) t.SetPositionAndRotation(savedPosition, savedRotation);
+        // Each part goes back unless the game set it since (a level's start moves the camera, not always both).
+        if (Same(t.Rotation, placedRotation)) t.Rotation = savedRotation;
+        if (Same(t.Position, placedPosition)) t.Position = savedPosition;
     }
+
+    // The transform hands back what it stored after its own arithmetic: near enough is the same.
+    private static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-6f;
+
+    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
 }

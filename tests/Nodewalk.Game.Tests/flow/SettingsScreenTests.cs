@@ -1,5 +1,6 @@
 namespace Nodewalk.Game.Tests.flow;
 
+using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
 using Nodewalk.Game.Contracts;
@@ -78,5 +79,18 @@ public class SettingsScreenTests
         var still = cam.Rotation;
         rig.H.RunFor(1f);
         Assert.Equal(still, cam.Rotation);
+    }
+
+    [Fact]
+    public void A_level_started_after_the_turning_menu_is_seen_square_on()
+    {
+        using var rig = new FlowRig().AtMenu();
+        rig.H.RunFor(2f);
+        rig.Tap("Continue");
+        rig.Settle();
+        rig.H.RunFor(0.5f);
+        var r = CameraController.camera.Transform.Rotation;
+        var orbit = rig.Ui.mainMenuButtons.GetComponent<Nodewalk.Game.Flow.MenuOrbit>()!;
+        Assert.True(Quaternion.Dot(r, Nodewalk.Game.Level.LevelViews.CameraRotation) > 0.99999f, $"the camera is turned: {r}, orbit ticking {orbit.IsActiveAndEnabled}, menu {rig.Ui.mainMenuButtons.ActiveInHierarchy}");
     }
 }
