@@ -249,10 +249,13 @@ public static class DesktopApp
                 if (bridge.FullscreenRequested && !automated)
                 {
                     ToggleFullscreen();
-                    fullscreenSetting = IsFullscreen;
-                    if (world.Scenes.Exists(Nodewalk.Game.Scenes.MainScene.Name)) Nodewalk.Game.Contracts.DisplaySettings.Fullscreen = IsFullscreen;
+                    if (GameKeepsDisplaySetting)
+                    {
+                        fullscreenSetting = IsFullscreen;
+                        Nodewalk.Game.Contracts.DisplaySettings.Fullscreen = IsFullscreen;
+                    }
                 }
-                else if (!automated) FollowFullscreenSetting();
+                else if (!automated && GameKeepsDisplaySetting) FollowFullscreenSetting();
 
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
@@ -344,6 +347,9 @@ public static class DesktopApp
         }
 
         private bool? fullscreenSetting;
+
+        // Only the game has a settings screen; the window's own test scenes leave the key alone.
+        private bool GameKeepsDisplaySetting => world.Scenes.Exists(Nodewalk.Game.Scenes.MainScene.Name);
 
         // The settings screen asks for fullscreen or a window through the stored setting; F11 writes it too.
         private void FollowFullscreenSetting()
