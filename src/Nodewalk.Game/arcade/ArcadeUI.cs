@@ -131,6 +131,7 @@ public class ArcadeUI : Behaviour, IArcadeResults
     public void BtnPause()
     {
         if (pauseOverlay.ActiveSelf || !settings.playerAlive) return;
+        if (UIManagement.SceneChangeRunning) return;
         settings.Pause();
         pauseOverlay.SetActive(true);
         frozenScale = Time.TimeScale;

@@ -84,3 +84,37 @@ public class FlowGuardTests
         Assert.Equal(3, LevelProbe.Built["1x1"]);
     }
 }
+
+/// <summary>Escape right after a scene change was pressed in the pause menu.</summary>
+public class PauseDuringChangeTests
+{
+    [Theory]
+    [InlineData("Reload")]
+    [InlineData("ExitToMenu")]
+    public void EscapeOneFrameAfterTheReleaseCannotStrandTheChange(string button)
+    {
+        using var rig = new FlowRig().Playing();
+        rig.Tap("MenuButton");
+        rig.Tap(button);
+        // The frame after the release: Escape would press the overlay's menu button again.
+        rig.H.PressKey(KeyCode.Escape);
+        rig.Settle();
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(rig.Ui.IsChangingScene);
+        Assert.True(rig.Mask.Alpha <= 0f);
+        if (button == "Reload")
+        {
+            Assert.Equal(2, LevelProbe.Built["1x1"]);
+            // And the game goes on: the pause menu opens and closes again.
+            rig.Tap("MenuButton");
+            Assert.Equal(0f, Time.TimeScale);
+            rig.H.PressKey(KeyCode.Escape);
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        else
+        {
+            Assert.True(rig.HasActiveButton("Continue"));
+        }
+    }
+}
