@@ -5,7 +5,7 @@ internal static class StoredVolume
 {
     internal delegate bool Getter(out float value);
 
-    internal const float Default = 0.5f;
+    internal const float Default = StoredRange.DefaultVolume;
 
     internal static float Read(Getter get, Action<float> save, string missingLine)
     {

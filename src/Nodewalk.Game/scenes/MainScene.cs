@@ -44,6 +44,7 @@ public static class MainScene
     {
         GameServices.CreateSaveManager();
         var progress = GameServices.CreateCampaignTable(o.SeasonCount, o.LevelCount).GetComponent<GameProgressSaver>()!;
+        progress.secretCount = LevelScenes.SecretsOf;
         var sfx = GameServices.CreateSoundPlayer().GetComponent<SoundController>()!;
         var music = GameServices.CreateMusicPlayer().GetComponent<MusicController>()!;
         // Black until the first level behind the menu has loaded.

@@ -13,6 +13,25 @@ public static class LevelScenes
     public const string FolderName = "levels";
     public const string Extension = ".level";
 
+    // What registration and the last load learnt of each level file, for the menus.
+    private static readonly Dictionary<string, string> errors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> secrets = new(StringComparer.Ordinal);
+
+    static LevelScenes()
+    {
+        World.Resetting += () =>
+        {
+            errors.Clear();
+            secrets.Clear();
+        };
+    }
+
+    /// <summary>Why the level scene of that name cannot be built (file, line, object), or null when it can.</summary>
+    public static string? ErrorOf(string sceneName) => errors.GetValueOrDefault(sceneName);
+
+    /// <summary>The secrets of a registered level file, or null when it is not known (not a file, or broken).</summary>
+    public static int? SecretsOf(string sceneName) => secrets.TryGetValue(sceneName, out int n) ? n : null;
+
     /// <summary>The level files of a content folder, sorted by season and level ("2x1" before "10x1").</summary>
     public static string[] Files(string contentRoot)
     {
@@ -57,13 +76,33 @@ public static class LevelScenes
         foreach (var path in Files(contentRoot))
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            try { Load(path); }
-            catch (LevelFormatException e) { world.Log.Write(e.Message); }
+            try { Checked(name, Load(path)); }
+            catch (LevelFormatException e) { Broken(name, e); world.Log.Write(e.Message); }
             string file = path;
-            world.Scenes.Register(name, _ => LevelBuilder.Build(Load(file), kit, sounds));
+            world.Scenes.Register(name, _ =>
+            {
+                LevelModel model;
+                // A file that broke after the start is known as broken from now on.
+                try { model = Checked(name, Load(file)); }
+                catch (LevelFormatException e) { Broken(name, e); throw; }
+                LevelBuilder.Build(model, kit, sounds);
+            });
             names.Add(name);
         }
         return names;
+    }
+
+    private static LevelModel Checked(string name, LevelModel model)
+    {
+        errors.Remove(name);
+        secrets[name] = model.Pieces.Count(p => p.Kind == PieceKind.Secret);
+        return model;
+    }
+
+    private static void Broken(string name, LevelFormatException e)
+    {
+        errors[name] = e.Message;
+        secrets.Remove(name);
     }
 
     /// <summary>Registers one level from its model (tools and tests).</summary>
