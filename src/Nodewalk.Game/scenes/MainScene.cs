@@ -262,6 +262,9 @@ public static class MainScene
         // 4: the lock badge.
         var badge = UiKit.LockBadge(t, "Lock", new Vector2(190f, 76f), new Vector2(0.5f, 0f), new Vector2(0, -10f));
         badge.GameObject.SetActive(false);
+        // 5: why the level cannot be played, when its file is broken.
+        var error = UiKit.Label(t, "Error", "", 24, new Vector2(0.5f, 0.5f), new Vector2(226f, 60f), new Vector2(0, -10f), UiKit.Danger, bold: true);
+        error.GameObject.SetActive(false);
     }
 
     private static void BuildNotice(Transform parent, UIManagement ui)

@@ -14,7 +14,7 @@ public static class LevelScenes
     public const string Extension = ".level";
 
     // What registration and the last load learnt of each level file, for the menus.
-    private static readonly Dictionary<string, string> errors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, LevelFormatException> errors = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> secrets = new(StringComparer.Ordinal);
 
     static LevelScenes()
@@ -27,7 +27,11 @@ public static class LevelScenes
     }
 
     /// <summary>Why the level scene of that name cannot be built (file, line, object), or null when it can.</summary>
-    public static string? ErrorOf(string sceneName) => errors.GetValueOrDefault(sceneName);
+    public static string? ErrorOf(string sceneName) => errors.GetValueOrDefault(sceneName)?.Message;
+
+    /// <summary>Where the fault of a broken level file is ("7x1.level:12"), or null when it can be built.</summary>
+    public static string? ErrorPlaceOf(string sceneName)
+        => errors.GetValueOrDefault(sceneName) is { } e ? (e.Line > 0 ? $"{e.FileName}:{e.Line}" : e.FileName) : null;
 
     /// <summary>The secrets of a registered level file, or null when it is not known (not a file, or broken).</summary>
     public static int? SecretsOf(string sceneName) => secrets.TryGetValue(sceneName, out int n) ? n : null;
@@ -101,7 +105,7 @@ public static class LevelScenes
 
     private static void Broken(string name, LevelFormatException e)
     {
-        errors[name] = e.Message;
+        errors[name] = e;
         secrets.Remove(name);
     }
 
