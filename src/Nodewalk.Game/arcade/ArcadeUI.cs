@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Arcade;
 
 using System.Globalization;
 using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
 
 /// <summary>

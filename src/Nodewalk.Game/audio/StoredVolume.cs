@@ -1,4 +1,6 @@
 namespace Nodewalk.Game.Audio;
+
+using Nodewalk.Game.Persistence;
 /// <summary>The music and sound players' shared start: the stored volume, or 0.5 stored anew when there is none.</summary>
 internal static class StoredVolume
 {

@@ -1,4 +1,4 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The ranges a stored number must fall in, checked where it is read: a hand-edited or old save must not put

@@ -4,6 +4,7 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
 

@@ -1,10 +1,11 @@
+namespace Nodewalk.Desktop.Tests.Game;
+
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
 using Nodewalk.Game;
-
-namespace Nodewalk.Desktop.Tests.Game;
+using Nodewalk.Game.Scenes;
 
 /// <summary>
 /// The pause menu's restart clicked with the mouse and Escape pressed the very next frame after the release:

@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 
 /// <summary>A broken level file where the menu would load the level to continue with.</summary>
 public class BrokenLevelTests

@@ -1,8 +1,10 @@
+namespace Nodewalk.Game.Tests;
+
 using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Tests.flow;
 using static Nodewalk.Game.Tests.CoreServicesKit;
-
-namespace Nodewalk.Game.Tests;
 
 /// <summary>Stored seasons that read fine but do not fit the campaign, and stored numbers out of range.</summary>
 public class StoredSeasonRepairTests
