@@ -50,8 +50,12 @@ public class BrokenLevelTests
         using var h = new Harness();
         h.World.Prefs = FirstLevelFinished();
         GameBoot.Create(h.World, content.Root, null, false);
-        // Checked fine at registration, broken by the time the menu loads it.
-        if (brokenAfterTheStart) File.WriteAllText(content.File2, BrokenContent.Break(good));
+        // Checked fine at registration, broken by the time the menu loads it: the load fails once.
+        if (brokenAfterTheStart)
+        {
+            File.WriteAllText(content.File2, BrokenContent.Break(good));
+            h.World.Faults.Expect<LevelFormatException>();
+        }
         var ui = UIManagement.Find()!;
         Assert.Equal("2x1", ui.gameProgress.FindFarestFinishedLevel().ToString());
 

@@ -51,7 +51,7 @@ public class FlowGuardTests
     }
 
     [Fact]
-    public void PressesOfTheDeathPanelDuringARestoreAreIgnored()
+    public void PressesOfTheDeathPanelDuringARestoreAreIgnoredAndThePauseMenuDoesNotOpen()
     {
         using var rig = new FlowRig().Playing();
         rig.Die();
@@ -59,7 +59,8 @@ public class FlowGuardTests
         // The overlay's buttons are still at hand during the second the character is away.
         rig.H.TapButton(rig.Ui.restoreBtn.GetComponent<Button>()!);
         rig.Tap("MenuButton");
-        rig.Tap("ExitToMenu");
+        Assert.False(rig.HasActiveButton("ExitToMenu"));
+        rig.Ui.BtnExitToMenu();
         rig.Settle();
 
         Assert.True(rig.H.Log.Contains("BtnRestore ignored: a scene change is running"));
