@@ -57,7 +57,10 @@ public static class LevelScenes
     }
 
     /// <summary>Reads and checks one level file.</summary>
-    public static LevelModel Load(string path)
+    public static LevelModel Load(string path) => Load(path, null);
+
+    /// <summary>Reads and checks one level file whose music must be among <paramref name="musicNames"/> (null: any).</summary>
+    public static LevelModel Load(string path, IReadOnlySet<string>? musicNames)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -65,7 +68,7 @@ public static class LevelScenes
         {
             throw new LevelFormatException(Path.GetFileName(path), 0, "file", $"cannot be read ({e.Message})");
         }
-        return LevelResolver.Read(text, Path.GetFileName(path));
+        return LevelResolver.Read(text, Path.GetFileName(path), musicNames);
     }
 
     /// <summary>
@@ -78,23 +81,36 @@ public static class LevelScenes
         ArgumentNullException.ThrowIfNull(contentRoot);
         var kit = sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds);
         var names = new List<string>();
-        foreach (var path in Files(contentRoot))
+        var music = sounds is null ? null : new HashSet<string>(sounds.Names, StringComparer.Ordinal);
+        var files = Files(contentRoot);
+        var known = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
+        known.UnionWith(LevelResolver.OtherScenes);
+        foreach (var path in files)
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            try { Checked(name, Load(path)); }
+            try { Checked(name, Load(path, music, known)); }
             catch (LevelFormatException e) { Broken(name, e); world.Log.Write(e.Message); }
             string file = path;
             world.Scenes.Register(name, _ =>
             {
                 LevelModel model;
                 // A file that broke after the start is known as broken from now on.
-                try { model = Checked(name, Load(file)); }
+                try { model = Checked(name, Load(file, music, known)); }
                 catch (LevelFormatException e) { Broken(name, e); throw; }
                 LevelBuilder.Build(model, kit, sounds);
             });
             names.Add(name);
         }
         return names;
+    }
+
+    // A level name of the right form may still lead to a level no file makes.
+    private static LevelModel Load(string path, IReadOnlySet<string>? music, IReadOnlySet<string> scenes)
+    {
+        var model = Load(path, music);
+        if (!scenes.Contains(model.NextScene))
+            throw new LevelFormatException(model.FileName, model.NextLine, "header 'next'", $"no level file makes the scene '{model.NextScene}'");
+        return model;
     }
 
     private static LevelModel Checked(string name, LevelModel model)
