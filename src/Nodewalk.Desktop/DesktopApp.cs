@@ -52,11 +52,13 @@ public static class DesktopApp
         int width = o.Width ?? settings.Width;
         int height = o.Height ?? settings.Height;
 
-        if (!DisplayProbe.CanOpenWindow(out var noDisplay))
+        if (!DisplayProbe.CanOpenWindow(out var noDisplay, out var screen))
         {
             error.WriteLine(noDisplay);
             return 1;
         }
+        // A remembered or asked-for size larger than the display would cost its whole frame buffer for nothing.
+        (width, height) = WindowSettings.ClampToScreen(width, height, screen, world.Log.Write);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (!automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -8,9 +8,13 @@ namespace Nodewalk.Desktop;
 /// </summary>
 public static unsafe class DisplayProbe
 {
-    public static bool CanOpenWindow(out string? problem)
+    public static bool CanOpenWindow(out string? problem) => CanOpenWindow(out problem, out _);
+
+    /// <summary>The same check; <paramref name="screen"/> is the display's size in pixels when it could be read.</summary>
+    public static bool CanOpenWindow(out string? problem, out (int Width, int Height)? screen)
     {
         problem = null;
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -33,6 +37,12 @@ public static unsafe class DisplayProbe
                 problem = $"No display: cannot connect to the X display '{display}'";
                 return false;
             }
+            var defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+            var width = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+            var height = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
+            int n = defaultScreen(connection);
+            int w = width(connection, n), h = height(connection, n);
+            if (w > 0 && h > 0) screen = (w, h);
             close(connection);
             return true;
         }

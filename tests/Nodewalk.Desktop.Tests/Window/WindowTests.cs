@@ -246,6 +246,23 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void A_remembered_window_larger_than_the_display_opens_at_the_display_size()
+    {
+        display.Require();
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(WindowSettings.PathIn(data), "width=16384\nheight=16384\n");
+        var shot = Path.Combine(dir, "huge.png");
+        var run = display.Run(["--screenshot", shot, "--frames", "3", "--data-dir", data, "--scene", DemoScene.LandscapeName]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = Png.Load(shot);
+        // The test display is 1920 x 1080.
+        Assert.True(png.Width <= 1920 && png.Height <= 1080, $"the window is {png.Width}x{png.Height}");
+        Assert.Contains("does not fit the 1920x1080 display", run.Stdout + run.Stderr);
+    }
+
+    [SkippableFact]
     public void The_window_size_and_fullscreen_are_remembered_in_the_data_folder()
     {
         display.Require();
