@@ -182,7 +182,25 @@ public sealed partial class World
     {
         if (body is null) return "routine";
         var name = body.GetType().Name;
-        int close = name.IndexOf('>');
-        return name.Length > 1 && name[0] == '<' && close > 1 ? name[1..close] : name;
+        int end = name.LastIndexOf(">d", StringComparison.Ordinal);
+        return name.Length > 1 && name[0] == '<' && end > 1 ? WrittenName(name[1..end]) : name;
+    }
+
+    /// <summary>The method a delegate was written in: a lambda or local function by its own or its host's name.</summary>
+    internal static string CallableName(Delegate d) => WrittenName(d.Method.Name);
+
+    // "<Host>g__Local|3_0" is a local function, "<Host>b__3_0" a lambda in Host.
+    private static string WrittenName(string name)
+    {
+        int g = name.IndexOf(">g__", StringComparison.Ordinal);
+        if (g >= 0)
+        {
+            var local = name[(g + 4)..];
+            int bar = local.IndexOf('|');
+            return bar >= 0 ? local[..bar] : local;
+        }
+        int b = name.IndexOf(">b__", StringComparison.Ordinal);
+        if (name.StartsWith('<') && b > 1) return name[1..b];
+        return name;
     }
 }

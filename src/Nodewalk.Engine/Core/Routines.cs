@@ -196,7 +196,7 @@ public sealed class RoutineRunner
             var a = d.Action;
             d.Cancel();
             try { a(); }
-            catch (Exception e) { world.ReportFault(e, FaultKind.DelayedCall, a.Method.Name, d.Owner, $"delayed call on '{d.Owner.Name}'"); }
+            catch (Exception e) { world.ReportFault(e, FaultKind.DelayedCall, World.CallableName(a), d.Owner, $"delayed call on '{d.Owner.Name}'"); }
         }
         delays.RemoveAll(static d => d.Action is null);
 

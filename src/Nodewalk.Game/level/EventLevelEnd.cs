@@ -11,7 +11,7 @@ public class EventLevelEnd : Behaviour
     {
         if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
         LevelExit.TakeOut(other.GameObject);
-        LevelLinks.UIManager().StageEnd();
+        LevelLinks.UIManager()?.StageEnd();
     }
 }
 
@@ -22,7 +22,7 @@ public class EndSeasonEvent : Behaviour
     {
         if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
         LevelExit.TakeOut(other.GameObject);
-        LevelLinks.UIManager().SeasonEnd();
+        LevelLinks.UIManager()?.SeasonEnd();
     }
 }
 

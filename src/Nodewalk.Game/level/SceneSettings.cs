@@ -96,11 +96,7 @@ public class SceneSettings : Behaviour
     }
 
     /// <summary>Hands the player's death to the UI manager on the object tagged "MainMenu".</summary>
-    public virtual void PlayerDied()
-    {
-        var menu = GameObject.FindWithTag(MainMenuTag);
-        menu!.GetComponent<UIManagement>()!.PlayerDied();
-    }
+    public virtual void PlayerDied() => LevelLinks.UIManager()?.PlayerDied();
 
     /// <summary>Rewinds the restorable objects of the current sector.</summary>
     public virtual void RestoreMapSector()

@@ -129,11 +129,15 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void PlayerDied_without_a_UI_manager_is_a_wiring_fault()
+    public void PlayerDied_without_a_UI_manager_says_so_once_and_the_level_goes_on()
     {
         using var kit = new WalkKit(Open);
         EngineObject.Destroy(kit.Menu.GameObject);
         kit.H.Step();
-        Assert.Throws<NullReferenceException>(() => kit.Settings.PlayerDied());
+        kit.Settings.PlayerDied();
+        kit.Settings.PlayerDied();
+        kit.H.Step();
+        Assert.Equal(1, kit.H.Log.Lines.Count(l => l.StartsWith("No object tagged \"MainMenu\"", StringComparison.Ordinal)));
+        Assert.Equal(0, kit.Menu.Died);
     }
 }

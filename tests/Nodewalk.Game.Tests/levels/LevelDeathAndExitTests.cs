@@ -100,8 +100,8 @@ public class LevelDeathAndExitTests
         Assert.Equal(20, rig.Health.currentHP);
         rig.Do(Act.Down);                        // thorns again: dead
         Assert.False(rig.Player.ActiveSelf);
-        // The death reached the scene settings, which look for the UI manager this rig does not have.
-        Assert.True(rig.H.Log.Contains("NullReferenceException in OnTriggerEnter of ThornsBehavior"));
+        // The death reached the scene settings, which found no UI manager in this rig and said so once.
+        Assert.Equal(1, rig.H.Log.Lines.Count(l => l.Contains("No object tagged \"MainMenu\"")));
 
         // The death flow: rewind the sector while the character is hidden for a second, then bring it back.
         s.RestoreMapSector();
