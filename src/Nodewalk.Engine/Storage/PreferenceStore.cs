@@ -267,7 +267,10 @@ public sealed class PreferenceStore
         }
         catch (UnauthorizedAccessException)
         {
-            // A read-only file: only a regular file is ever read-only here in practice.
+            // Read-only for us. A pipe shows no length, and opening it for reading alone would wait: only a file
+            // with something in it is opened so.
+            if (new FileInfo(path).Length == 0)
+                return false;
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
         using (stream)

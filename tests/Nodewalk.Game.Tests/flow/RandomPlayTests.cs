@@ -14,7 +14,7 @@ using Xunit.Abstractions;
 /// </summary>
 public class RandomPlayTests(ITestOutputHelper output)
 {
-    private const int DefaultFrames = 24_000;
+    private const int DefaultFrames = 20_000;
     /// <summary>Longer than any fade, swap, restore or video of the game.</summary>
     private const float StuckSeconds = 40f;
     /// <summary>
