@@ -11,6 +11,9 @@ public static class StoredRange
     /// <summary>0 to 1; not a number or an infinity gives the default.</summary>
     public static float Volume(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
 
+    /// <summary>A stored size within its limits; not a number or an infinity gives the fallback.</summary>
+    public static float Size(float value, float min, float max, float fallback) => float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;
+
     /// <summary>0 to the level's secret count.</summary>
     public static int Stars(int stars, int secrets) => Math.Clamp(stars, 0, Math.Max(0, secrets));
 
