@@ -33,9 +33,10 @@ public class RandomPlayTests(ITestOutputHelper output)
     public void Random_input_through_every_screen_never_faults_sticks_or_grows()
     {
         int frames = Env("NODEWALK_RANDOM_FRAMES") ?? DefaultFrames;
-        int seed = Env("NODEWALK_RANDOM_SEED") ?? 20261224;
+        int seed = Env("NODEWALK_RANDOM_SEED") ?? 1;
         output.WriteLine($"seed {seed}, {frames} frames");
-        using var game = new GameFlow();
+        // Five levels done: the level to continue with is the thorns level, and the selection has six to choose from.
+        using var game = new GameFlow(StoreKit.Finished(3, 3, 3, 3, 3), withNotice: true);
         var h = game.H;
         var ui = game.Ui;
         var random = new Random(seed);
@@ -72,12 +73,15 @@ public class RandomPlayTests(ITestOutputHelper output)
                 $"nothing could be tapped for {StuckSeconds} s: {Where(frame)}; state {ui.currentState?.GetType().Name}, time scale {Time.TimeScale}, " +
                 $"mask {ui.transitionMask.Alpha:0.00}, changing {ui.IsChangingScene}, scenes {string.Join(" ", game.Playable)}");
 
+            // In a level a player mostly walks; elsewhere mostly taps.
+            bool walking = ui.Overlay.ActiveInHierarchy && ui.Overlay.GetComponent<InGameMenu>() is { IsOpen: false };
             int roll = random.Next(100);
             if (mash)
             {
                 mash = false;
                 roll = 10;
             }
+            else if (walking && roll < 6) roll = random.Next(15) == 0 ? roll : 10;
             if (roll < 6 && reachable.Count > 0)
             {
                 var b = reachable[random.Next(reachable.Count)];
@@ -90,7 +94,9 @@ public class RandomPlayTests(ITestOutputHelper output)
             }
             else if (roll < 16)
             {
-                var k = Keys[random.Next(Keys.Length)];
+                // Escape, the way out of every screen, comes up more than its share.
+                var k = walking && random.Next(8) != 0 ? Keys[random.Next(8)]
+                    : random.Next(3) == 0 ? KeyCode.Escape : Keys[random.Next(Keys.Length)];
                 h.World.Input.SetKey(k, true);
                 held.Add(k);
             }
@@ -123,7 +129,7 @@ public class RandomPlayTests(ITestOutputHelper output)
             $"memory per quarter {string.Join(" ", growth.Select(g => $"{g / 1024:+0;-0} KiB"))}");
         Assert.False(growth.All(g => g > QuarterGrowthBytes),
             $"memory grew in every quarter of the run ({string.Join(", ", growth.Select(g => $"{g >> 20} MiB"))}): seed {seed}");
-        foreach (var screen in new[] { "menu", "selection", "settings", "level", "pause", "arcade" })
+        foreach (var screen in new[] { "notice", "menu", "selection", "settings", "level", "pause", "arcade" })
             Assert.True(seen.Contains(screen), $"the run never reached the {screen} screen (seed {seed}); seen: {string.Join(", ", seen)}");
     }
 
@@ -137,6 +143,7 @@ public class RandomPlayTests(ITestOutputHelper output)
         if (ui.arcadeUICanvas.ActiveInHierarchy) seen.Add("arcade");
         if (ui.deathCanvas.ActiveInHierarchy) seen.Add("death");
         if (ui.levelFinishCanvas.ActiveInHierarchy) seen.Add("summary");
+        if (ui.mainMenuButtons.Transform.Find("Notice")?.GameObject.ActiveInHierarchy == true) seen.Add("notice");
     }
 
     private static long Memory()
