@@ -47,6 +47,7 @@ public static class DesktopApp
         var host = new GameHost(o, output);
         var world = host.World;
         bool automated = o.IsAutomated;
+        var faults = new FaultReport(world.Faults, error);
         // The remembered size is used by every run; automated runs never change it, nor go fullscreen.
         var settings = WindowSettings.Load(host.DataDirectory, world.Log.Write);
         int width = o.Width ?? settings.Width;
@@ -96,7 +97,7 @@ public static class DesktopApp
                 error.WriteLine(bootError);
                 return 2;
             }
-            return loop.Run(output, error);
+            return faults.Finish(loop.Run(output, error), automated);
         }
         catch (Exception e)
         {

@@ -47,7 +47,8 @@ public sealed class DesktopOptions
           --seed N               seed of the shared random generator
           --width W --height H   window size (default 1280 x 720, or the size of the last run)
           --screenshot PATH      save a PNG of the window after the last frame and exit
-          --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot)
+          --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot);
+                                 the exit code is 3 if the game caught a fault on the way
           --bench-frames N       render N frames as fast as possible and print "fps: X"
           --click X,Y@FRAME      press and release the left mouse button at window pixel X,Y at FRAME
           --script FILE          play input events from FILE, one per line: "FRAME move X Y",

@@ -71,15 +71,18 @@ public sealed class FaultList
     /// <summary>Faults dropped past the capacity; still counted, so a check sees them.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>Told of each fault as it is caught (the window prints its place and stack).</summary>
+    public event Action<Fault>? Caught;
+
     internal void Add(Fault f)
     {
-        if (faults.Count >= Capacity)
-        {
-            Dropped++;
-            return;
-        }
-        faults.Add(f);
+        if (faults.Count >= Capacity) Dropped++;
+        else faults.Add(f);
+        Caught?.Invoke(f);
     }
+
+    /// <summary>Every fault caught, the dropped ones included.</summary>
+    public int Total => faults.Count + Dropped;
 
     /// <summary>Every fault is acceptable: for tests that provoke faults of many kinds on purpose.</summary>
     public void ExpectAny() => anyExpected = true;
