@@ -1,7 +1,7 @@
 using Nodewalk.Desktop;
 
 // Arguments → options → the window. Exit codes: 0 done, 1 the window failed, 2 a bad command line or scene,
-// 3 an automated run (--frames, --bench-frames) in which the game caught a fault.
+// 3 an automated run (--frames, --bench-frames, --headless) in which the game caught a fault.
 if (!DesktopOptions.TryParse(args, out var options, out var problem))
 {
     Console.Error.WriteLine(problem);
@@ -13,4 +13,6 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.HelpText);
     return 0;
 }
+if (options.Check) return LevelCheck.Run(options.CheckLevels, Nodewalk.Engine.TextResources.FindContentRoot(), Console.Out);
+if (options.Headless) return DesignerRuns.RunHeadless(options, Console.Out, Console.Error);
 return DesktopApp.Run(options, Console.Out, Console.Error);
