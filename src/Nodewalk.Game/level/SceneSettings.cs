@@ -3,7 +3,6 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
-using Nodewalk.Game.Flow;
 using Nodewalk.Game.Player;
 
 /// <summary>

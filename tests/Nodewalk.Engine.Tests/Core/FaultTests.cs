@@ -72,7 +72,7 @@ public class FaultTests
         { "any fault", h => h.ExpectFaults(), null },
         { "a base type of the one thrown", h => h.ExpectFault<Exception>(), null },
         { "another type", h => h.ExpectFault<ArgumentException>(), "did not expect" },
-        { "two types, one never thrown", h => { h.ExpectFault<InvalidOperationException>(); h.ExpectFault<FormatException>(); }, "expected a FormatException fault, and none was caught" },
+        { "two types, one never thrown", h => { h.ExpectFault<InvalidOperationException>(); h.ExpectFault<FormatException>(); }, "expected a fault of type FormatException, and none was caught" },
     };
 
     [Theory]
@@ -99,7 +99,7 @@ public class FaultTests
         h.ExpectFault<InvalidOperationException>();
         h.Frames(2);
         var e = Assert.Throws<UnexpectedFaultException>(h.CheckFaults);
-        Assert.Equal("The test expected a InvalidOperationException fault, and none was caught", e.Message);
+        Assert.Equal("The test expected a fault of type InvalidOperationException, and none was caught", e.Message);
     }
 
     [Fact]
@@ -276,6 +276,7 @@ public class FaultTests
         Assert.Equal(10, h.Faults.Count);
         Assert.Equal(25, h.Faults.Total);
         var e = Assert.Throws<UnexpectedFaultException>(h.CheckFaults);
+        Assert.Contains("25 faults were caught", e.Message);
         Assert.Contains("and 15 more past the list's capacity", e.Message);
     }
 
