@@ -85,7 +85,7 @@ public static class DesignerRuns
         run.Run(cap, () => Finished(source!, run.Frame));
         recorder?.Save(o.RecordPath!);
         output.WriteLine(Summary(host.World, run.Frame));
-        return faults.Finish(0, automated: true);
+        return faults.Finish(0, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>

@@ -61,8 +61,7 @@ public sealed class DesktopOptions
           --seed N               seed of the shared random generator
           --width W --height H   window size (default 1280 x 720, or the size of the last run)
           --screenshot PATH      save a PNG of the window after the last frame and exit
-          --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot);
-                                 the exit code is 3 if the game caught a fault on the way
+          --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot)
           --bench-frames N       render N frames as fast as possible and print "fps: X"
           --click X,Y@FRAME      press and release the left mouse button at window pixel X,Y at FRAME
           --script FILE          play input events from FILE, one per line: "FRAME move X Y",
@@ -83,6 +82,9 @@ public sealed class DesktopOptions
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
         mouse for buttons and swipes, wheel to zoom, F11 or Alt+Enter fullscreen.
+
+        A run no one plays (--frames, --bench-frames, --script, --click, --replay, --solve) prints each fault
+        the game caught to standard error and exits with 3 if there was one.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)

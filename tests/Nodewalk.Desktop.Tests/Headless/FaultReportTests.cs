@@ -17,7 +17,7 @@ public sealed class FaultReportTests : IDisposable
     [InlineData(3, true, 0, FaultReport.ExitCode)]
     [InlineData(3, false, 0, 0)]
     [InlineData(3, true, 2, 2)]
-    public void The_run_fails_with_the_fault_code_only_when_automated_and_otherwise_clean(int faultyFrames, bool automated, int runCode, int expected)
+    public void The_run_fails_with_the_fault_code_only_when_unattended_and_otherwise_clean(int faultyFrames, bool unattended, int runCode, int expected)
     {
         using var h = new Harness();
         h.ExpectFaults();
@@ -27,7 +27,7 @@ public sealed class FaultReportTests : IDisposable
         h.Load("Main");
         h.Frames(faultyFrames);
 
-        Assert.Equal(expected, report.Finish(runCode, automated));
+        Assert.Equal(expected, report.Finish(runCode, unattended));
         if (faultyFrames == 0) Assert.Equal("", err.ToString());
     }
 
@@ -41,7 +41,7 @@ public sealed class FaultReportTests : IDisposable
         h.Register("Main", _ => new GameObject("Bad").AddComponent<Thrower>());
         h.Load("Main");
         h.Frames(5);
-        report.Finish(0, automated: true);
+        report.Finish(0, unattended: true);
 
         var text = err.ToString();
         Assert.Equal(1, text.Split("Fault at frame").Length - 1);

@@ -2,7 +2,7 @@ using Nodewalk.Desktop.Tests.Support;
 
 namespace Nodewalk.Desktop.Tests.Window;
 
-/// <summary>A fault the game catches in a screenshot run reaches the run's output with its place and fails the run.</summary>
+/// <summary>A fault the game catches in a run no person plays reaches the run's output with its place and fails the run.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FaultRunTests
 {
@@ -26,5 +26,19 @@ public sealed class FaultRunTests
         Assert.Contains("in Update of FaultyStep on 'Faulty Box' (Step Update)", run.Stderr);
         Assert.Contains("FaultyStep.Update()", run.Stderr);
         Assert.Contains("1 fault was caught in this run, at 1 place", run.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_scripted_run_that_caught_a_fault_fails_too()
+    {
+        display.Require();
+        var dir = Directory.CreateTempSubdirectory("nodewalk-fault-").FullName;
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "25 quit\n");
+
+        var run = display.Run(["--scene", DemoScene.FaultName, "--script", script, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.True(run.ExitCode == FaultReport.ExitCode, run.ToString());
+        Assert.Contains("1 fault was caught in this run", run.Stderr);
     }
 }
