@@ -60,6 +60,7 @@ public sealed class FaultList
     private List<Type>? expected;
     private bool anyExpected;
     private int checkedCount;
+    private int droppedUnexpected, droppedChecked;
     private bool missingReported;
 
     public IReadOnlyList<Fault> All => faults;
@@ -71,15 +72,23 @@ public sealed class FaultList
     /// <summary>Faults dropped past the capacity; still counted, so a check sees them.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>Told of each fault as it is caught (the window prints its place and stack).</summary>
+    public event Action<Fault>? Caught;
+
     internal void Add(Fault f)
     {
-        if (faults.Count >= Capacity)
+        if (faults.Count < Capacity) faults.Add(f);
+        else
         {
             Dropped++;
-            return;
+            // Judged now, as it will not be kept: an expectation declared later errs towards failing.
+            if (!IsExpected(f)) droppedUnexpected++;
         }
-        faults.Add(f);
+        Caught?.Invoke(f);
     }
+
+    /// <summary>Every fault caught, the dropped ones included.</summary>
+    public int Total => faults.Count + Dropped;
 
     /// <summary>Every fault is acceptable: for tests that provoke faults of many kinds on purpose.</summary>
     public void ExpectAny() => anyExpected = true;
@@ -93,20 +102,12 @@ public sealed class FaultList
         (expected ??= new List<Type>()).Add(exceptionType);
     }
 
-    public bool IsExpected(Fault f)
+    private bool IsExpected(Fault f)
     {
         if (anyExpected) return true;
         if (expected is null) return false;
         foreach (var t in expected) if (t.IsInstanceOfType(f.Exception)) return true;
         return false;
-    }
-
-    /// <summary>The faults no expectation covers.</summary>
-    public List<Fault> Unexpected()
-    {
-        var list = new List<Fault>();
-        foreach (var f in faults) if (!IsExpected(f)) list.Add(f);
-        return list;
     }
 
     /// <summary>
@@ -127,7 +128,13 @@ public sealed class FaultList
             text.Append("\n  frame ").Append(f.Frame).Append(": ").Append(f);
         }
         checkedCount = faults.Count;
-        if (Dropped > 0 && !anyExpected && fresh > 0) text.Append("\n  and ").Append(Dropped).Append(" more past the list's capacity");
+        int droppedFresh = droppedUnexpected - droppedChecked;
+        droppedChecked = droppedUnexpected;
+        if (droppedFresh > 0)
+        {
+            fresh += droppedFresh;
+            text.Append("\n  and ").Append(droppedFresh).Append(" more past the list's capacity");
+        }
         string? missing = missingReported ? null : MissingExpectation();
         if (missing is not null) missingReported = true;
         if (fresh == 0 && missing is null) return;
@@ -148,7 +155,7 @@ public sealed class FaultList
         {
             bool seen = false;
             foreach (var f in faults) if (t.IsInstanceOfType(f.Exception)) { seen = true; break; }
-            if (!seen) return $"The test expected a {t.Name} fault, and none was caught";
+            if (!seen) return $"The test expected a fault of type {t.Name}, and none was caught";
         }
         return null;
     }

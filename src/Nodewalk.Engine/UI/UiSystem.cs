@@ -55,6 +55,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>The pictures images may name; the game sets them, the window draws them. Null: none.</summary>
+    public IPictureBook? Pictures { get; set; }
+
     internal LogSink Log => world.Log;
     internal World World => world;
 

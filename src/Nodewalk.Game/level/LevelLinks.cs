@@ -1,9 +1,9 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Flow;
+using Nodewalk.Game.Contracts;
 
-/// <summary>How the level's triggers reach the scene settings and the UI manager.</summary>
+/// <summary>How the level's triggers reach the scene settings.</summary>
 internal static class LevelLinks
 {
     /// <summary>
@@ -30,31 +30,4 @@ internal static class LevelLinks
         => EngineObject.IsNull(SceneSettings.currentSceneSettings)
             ? throw new NullReferenceException("No scene settings are current")
             : SceneSettings.currentSceneSettings;
-
-    private static bool toldNoMenu;
-
-    static LevelLinks()
-    {
-        World.Resetting += () => toldNoMenu = false;
-    }
-
-    /// <summary>
-    /// The UI manager on the object tagged "MainMenu"; null when the main scene is not loaded (a level played on
-    /// its own, as the level checks do). The exit, the season's end and the death then have no menu to tell:
-    /// that is said once in the log, and the level plays on.
-    /// </summary>
-    public static UIManagement? UIManager()
-    {
-        var menu = GameObject.FindWithTag(LevelTags.MainMenu);
-        var ui = menu?.GetComponent<UIManagement>();
-        if (ui is not null) return ui;
-        if (!toldNoMenu)
-        {
-            toldNoMenu = true;
-            Debug.Log(menu is null
-                ? $"No object tagged \"{LevelTags.MainMenu}\": the level runs without the main scene, so its end and the player's death reach no menu"
-                : $"'{menu.Name}' carries no UIManagement: the level's end and the player's death reach no menu");
-        }
-        return null;
-    }
 }

@@ -38,24 +38,15 @@ public class BrokenLevelTests
         return prefs;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheMenuLoadsTheLevelBeforeItAndTheSelectionShowsWhereTheFileIsBroken(bool brokenAfterTheStart)
+    [Fact]
+    public void TheMenuLoadsTheLevelBeforeItAndTheSelectionShowsWhereTheFileIsBroken()
     {
         using var content = new BrokenContent();
-        string good = File.ReadAllText(content.File2);
-        if (!brokenAfterTheStart) File.WriteAllText(content.File2, BrokenContent.Break(good));
+        File.WriteAllText(content.File2, BrokenContent.Break(File.ReadAllText(content.File2)));
 
         using var h = new Harness();
         h.World.Prefs = FirstLevelFinished();
         GameBoot.Create(h.World, content.Root, null, false);
-        // Checked fine at registration, broken by the time the menu loads it: the load fails once.
-        if (brokenAfterTheStart)
-        {
-            File.WriteAllText(content.File2, BrokenContent.Break(good));
-            h.World.Faults.Expect<LevelFormatException>();
-        }
         var ui = UIManagement.Find()!;
         Assert.Equal("2x1", ui.gameProgress.FindFarestFinishedLevel().ToString());
 
@@ -76,5 +67,21 @@ public class BrokenLevelTests
         h.TapButton(slot.Parent!.Find("Slot0")!.GameObject.GetComponent<Button>()!);
         Assert.True(h.RunUntil(() => ui.Overlay.ActiveInHierarchy && !ui.IsChangingScene, 8f), "the first level never started");
         Assert.Equal("1x1", SceneSettings.currentSceneSettings.sceneName);
+    }
+
+    [Fact]
+    public void ALevelWhoseSceneFailsToBuildBehindTheMenuGivesWayToTheOneBeforeIt()
+    {
+        using var rig = new FlowRig(prefs: StoreKit.Finished(3));
+        // Not a file fault: the scene itself throws while it is built, after the menu chose it.
+        rig.H.Register("2x1", _ => throw new InvalidOperationException("the scene broke while it was built"));
+        rig.H.ExpectFault<InvalidOperationException>();
+        Assert.Equal("2x1", rig.Progress.FindFarestFinishedLevel().ToString());
+
+        rig.AtMenu();
+        Assert.Equal(["1x1"], rig.Playable);
+        rig.Tap("Continue");
+        rig.Settle();
+        Assert.Equal("1x1", rig.Settings.sceneName);
     }
 }

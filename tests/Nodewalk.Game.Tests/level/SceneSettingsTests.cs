@@ -129,15 +129,14 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void PlayerDied_without_a_UI_manager_says_so_once_and_the_level_goes_on()
+    public void PlayerDied_without_a_game_flow_says_so_once_in_the_log()
     {
         using var kit = new WalkKit(Open);
         EngineObject.Destroy(kit.Menu.GameObject);
         kit.H.Step();
         kit.Settings.PlayerDied();
         kit.Settings.PlayerDied();
-        kit.H.Step();
-        Assert.Equal(1, kit.H.Log.Lines.Count(l => l.StartsWith("No object tagged \"MainMenu\"", StringComparison.Ordinal)));
         Assert.Equal(0, kit.Menu.Died);
+        Assert.Equal(1, kit.H.Log.Lines.Count(l => l.Contains(LevelEvents.UnheardLine(nameof(LevelEvents.PlayerDied)))));
     }
 }
