@@ -1,7 +1,6 @@
 namespace Nodewalk.Game.Arcade;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
 
 /// <summary>
@@ -94,7 +93,7 @@ public class ArcadeUI : Behaviour
     public void BtnPause()
     {
         if (pauseOverlay.ActiveSelf || !settings.playerAlive) return;
-        if (UIManagement.SceneChangeRunning) return;
+        if (LevelEvents.SceneChangeRunning) return;
         settings.Pause();
         pauseOverlay.SetActive(true);
         frozenScale = Time.TimeScale;

@@ -71,9 +71,6 @@ public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
     /// <summary>A flow routine (fade, swap, restore) or a swap of the loader is running.</summary>
     public bool IsChangingScene => flowRoutines > 0 || (!EngineObject.IsNull(sceneManagement) && sceneManagement.IsBusy);
 
-    /// <summary>A scene change of the loaded UI manager is running: no pause may open then, it would stop the change's clock.</summary>
-    public static bool SceneChangeRunning => Find() is { IsChangingScene: true };
-
     /// <summary>The UI manager of the loaded scenes (on the object tagged "MainMenu"), or null.</summary>
     public static UIManagement? Find() => GameObject.FindWithTag(MainMenuTag)?.GetComponent<UIManagement>();
 
