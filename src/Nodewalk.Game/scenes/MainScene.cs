@@ -6,6 +6,7 @@ using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
 
@@ -50,6 +51,7 @@ public static class MainScene
     {
         GameServices.CreateSaveManager();
         var progress = GameServices.CreateCampaignTable(o.SeasonCount, o.LevelCount).GetComponent<GameProgressSaver>()!;
+        progress.secretCount = LevelScenes.SecretsOf;
         var sfx = GameServices.CreateSoundPlayer().GetComponent<SoundController>()!;
         var music = GameServices.CreateMusicPlayer().GetComponent<MusicController>()!;
         // Black until the first level behind the menu has loaded.
@@ -82,7 +84,7 @@ public static class MainScene
         ui.startSceneOverride = o.StartScene;
         ui.gameProgress = progress;
         var clips = go.AddComponent<AudioPlayer>();
-        UseSounds(clips, o.Sounds, "death", "restore");
+        clips.UseSoundsOrSilence(o.Sounds, "death", "restore");
         var movie = go.AddComponent<MovieAds>();
         movie.gameId = o.GameId;
         var banner = go.AddComponent<BannerAds>();
@@ -345,7 +347,10 @@ public static class MainScene
         // 4: the lock badge.
         var badge = UiKit.LockBadge(t, "Lock", new Vector2(190f, 76f), new Vector2(0.5f, 0f), new Vector2(0, -10f));
         badge.GameObject.SetActive(false);
-        // 5: the level's title; 6: a padlock over the number of a card that cannot be entered.
+        // 5: why the level cannot be played, when its file is broken.
+        var error = UiKit.Label(t, "Error", "", 24, new Vector2(0.5f, 0.5f), new Vector2(226f, 60f), new Vector2(0, -10f), UiKit.Danger, bold: true);
+        error.GameObject.SetActive(false);
+        // 6: the level's title; 7: a padlock over the number of a card that cannot be entered.
         var title = UiKit.Label(t, "Title", "", 30, new Vector2(0.5f, 1f), new Vector2(224f, 44f), new Vector2(0, -185f), UiKit.Ink, bold: true);
         title.RaycastTarget = false;
         var padlock = UiKit.Lock(t, 96f, new Vector2(0, 60f), new Color(0.3f, 0.33f, 0.42f));
@@ -477,7 +482,7 @@ public static class MainScene
         summary.emptyStar = UiKit.EmptyStar;
         summary.fullStar = UiKit.FilledStar;
         var clips = panel.AddComponent<AudioPlayer>();
-        UseSounds(clips, sounds, "star_0", "star_1", "star_2", "star_3");
+        clips.UseSoundsOrSilence(sounds, "star_0", "star_1", "star_2", "star_3");
         ui.scoreSummary = summary;
         ui.levelFinishCanvas = panel;
 
@@ -602,18 +607,5 @@ public static class MainScene
         d.ItemFontSize = 30;
         if (d.CaptionText is { } caption) caption.Color = UiKit.Ink;
         d.GameObject.AddComponent<KeyboardSkip>();
-    }
-
-    private static void UseSounds(AudioPlayer player, SoundLibrary? sounds, params string[] names)
-    {
-        if (sounds is not null)
-        {
-            player.UseSounds(sounds, names);
-            return;
-        }
-        // Silent clips keep the indices working without a library.
-        var clips = new AudioClip[names.Length];
-        for (int i = 0; i < names.Length; i++) clips[i] = new AudioClip(names[i], new float[AudioClip.DefaultSampleRate / 20]);
-        player.audioClips = clips;
     }
 }
