@@ -1,0 +1,13 @@
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>Switches its own object off <see cref="time"/> seconds after its start; only that once.</summary>
+public class DisableInTime : Behaviour
+{
+    public float time = 1f;
+
+    protected override void Start() => Invoke(TurnOff, time);
+
+    public void TurnOff() => GameObject.SetActive(false);
+}
