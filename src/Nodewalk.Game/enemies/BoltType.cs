@@ -1,7 +1,11 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A pooled straight bolt. While active it flies along its forward; it stops at a wall, hurts the player (and,

@@ -1,6 +1,10 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A strike that always lands: the controller has already checked reach and sight. The unit turns to its

@@ -1,6 +1,11 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>Removes its own object <see cref="time"/> seconds after its start.</summary>
 public class DestroyInTime : Behaviour

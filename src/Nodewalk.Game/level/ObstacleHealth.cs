@@ -1,8 +1,13 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// A destructible obstacle: one hit of any size breaks it. Broken, its visible part (child 0) is hidden and the
