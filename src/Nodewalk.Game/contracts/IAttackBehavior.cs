@@ -1,0 +1,9 @@
+namespace Nodewalk.Game;
+
+/// <summary>How a unit strikes or shoots once its controller has decided to attack.</summary>
+public interface IAttackBehavior
+{
+    void Attack(Health target);
+    void SetDamage(int damage);
+    int GetDamage();
+}
