@@ -183,7 +183,9 @@ public abstract class Controller : Behaviour
         // The searches too: a dead enemy must not wake up and take nodes.
         CancelInvoke();
         isActionRunning = false;
-        GridManager.FreeNode(Transform.Position);
+        // The node it holds, which after the break is the one under it; a walk's destination reserved before
+        // its path came back is given back too, and a node another mover took behind it is left alone.
+        GridManager.FreeNode(reservedNode);
         // It holds nothing now; whoever takes the node next must not lose it when this one comes back.
         reservedNode = Node.Detached();
     }

@@ -109,7 +109,7 @@ public class EnemyTurret : Controller, IObserver
         StopAllRoutines();
         CancelInvoke();
         isActionRunning = false;
-        GridManager.FreeNode(Transform.Position);
+        GridManager.FreeNode(reservedNode);
         reservedNode = Node.Detached();
     }
 
@@ -133,12 +133,12 @@ public class EnemyTurret : Controller, IObserver
         players.Clear();
         GameObject.FindGameObjectsWithTag(PlayerTag, players);
         var position = Transform.Position;
-        PlayerHealth? found = null;
+        Health? found = null;
         float best = attackDistance;
         foreach (var p in players)
         {
             float d = Vector3.Distance(p.Transform.Position, position);
-            if (d < best && p.GetComponent<PlayerHealth>() is { } h)
+            if (d < best && p.GetComponent<Health>() is { } h)
             {
                 best = d;
                 found = h;
