@@ -1,7 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Pool;
 
 namespace Nodewalk.Benchmarks;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Nodewalk.Engine;
 using Nodewalk.Game;
+using Nodewalk.Game.Persistence;
 
 namespace Nodewalk.Benchmarks;
 

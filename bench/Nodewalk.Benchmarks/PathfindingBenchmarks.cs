@@ -2,7 +2,7 @@ using System.Numerics;
 using AStarManager;
 using BenchmarkDotNet.Attributes;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Grid;
 
 namespace Nodewalk.Benchmarks;
 

@@ -168,7 +168,7 @@ public sealed class PinchEmulator
     /// <summary>The first move, which only gives the pinch its start.</summary>
     public const float NudgePixels = 1f;
     /// <summary>One notch is one unit of camera size.</summary>
-    public const float PixelsPerNotch = Nodewalk.Game.ZoomCamera.PIXELS_PER_UNIT;
+    public const float PixelsPerNotch = Nodewalk.Game.Camera.ZoomCamera.PIXELS_PER_UNIT;
     public const float MaxStepPerFrame = 8f;
     /// <summary>Frames without wheel movement before the fingers lift.</summary>
     public const int RestFrames = 8;

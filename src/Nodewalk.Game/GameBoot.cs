@@ -1,7 +1,12 @@
+namespace Nodewalk.Game;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Scenes;
 
 /// <summary>The one entry point the window calls: registers every scene and loads the main scene.</summary>
 public static class GameBoot

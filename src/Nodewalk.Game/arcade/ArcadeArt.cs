@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
 
 /// <summary>
 /// The arcade's look, made from the engine's primitive shapes: lane templates, obstacles, vehicles,

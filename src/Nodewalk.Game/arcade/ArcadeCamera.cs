@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
 
 /// <summary>
 /// Turns the game's camera into the arcade's portrait view while the arcade scene is loaded: orthographic,

@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
 
 /// <summary>The arcade character's health: any hit ends it. It tells no one anything.</summary>
 public class ArcadeHealth : Health

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Decides which kind of lane comes next and hands lanes out of the three pools: after the opening floors,

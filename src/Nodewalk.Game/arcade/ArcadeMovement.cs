@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// Moves the arcade character one 3-unit cell per swipe or tap (or arrow key / WASD): probes the target cell,

@@ -1,7 +1,12 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The arcade scene "ArcadeMode": the map object (generator and controller), the character, the camera's

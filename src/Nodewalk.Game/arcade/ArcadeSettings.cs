@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 
 /// <summary>What the end of an arcade run shows; the UI manager's arcade panel, or the scene's own screen.</summary>
 public interface IArcadeResults

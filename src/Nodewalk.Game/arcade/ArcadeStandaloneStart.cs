@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// Starts the run when the arcade scene is loaded on its own (a test, the window's scene option): the menu

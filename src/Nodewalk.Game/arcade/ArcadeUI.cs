@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// The arcade scene's own panel: the in-run display (pause button, hint), the end-of-run screen (score,

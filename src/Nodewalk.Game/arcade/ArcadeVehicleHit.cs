@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// On a vehicle model's trigger volume: whatever enters it (only the character can, by its layer) ends the

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>The character's bursts: a splash when it goes into the water, feathers when a vehicle hits it.</summary>
 public class CharacterEffects : Behaviour

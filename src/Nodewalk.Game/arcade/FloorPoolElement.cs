@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// One arcade lane as a pool item. Its content component listens to it: it hears false while the lane is

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// Alternates a lane's ground colour with its place, so that neighbouring lanes of one kind read apart, and

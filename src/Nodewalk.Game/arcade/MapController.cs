@@ -1,8 +1,10 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Owns the sixteen lanes in the scene and scores the run: every forward step beyond the farthest point

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Arcade;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 /// <summary>The three lane pools of an arcade scene, made once and reused by every run in it.</summary>
 public class MapFactory

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Fills a floor lane with up to three obstacles in the walkable columns and the border pieces that close

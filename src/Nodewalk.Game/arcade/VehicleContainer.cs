@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Runs a stream of vehicles across a road lane while the lane is in the scene. The lane's five vehicles

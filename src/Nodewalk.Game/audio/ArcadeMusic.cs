@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The arcade scene's music: its tracks in a shuffled order, drawn anew once all have played.</summary>
 public class ArcadeMusic : Behaviour, ILoadable, MusicContainer

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>The clips an object plays, handed as one-shots to the sound player at this object's loudness.</summary>
 public class AudioPlayer : Behaviour

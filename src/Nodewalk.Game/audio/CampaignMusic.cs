@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>A level's music: its tracks in a shuffled order, with the noise clip between two tracks.</summary>
 public class CampaignMusic : Behaviour, ILoadable, MusicContainer

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>A boss fight's music: one clip, over and over, woken by the level's event trigger.</summary>
 public class MusicBossCollection : Behaviour, IEventActivable, MusicContainer

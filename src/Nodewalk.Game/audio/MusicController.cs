@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The one music player (on the object tagged "Music", next to its audio source). Plays the clips of one

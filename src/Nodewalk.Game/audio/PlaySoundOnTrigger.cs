@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>Plays its object's main sound a moment after anything enters its trigger volume; optionally once per attempt.</summary>
 public class PlaySoundOnTrigger : Behaviour, ILoadable

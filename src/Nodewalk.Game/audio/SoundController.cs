@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The one sound effect player (on the object tagged "SFX", next to its audio source); every one-shot of the

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Audio;
 /// <summary>The music and sound players' shared start: the stored volume, or 0.5 stored anew when there is none.</summary>
 internal static class StoredVolume
 {

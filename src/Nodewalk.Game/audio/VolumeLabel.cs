@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Audio;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>How the settings screens show a volume: tenths, rounded half to even (0.5 shows 5).</summary>
 public static class VolumeLabel

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// A screen element pinned over a world point. Its hierarchy starts hidden; whoever shows it gets the

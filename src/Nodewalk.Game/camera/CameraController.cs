@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The one way to change the camera. Sizes of 14 or less follow the player; larger sizes show the fixed

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Level;
 
 /// <summary>Glides the camera after the player; enabled only while the camera follows.</summary>
 public class CameraFollowPlayer : Behaviour

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>Puts its object at a point, looking at another (a designer's fly-through stop).</summary>
 public class CameraFollowWaypoints : Behaviour

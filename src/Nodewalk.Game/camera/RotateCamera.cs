@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Camera;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Turns its object with the pointer while the middle mouse button is held (a designer's look-around).</summary>
 public class RotateCamera : Behaviour

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>Keeps its object at the offset it had from a target when <see cref="Init"/> was called.</summary>
 public class StayByObject : Behaviour

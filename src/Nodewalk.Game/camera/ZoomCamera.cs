@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// Two-finger pinch zoom. Every 20 pixels the fingers come closer than at the start of the pinch add 1

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>What the player's use action calls on the object in front of it.</summary>
 public interface IActivable

@@ -1,4 +1,4 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Contracts;
 
 public interface IBolt
 {

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>What a level event trigger wakes (bosses, boss music).</summary>
 public interface IEventActivable

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Contracts;
 /// <summary>Something the sector rewind can put back to how it was when the level started.</summary>
 public interface ILoadable
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Contracts;
 /// <summary>Keeps its own ordered observer list and notifies in registration order.</summary>
 public interface IObservable
 {

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using System.Numerics;
 
 /// <summary>An item of a cyclic pool: taken out of the scene and put back instead of being made anew.</summary>
 public interface IPool

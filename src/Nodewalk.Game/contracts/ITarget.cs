@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using System.Numerics;
 
 /// <summary>What strikes and shots aim at. A value above 0 is damage, 0 or below heals, -9999 heals fully.</summary>
 public interface ITarget

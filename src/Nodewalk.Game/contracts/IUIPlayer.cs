@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>A health bar.</summary>
 public interface IUIPlayer

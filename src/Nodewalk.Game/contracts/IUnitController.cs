@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Contracts;
 /// <summary>Receives the events of a unit's walk along a path.</summary>
 public interface IUnitController
 {

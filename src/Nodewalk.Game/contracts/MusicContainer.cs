@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Contracts;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>A music collection the music player asks for clips.</summary>
 public interface MusicContainer

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Contracts;
 /// <summary>One state of the game flow: its activation and one operation per kind of menu button.</summary>
 public interface UIState
 {

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Developer check of the advertising service: starts it in test mode and shows the banner on its own.</summary>
 public class AdsTest : Behaviour

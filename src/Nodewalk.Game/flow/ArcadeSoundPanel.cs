@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// The arcade's settings screen (child 2 of the arcade panel): opening it pauses the run through the UI manager

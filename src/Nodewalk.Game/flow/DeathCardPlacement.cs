@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Scenes;
 
 /// <summary>
 /// Puts the death card at the side of the screen away from the character when the death panel opens, so the

@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Flow;
+
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>Steps the flow states share: refusals, fades, the character's place and health.</summary>
 internal static class FlowSteps
@@ -39,7 +42,7 @@ internal static class FlowSteps
     /// <summary>Full health, then down to the health saved at the sector's entry.</summary>
     public static void RestoreSavedHealth(PlayerHealth health)
     {
-        health.SetInputValue(Game.Health.FULL_HEAL);
+        health.SetInputValue(Nodewalk.Game.Player.Health.FULL_HEAL);
         health.SetInputValue(health.maxHP - Settings.playerSavedHP);
     }
 

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// Builds the main scene's persistent service objects, wired as the game expects them. Call these inside the

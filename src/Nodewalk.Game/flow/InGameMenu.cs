@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>
 /// The in-level menu behind the overlay's menu button: continue, reload, exit to the menu. The game stands

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The level selection: one season's levels five at a time, with their stars, a lock with the missing stars on

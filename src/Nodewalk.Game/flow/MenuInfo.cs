@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>The main menu's small print: the level "continue" leads to and the stars owned, refreshed each time it opens.</summary>
 public class MenuInfo : Behaviour

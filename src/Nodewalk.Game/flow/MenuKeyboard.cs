@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>Leaves a button out of the keyboard's arrow navigation (in-level buttons, on-screen controls).</summary>
 public class KeyboardSkip : Behaviour

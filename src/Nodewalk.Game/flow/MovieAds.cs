@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Starts the advertising service and, every 150 s, offers a video in place of the next-level button.</summary>
 public class MovieAds : Behaviour

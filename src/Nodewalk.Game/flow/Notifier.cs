@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Persistence;
 
 /// <summary>The first-launch notice: a short series of pictures over the main menu, shown once.</summary>
 public class Notifier : Behaviour

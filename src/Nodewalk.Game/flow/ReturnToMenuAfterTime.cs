@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Goes back to the main menu a set time after it is first enabled (an ending scene, a credits roll).</summary>
 public class ReturnToMenuAfterTime : Behaviour

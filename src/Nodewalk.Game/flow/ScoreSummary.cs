@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
 
 /// <summary>The summary's three stars, filled one by one from the share of secrets found, each with its sound.</summary>
 public class ScoreSummary : Behaviour

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>
 /// The animated screen effect: each time its animator's trigger is set, a grey veil over the level fades out

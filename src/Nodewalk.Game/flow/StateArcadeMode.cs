@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The arcade scene is loaded and its run is on (portrait).</summary>
 public class StateArcadeMode : UIState

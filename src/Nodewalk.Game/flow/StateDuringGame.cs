@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>A campaign level is being played.</summary>
 public class StateDuringGame : UIState

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Persistence;
 
 /// <summary>In the main menu, with the level to continue with loaded behind it.</summary>
 public class StateInMainMenu : UIState

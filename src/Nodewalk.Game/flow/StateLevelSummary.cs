@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Persistence;
 
 /// <summary>The level's exit was reached: the summary with its stars and the gated next-level button.</summary>
 public class StateLevelSummary : UIState

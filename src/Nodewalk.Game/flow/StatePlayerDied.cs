@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The campaign player has died: the death panel offers restore and reload.</summary>
 public class StatePlayerDied : UIState

@@ -1,6 +1,12 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Flow;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// The UI manager on the object tagged "MainMenu": holds every panel, owns the five flow states and the current

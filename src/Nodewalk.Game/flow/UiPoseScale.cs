@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Flow;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>Lets a clip player's scale pose show on a UI element (the stars' grow, the counter's pop).</summary>
 public class UiPoseScale : Behaviour

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Grid;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>The physics layer whose colliders block grid nodes when a level's grid is built.</summary>
 public static class GridLayers

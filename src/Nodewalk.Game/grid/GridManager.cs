@@ -1,6 +1,6 @@
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Grid;
 
 namespace AStarManager;
 

@@ -1,4 +1,6 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Grid;
+
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A binary heap of fixed capacity whose items remember their own slot, so membership and re-sorting an item

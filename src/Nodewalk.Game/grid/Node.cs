@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace Nodewalk.Game.Grid;
 
-namespace Nodewalk.Game;
+using System.Numerics;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// One cell of the level grid, shared by reference. <see cref="walkable"/> is both the level geometry and the

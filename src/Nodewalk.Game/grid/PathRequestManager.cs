@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Grid;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// The level's queue of path searches. Requests are served first in, first out, one search at a time, because

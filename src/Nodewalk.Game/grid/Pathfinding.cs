@@ -1,8 +1,8 @@
+namespace Nodewalk.Game.Grid;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// A* over the level's nodes, four-connected, one search at a time (the request manager on the same object

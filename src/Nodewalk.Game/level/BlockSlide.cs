@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>The blocks' movement: straight towards a point at a fixed speed, one step per frame.</summary>
 internal static class BlockSlide

@@ -1,7 +1,8 @@
-using System.Numerics;
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A secret: counts itself into the level's total at its start, and once into the found ones when the player

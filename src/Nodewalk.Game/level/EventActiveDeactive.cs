@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Level;
+
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// Scenery that switches a while after the player walks in (a bridge that falls, a wall that rises). Each

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>On a restore, destroys whatever active objects carry <see cref="tag"/> then (leftovers of a fight).</summary>
 public class EventDestroyAllWithTag : Behaviour, ILoadable

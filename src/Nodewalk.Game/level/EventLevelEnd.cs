@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
 
 /// <summary>The level's exit: the player walking in ends the stage and the summary follows.</summary>
 public class EventLevelEnd : Behaviour

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>Wakes bosses and their music when the player walks in; optionally only once until restored.</summary>
 public class EventTriggerActivable : Behaviour, ILoadable

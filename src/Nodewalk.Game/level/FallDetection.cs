@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 
 /// <summary>A fall out of the level: 500 points of damage to anything with a health that enters.</summary>
 public class FallDetection : Behaviour

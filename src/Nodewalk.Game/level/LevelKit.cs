@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// What the level pieces are built with: their sounds, the physics layers they go on, and the shared

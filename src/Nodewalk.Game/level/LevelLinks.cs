@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
 
 /// <summary>How the level's triggers reach the scene settings and the UI manager.</summary>
 internal static class LevelLinks

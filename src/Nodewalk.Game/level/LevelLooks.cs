@@ -1,7 +1,7 @@
-using System.Numerics;
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>Shows a plate's state on its pad: sunk while pressed, up again when released.</summary>
 public class PlateLook : Behaviour, IObserver

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Camera;
 
 /// <summary>The symbols that pair a typed plate with the block whose name carries its key word.</summary>
 public enum PlateSymbol { None, Circle, Diamond, Cross, Ring }

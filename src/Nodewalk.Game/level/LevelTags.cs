@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Level;
 /// <summary>The tags the level's mechanisms and triggers compare.</summary>
 public static class LevelTags
 {

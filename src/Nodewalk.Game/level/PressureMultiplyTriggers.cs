@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// The all-plates gate: its linked objects are toggled exactly while every one of its plates is pressed.

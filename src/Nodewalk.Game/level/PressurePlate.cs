@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A plate that toggles its linked objects while something stands on it, and tells its observers (the gates)

@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// A block the player pushes one node away from itself. It holds the node it stands on (or slides to) as a

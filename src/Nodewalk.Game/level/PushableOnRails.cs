@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// A block that only moves along its rail: one piece per push, away from a player who stands on the

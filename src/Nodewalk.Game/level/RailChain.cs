@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// One piece of a rail: a link of a doubly linked chain laid on node positions, at the height the player

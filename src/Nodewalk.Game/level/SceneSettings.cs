@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// The playable scene now loaded, as the rest of the game sees it: its sectors (a camera view and an entry

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A talking object: each use shows the next of its lines in its speech bubble, which closes 10 s after the

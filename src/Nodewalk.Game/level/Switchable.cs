@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A lever or target: used by the player or hit by a shot, it flips and toggles its linked objects. The switch

@@ -1,8 +1,10 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// Carries the player to <see cref="position"/>, optionally into the next or previous sector's view.

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 
 /// <summary>Thorns: <see cref="Damage"/> to anything with a health, once per entry.</summary>
 public class ThornsBehavior : Behaviour

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Level;
+
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// How switches, plates and the all-plates gate change their linked objects. A "Floor" makes its node walkable

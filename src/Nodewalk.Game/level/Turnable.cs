@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>An object the player turns a quarter turn per use, about its own vertical axis.</summary>
 public class Turnable : Behaviour, IActivable

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Persistence;
 /// <summary>The arcade record.</summary>
 public class ArcadeState
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Persistence;
 /// <summary>Whether the first-launch notice has been shown.</summary>
 public class FirstLaunch
 {

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Persistence;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// The campaign table: every season's levels with the stars they need and the stars the player earned.

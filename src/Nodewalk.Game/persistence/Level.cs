@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Nodewalk.Game.Persistence;
 
-namespace Nodewalk.Game;
+using System.Globalization;
 
 /// <summary>One campaign level's entry: where it sits, what it costs to enter, what the player earned.</summary>
 public class Level

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Persistence;
 /// <summary>The stored progress of one season.</summary>
 public class ProgressState
 {

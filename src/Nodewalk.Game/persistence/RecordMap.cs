@@ -1,8 +1,8 @@
+namespace Nodewalk.Game.Persistence;
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace Nodewalk.Game;
 
 internal enum FieldKind
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Persistence;
 /// <summary>Stored save text that cannot be read back as the requested record.</summary>
 public class SaveFormatException : Exception
 {

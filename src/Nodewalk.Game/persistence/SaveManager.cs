@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Persistence;
+
 using System.Globalization;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// Owns every record the game keeps between runs. Loads them all at creation; each save operation writes

@@ -1,10 +1,10 @@
+namespace Nodewalk.Game.Persistence;
+
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Xml;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// Writes save records as small XML documents and reads them back. A record is a class

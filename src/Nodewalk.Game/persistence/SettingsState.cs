@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Persistence;
 /// <summary>The player's settings.</summary>
 public class SettingsState
 {

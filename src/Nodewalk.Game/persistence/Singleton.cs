@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Persistence;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>
 /// Keeps a scene object unique: a copy created while a live one is registered destroys its own object.

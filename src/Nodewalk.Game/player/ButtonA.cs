@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The first action button: strike what can be struck ahead, or use what can be used.</summary>
 public class ButtonA : Behaviour

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>The second action button: uses the item given by <see cref="itemID"/> (1 is the sword), or nothing.</summary>
 public class ButtonB : Behaviour

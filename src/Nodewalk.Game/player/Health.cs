@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// Everything that can be hit. All damage and healing go through <see cref="SetInputValue"/>:

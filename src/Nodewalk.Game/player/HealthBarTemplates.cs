@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// The standard health bar, built in code: a canvas holding a <see cref="UIplayer"/> whose frame shows a

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Player;
 /// <summary>A health's hit points, sent to its observers as a copy.</summary>
 public struct HealthData
 {

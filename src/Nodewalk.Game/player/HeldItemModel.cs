@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Shows the staff in the character's hand once the staff is carried, glowing while it is selected.</summary>
 public class HeldItemModel : Behaviour

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// Shows the selected item of an <see cref="Equipment"/> and, for a touch screen, lets the player switch and

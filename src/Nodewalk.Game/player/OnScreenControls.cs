@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// The touch controls of the campaign character: four direction buttons under the left thumb, the two action

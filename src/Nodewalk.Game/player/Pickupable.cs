@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Player;
+
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// An item lying in the level: the player touching it takes it, frees the node under it (unless the player

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
 
 /// <summary>
 /// The campaign character, built from primitives: a round little wizard in a white tunic with a red scarf and

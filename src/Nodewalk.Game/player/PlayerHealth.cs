@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// The campaign player's health. Damage plays the hurt sound, flashes the model and drops the bar; a

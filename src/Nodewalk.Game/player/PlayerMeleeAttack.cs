@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
 
 /// <summary>
 /// The player's strike: an effect, a probe 3.5 units ahead that damages what can be struck, a sound, the

@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// The campaign character's steps: one node at a time along the world axes. A step turns the character,

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>
 /// The staff's shot: spawns the shot 2 units ahead, starts the cooldown and holds the character still for

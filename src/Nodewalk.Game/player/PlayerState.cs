@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
 
 /// <summary>Turns the player's lethal hit into the level's death handling.</summary>
 public class PlayerState : Behaviour, IObserver

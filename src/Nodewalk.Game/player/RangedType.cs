@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>
 /// A straight shot that hurts enemies only: it flies along its forward, damages the first thing whose tag ends

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Player;
 /// <summary>A unit's numbers, handed to every part of the unit as a copy.</summary>
 public struct StatsData
 {

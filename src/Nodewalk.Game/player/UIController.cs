@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// Owns a unit's health bar: spawns it from <see cref="uiObject"/> and forwards to it. The bar hides while

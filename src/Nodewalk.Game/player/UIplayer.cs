@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// A health bar: the fill drops at once and a trailing part behind it closes the gap in one second; a heal

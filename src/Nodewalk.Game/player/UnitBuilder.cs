@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Player;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Registry of the unit and bar templates of a scene.</summary>
 public class UnitBuilder : Behaviour

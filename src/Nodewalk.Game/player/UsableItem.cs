@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 
 /// <summary>An item the player can carry. Selecting it enables its attack; only the selected item's attack recovers.</summary>
 public abstract class UsableItem

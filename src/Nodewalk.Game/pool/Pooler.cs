@@ -1,6 +1,7 @@
-using System.Collections;
+namespace Nodewalk.Game.Pool;
 
-namespace Nodewalk.Game;
+using System.Collections;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// Items made once by their owner and handed out again and again in cyclic order. The pool never makes,

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Scenes;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// The main camera's campaign set-up: orthographic, looking down at the map from the south, as the level views

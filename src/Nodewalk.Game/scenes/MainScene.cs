@@ -1,7 +1,11 @@
+namespace Nodewalk.Game.Scenes;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>What the main scene is built with.</summary>
 public sealed class MainSceneOptions

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Scenes;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Flow;
 
 /// <summary>
 /// The look of the menus, in one place: colours, big rounded buttons with bold labels, cards, shades, star

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Flow;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Flow;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Level;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

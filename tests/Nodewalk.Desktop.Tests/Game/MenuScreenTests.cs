@@ -1,8 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Scenes;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
-using Nodewalk.Engine;
 
 namespace Nodewalk.Desktop.Tests.Game;
 

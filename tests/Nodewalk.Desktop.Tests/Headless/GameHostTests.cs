@@ -99,7 +99,7 @@ public sealed class GameHostTests : IDisposable
         Assert.True(DesktopOptions.TryParse(["--scene", "Atlantis", "--data-dir", dataDir], out var o, out _));
         var host = new GameHost(o, output);
         Assert.True(host.TryBoot(out var error), error);
-        Assert.True(host.World.Scenes.IsLoaded(Nodewalk.Game.MainScene.Name));
+        Assert.True(host.World.Scenes.IsLoaded(Nodewalk.Game.Scenes.MainScene.Name));
         Assert.False(host.World.Scenes.IsLoaded(DemoScene.LandscapeName));
         Assert.Contains("'Atlantis'", output.ToString());
     }

@@ -240,7 +240,7 @@ public sealed class InputBridgeTests
         }
         Assert.False(bridge.Pinch.Active);
         Assert.True(moves >= 2, "the change takes a few frames");
-        Assert.Equal(wheel * Nodewalk.Game.ZoomCamera.PIXELS_PER_UNIT, last - start, 3);
+        Assert.Equal(wheel * Nodewalk.Game.Camera.ZoomCamera.PIXELS_PER_UNIT, last - start, 3);
 
         // Straight after the lift comes a frame with no finger down, even if the wheel turns again.
         raw.Wheel = wheel;

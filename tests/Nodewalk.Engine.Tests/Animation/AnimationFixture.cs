@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Nodewalk.Engine.Tests.Animation;
 
 public abstract class AnimationFixture : LiveSceneFixture

@@ -1,7 +1,7 @@
-using Nodewalk.Engine;
-using Xunit.Abstractions;
-
 namespace Nodewalk.Game.Tests.arcade;
+
+using Nodewalk.Game.Arcade;
+using Xunit.Abstractions;
 
 public class ArcadeBotTests
 {

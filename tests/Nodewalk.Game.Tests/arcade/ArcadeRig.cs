@@ -1,7 +1,12 @@
+namespace Nodewalk.Game.Tests.arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.arcade;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// The arcade scene loaded on its own (it brings its save manager and camera and starts the run), with

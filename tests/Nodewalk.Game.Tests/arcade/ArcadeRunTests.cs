@@ -1,7 +1,11 @@
+namespace Nodewalk.Game.Tests.arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.arcade;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Persistence;
 
 public class ArcadeRunTests
 {

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Tests.arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.arcade;
+using Nodewalk.Game.Arcade;
 
 public class ArcadeUITests
 {

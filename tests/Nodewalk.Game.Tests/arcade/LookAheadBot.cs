@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Tests.arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.arcade;
+using Nodewalk.Game.Arcade;
 
 /// <summary>
 /// A player that sees only the scene: the lane it stands on and the one ahead, what the ground under a cell

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Tests.arcade;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.arcade;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Contracts;
 
 public class MapGeneratorTests
 {

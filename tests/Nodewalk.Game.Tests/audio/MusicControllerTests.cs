@@ -1,7 +1,10 @@
-using Nodewalk.Engine;
-using static Nodewalk.Game.Tests.CoreServicesKit;
-
 namespace Nodewalk.Game.Tests;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
+using static Nodewalk.Game.Tests.CoreServicesKit;
 
 public class MusicControllerTests
 {

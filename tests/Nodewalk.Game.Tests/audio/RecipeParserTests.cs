@@ -1,5 +1,7 @@
 namespace Nodewalk.Game.Tests;
 
+using Nodewalk.Game.Audio;
+
 public class RecipeParserTests
 {
     private static SoundRecipe One(string text) => Assert.Single(RecipeParser.Parse(text, "test.recipe"));

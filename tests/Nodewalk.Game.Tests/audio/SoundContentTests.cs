@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
 
 /// <summary>The recipes shipped in content/sounds: all present, all rendering to usable clips.</summary>
 public class SoundContentTests

@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Tests;
+
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
 using static Nodewalk.Game.Tests.CoreServicesKit;
-
-namespace Nodewalk.Game.Tests;
 
 public class SoundControllerTests
 {

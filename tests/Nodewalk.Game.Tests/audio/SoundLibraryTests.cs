@@ -1,5 +1,7 @@
 namespace Nodewalk.Game.Tests;
 
+using Nodewalk.Game.Audio;
+
 public class SoundLibraryTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "nodewalk-sounds-" + Guid.NewGuid().ToString("N"));

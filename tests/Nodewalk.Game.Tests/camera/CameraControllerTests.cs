@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Tests.camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.camera;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Persistence;
 
 public class CameraControllerTests
 {

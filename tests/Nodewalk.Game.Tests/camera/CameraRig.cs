@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Tests.camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.camera;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// A main scene with the save manager, the camera (controller, follower off, pinch) and a player, and a

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Tests.camera;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.camera;
+using Nodewalk.Game.Camera;
 
 public class ZoomCameraTests
 {

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
 
 /// <summary>The banner during levels and the video offer on the summary, on the offline service.</summary>
 public class AdvertisingFlowTests

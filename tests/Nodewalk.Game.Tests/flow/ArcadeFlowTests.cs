@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
 
 /// <summary>The way into the arcade and back: portrait there, landscape in the menus.</summary>
 public class ArcadeFlowTests

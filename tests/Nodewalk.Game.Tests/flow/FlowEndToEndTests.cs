@@ -1,7 +1,9 @@
-using Nodewalk.Engine;
-using Nodewalk.Game.Tests.levels;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Scenes;
 
 /// <summary>
 /// The campaign flow on the game as the window boots it (the content folder's levels), from start-up through the

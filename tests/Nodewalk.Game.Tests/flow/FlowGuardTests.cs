@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
 
 /// <summary>A second press while a scene change runs starts nothing.</summary>
 public class FlowGuardTests

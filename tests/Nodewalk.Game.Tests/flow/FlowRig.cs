@@ -1,9 +1,15 @@
-using System.Numerics;
-using AStarManager;
-using Nodewalk.Engine;
-using Nodewalk.Game.Tests.level;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using System.Numerics;
+using Nodewalk.Engine;
+using Nodewalk.Game;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Scenes;
+using Nodewalk.Game.Tests.level;
 
 /// <summary>The scene settings of the rig's levels: counts the level starts.</summary>
 public class CountingSettings : SceneSettings

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Scenes;
 
 /// <summary>
 /// The flow on small levels made for the case: two sectors with the health saved at the second one's entry,

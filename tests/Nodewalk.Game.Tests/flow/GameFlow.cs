@@ -1,7 +1,13 @@
-using Nodewalk.Engine;
-using Nodewalk.Game.Tests.levels;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Scenes;
+using Nodewalk.Game.Tests.levels;
 
 /// <summary>
 /// The game as the window starts it (<see cref="GameBoot.Create"/> on the content folder: the real main scene,

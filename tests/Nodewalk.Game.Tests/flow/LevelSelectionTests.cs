@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Scenes;
 
 /// <summary>The level selection's pages, stars and locks, through its own buttons.</summary>
 public class LevelSelectionTests

@@ -1,6 +1,12 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Scenes;
 
 /// <summary>The main scene's objects where the rest of the game looks for them.</summary>
 public class MainSceneTests

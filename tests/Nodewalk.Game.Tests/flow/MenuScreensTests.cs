@@ -1,6 +1,10 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Scenes;
 
 /// <summary>The first-launch notice, the settings screens, the star summary's thresholds and the keyboard.</summary>
 public class MenuScreensTests

@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests;
+
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
 using static Nodewalk.Game.Tests.CoreServicesKit;
-
-namespace Nodewalk.Game.Tests;
 
 /// <summary>Writes its life cycle into a shared list, so a test sees which copy of a scene did what, in order.</summary>
 public sealed class LoaderProbe : Behaviour

@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// Once a screen has settled, a frame of the game allocates nothing: no garbage builds up while a level runs or

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.flow;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Persistence;
 
 /// <summary>Stores as earlier runs leave them.</summary>
 internal static class StoreKit

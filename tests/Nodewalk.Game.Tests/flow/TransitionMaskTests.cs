@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests;
+
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
 using static Nodewalk.Game.Tests.CoreServicesKit;
-
-namespace Nodewalk.Game.Tests;
 
 public class TransitionMaskTests
 {

@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests.grid;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.grid;
+using Nodewalk.Game.Grid;
 
 public class GridTests
 {

@@ -1,5 +1,8 @@
 namespace Nodewalk.Game.Tests.grid;
 
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+
 public class HeapTests
 {
     /// <summary>Lower key first, like a node's cost.</summary>

@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests.grid;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.grid;
+using Nodewalk.Game.Grid;
 
 /// <summary>An open 7 × 7 grid of 3-unit nodes at the origin; node (x, y) is centred at (3x − 9, 0, 3y − 9).</summary>
 public class NearestFreeNodeTests : IDisposable

@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests.grid;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.grid;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// An open level of 3-unit nodes centred on the origin whose grid object also carries the path request manager

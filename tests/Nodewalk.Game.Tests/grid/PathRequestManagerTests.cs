@@ -1,8 +1,9 @@
+namespace Nodewalk.Game.Tests.grid;
+
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Grid;
 using static Nodewalk.Game.Tests.grid.PathKit;
-
-namespace Nodewalk.Game.Tests.grid;
 
 public class PathRequestManagerTests
 {

@@ -1,9 +1,10 @@
+namespace Nodewalk.Game.Tests.grid;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Grid;
 using static Nodewalk.Game.Tests.grid.PathKit;
-
-namespace Nodewalk.Game.Tests.grid;
 
 public class PathfindingTests
 {

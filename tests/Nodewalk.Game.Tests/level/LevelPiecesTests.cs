@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
 
 /// <summary>Every piece built into one level, and the placement rules the builder relies on.</summary>
 public class LevelPiecesTests

@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// What the level rigs build alike: the campaign camera, the cells of a map drawn in characters, a level's

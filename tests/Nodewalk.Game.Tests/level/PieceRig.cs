@@ -1,8 +1,15 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>A flow state that only counts its activations.</summary>
 public class CountingState : UIState

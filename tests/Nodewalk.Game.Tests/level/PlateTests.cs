@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Level;
 
 /// <summary>Plates and the two gates on a 5 × 3 level; the character enters at (0, 1).</summary>
 public class PlateTests

@@ -1,8 +1,9 @@
-using System.Numerics;
+namespace Nodewalk.Game.Tests.level;
+
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>Plain blocks and rail blocks on a 5 × 3 level; the character enters at the west end of the middle row.</summary>
 public class PushTests

@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 public class SceneSettingsTests
 {

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.level;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
 
 public class SectorRestoreTests
 {

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.level;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>A signpost on (2, 1) of a 5 × 3 level; the character enters at (0, 1).</summary>
 public class SpeakableTests

@@ -1,7 +1,9 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A switch on (2, 2) linked to gate bars standing on (3, 2), a bridge missing from the gap at (4, 2) and a lamp

@@ -1,7 +1,11 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>Secrets, exits, teleporters, hazards and delayed scenery on a 5 × 3 level; the character enters at (0, 1).</summary>
 public class TriggerTests

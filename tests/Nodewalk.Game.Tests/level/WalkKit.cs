@@ -1,8 +1,13 @@
+namespace Nodewalk.Game.Tests.level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>The UI manager without its menus: counts the deaths the level reports.</summary>
 public class RecordingMenu : UIManagement

@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Tests.levels;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.levels;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 public class LevelDeathAndExitTests
 {

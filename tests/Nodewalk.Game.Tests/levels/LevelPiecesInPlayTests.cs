@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.levels;
+
+using Nodewalk.Game.Level;
 
 /// <summary>What the builder adds around the pieces, seen in play: holes and lava refuse crates, turnstile arms turn.</summary>
 public class LevelPiecesInPlayTests

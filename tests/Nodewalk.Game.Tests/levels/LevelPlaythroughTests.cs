@@ -1,7 +1,7 @@
-using System.Numerics;
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.levels;
+
+using System.Numerics;
+using Nodewalk.Game.Level;
 
 /// <summary>The solver's plays, pressed on the real pieces in a headless game.</summary>
 public class LevelPlaythroughTests

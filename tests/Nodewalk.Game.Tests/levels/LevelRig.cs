@@ -1,8 +1,14 @@
+namespace Nodewalk.Game.Tests.levels;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.levels;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// The content folder's levels, and a headless game around one of them: a main scene with the campaign

@@ -1,5 +1,7 @@
 namespace Nodewalk.Game.Tests.levels;
 
+using Nodewalk.Game.Level;
+
 public class LevelSolverTests
 {
     public static TheoryData<string> Levels => new(LevelRig.Designed);

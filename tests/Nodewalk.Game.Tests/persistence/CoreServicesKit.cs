@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests;
+
+using Nodewalk.Engine;
 
 /// <summary>A headless world with a main scene holding the persistent services, for the persistence, flow and audio tests.</summary>
 internal static class CoreServicesKit

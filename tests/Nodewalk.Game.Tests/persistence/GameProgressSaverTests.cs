@@ -1,8 +1,10 @@
+namespace Nodewalk.Game.Tests;
+
 using System.Globalization;
 using Nodewalk.Engine;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
 using static Nodewalk.Game.Tests.CoreServicesKit;
-
-namespace Nodewalk.Game.Tests;
 
 public class GameProgressSaverTests
 {

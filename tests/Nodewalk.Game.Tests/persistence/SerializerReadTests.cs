@@ -1,5 +1,7 @@
 namespace Nodewalk.Game.Tests;
 
+using Nodewalk.Game.Persistence;
+
 public class SerializerReadTests
 {
     [Fact]

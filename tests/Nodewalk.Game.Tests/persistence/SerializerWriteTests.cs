@@ -1,6 +1,7 @@
-using System.Globalization;
-
 namespace Nodewalk.Game.Tests;
+
+using System.Globalization;
+using Nodewalk.Game.Persistence;
 
 public class SerializerWriteTests
 {

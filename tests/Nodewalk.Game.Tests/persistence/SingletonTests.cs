@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Persistence;
 
 public class SingletonTests
 {

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.player;
 
 public class HealthBarTests
 {

@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.player;
+
+using Nodewalk.Engine;
 
 public class HitFlashTests
 {

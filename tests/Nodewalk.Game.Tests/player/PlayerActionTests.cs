@@ -1,9 +1,10 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Nodewalk.Game.Tests.level;
-
-namespace Nodewalk.Game.Tests.player;
 
 /// <summary>The action buttons, strikes, shots, items and pick-ups of the campaign character, entering at node (2, 2) facing −z.</summary>
 public class PlayerActionTests

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.player;
+using Nodewalk.Game.Player;
 
 public class PlayerHealthTests
 {

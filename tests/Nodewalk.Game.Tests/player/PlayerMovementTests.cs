@@ -1,9 +1,10 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Nodewalk.Game.Tests.level;
-
-namespace Nodewalk.Game.Tests.player;
 
 /// <summary>Steps on a 5 × 5 level of 3-unit nodes, the character entering at node (2, 2) (world origin), 60 frames a second.</summary>
 public class PlayerMovementTests

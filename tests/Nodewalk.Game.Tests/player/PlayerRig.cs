@@ -1,7 +1,11 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.player;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 internal sealed class Recorder : IObserver
 {
@@ -77,7 +81,7 @@ internal sealed class PlayerRig : IDisposable
     {
         H.RunFor(0.3f);
         Player.SetActive(true);
-        Health.SetInputValue(Game.Health.FULL_HEAL);
+        Health.SetInputValue(Nodewalk.Game.Player.Health.FULL_HEAL);
         H.RunFor(1.1f);
         return this;
     }
@@ -85,7 +89,7 @@ internal sealed class PlayerRig : IDisposable
     /// <summary>Sets the hit points the way revival does: a full heal, then the difference as damage.</summary>
     public void SetHitPoints(int hp)
     {
-        Health.SetInputValue(Game.Health.FULL_HEAL);
+        Health.SetInputValue(Nodewalk.Game.Player.Health.FULL_HEAL);
         Health.SetInputValue(Health.maxHP - hp);
     }
 

@@ -1,8 +1,10 @@
+namespace Nodewalk.Game.Tests.player;
+
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 using Nodewalk.Game.Tests.level;
-
-namespace Nodewalk.Game.Tests.player;
 
 /// <summary>
 /// The staff's shot fired from node (0, 2) of a 7-node corridor towards +x; nodes are 3 units apart, the shot

@@ -1,6 +1,8 @@
-using Nodewalk.Engine;
-
 namespace Nodewalk.Game.Tests.player;
+
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
 
 public class UnitStatsTests
 {

@@ -1,6 +1,8 @@
-using System.Numerics;
-
 namespace Nodewalk.Game.Tests.pool;
+
+using System.Numerics;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Pool;
 
 public class PoolerTests
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Audio;
 /// <summary>Small deterministic noise source (xorshift), seeded from a recipe's name.</summary>
 internal struct NoiseSource
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Audio;
 /// <summary>Note names (C4, F#3, Bb5; A4 = 440 Hz, equal temperament) to frequencies.</summary>
 public static class Notes
 {

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Audio;
 /// <summary>A sound recipe that cannot be read: where (file and line) and what is wrong.</summary>
 public sealed class RecipeException : Exception
 {

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using System.Globalization;
 
 /// <summary>
 /// Reads sound recipe files. A file holds any number of recipes, each starting with a header:

@@ -1,4 +1,4 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Audio;
 
 public enum Waveform { Sine, Square, Saw, Triangle, Noise }
 

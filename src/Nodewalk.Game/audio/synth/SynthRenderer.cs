@@ -1,6 +1,6 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Audio;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
 
 /// <summary>Turns recipes into clips. Rendering is deterministic: the same recipe gives the same samples.</summary>
 public static class SynthRenderer

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Audio;
 /// <summary>What one note does over time: its pitches, how long it is held, slides and loudness.</summary>
 internal struct NotePlan
 {

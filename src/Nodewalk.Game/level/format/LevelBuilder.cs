@@ -1,8 +1,12 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Camera;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// Makes a level's scene from its model, inside the scene being built:

@@ -1,5 +1,4 @@
-namespace Nodewalk.Game;
-
+namespace Nodewalk.Game.Level;
 /// <summary>
 /// A level file that cannot be read or does not make a playable level. The message always says where:
 /// "file:line: object: what is wrong", so a designer can jump straight to the fault.

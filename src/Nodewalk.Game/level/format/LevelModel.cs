@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using System.Numerics;
 
 /// <summary>A node of the drawn map: column from the west edge, row from the north (top) edge.</summary>
 public readonly record struct Cell(int Col, int Row)

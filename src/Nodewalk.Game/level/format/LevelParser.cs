@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using System.Globalization;
 
 /// <summary>One word or quoted text of a description line.</summary>
 public readonly record struct LevelToken(string Text, bool Quoted);

@@ -1,7 +1,7 @@
+namespace Nodewalk.Game.Level;
+
 using System.Globalization;
 using System.Numerics;
-
-namespace Nodewalk.Game;
 
 /// <summary>
 /// Turns a parsed level file into a checked <see cref="LevelModel"/>: symbols, ids and their descriptions,

@@ -1,6 +1,7 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Audio;
 
 /// <summary>
 /// The campaign's level files as engine scenes: every "*.level" file of content/levels is registered under its

@@ -1,7 +1,8 @@
+namespace Nodewalk.Game.Level;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// How the campaign camera looks at a level: from the south, tilted down. A sector's fixed view is the camera

@@ -1,8 +1,12 @@
+namespace Nodewalk.Game.Tests.level.format;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.level.format;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Level;
 
 /// <summary>Every level file of the content folder, read and built as its scene.</summary>
 public class LevelFileTests

@@ -1,5 +1,7 @@
 namespace Nodewalk.Game.Tests.level.format;
 
+using Nodewalk.Game.Level;
+
 public class LevelFormatErrorTests
 {
     private const string Header = "level: 1x1\nsize: 7 x 4\nmusic: campaign_1\nnext: 2x1\n";

@@ -1,6 +1,7 @@
-using System.Numerics;
-
 namespace Nodewalk.Game.Tests.level.format;
+
+using System.Numerics;
+using Nodewalk.Game.Level;
 
 public class LevelResolverTests
 {
