@@ -1,4 +1,6 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Contracts;
+
+using Nodewalk.Game.Player;
 
 /// <summary>How a unit strikes or shoots once its controller has decided to attack.</summary>
 public interface IAttackBehavior

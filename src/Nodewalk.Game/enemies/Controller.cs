@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An enemy's decisions: it runs one request at a time (<see cref="IRequest"/>), walks into reach over the grid

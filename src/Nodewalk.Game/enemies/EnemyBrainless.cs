@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An ordinary enemy: idle, it looks for the player every 3.1 s and engages once the player is within

@@ -1,8 +1,12 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An ordinary enemy's health. Hits flash the model, leave a hit effect and play a random hurt sound; healing is

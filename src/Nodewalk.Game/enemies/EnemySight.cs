@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// The rays an enemy sees and reaches along. Layer 14 holds what a level wants them to pass (low scenery, glass);

@@ -1,4 +1,9 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Attack a target, or the player when there is none. Finishes when the attack ends or is planned anew.</summary>
 public class ReqAttack : IRequest

@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>Spawns a copy of the spell where the controller stands, turned as it is.</summary>
 public class ReqCast : IRequest

@@ -1,7 +1,10 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>Puts a pool item into the scene; no rotation (or zero) means the controller's own.</summary>
 public class ReqDepool : IRequest

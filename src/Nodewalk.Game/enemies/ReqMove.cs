@@ -1,6 +1,10 @@
-using System.Numerics;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using System.Numerics;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Walk to (near) a point, forgetting the target. Finishes when the walk ends.</summary>
 public class ReqMove : IRequest

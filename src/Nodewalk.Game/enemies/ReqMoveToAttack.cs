@@ -1,4 +1,9 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Walk into reach of the target. Finishes when the walk ends.</summary>
 public class ReqMoveToAttack : IRequest

@@ -1,4 +1,9 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Sets an animation trigger.</summary>
 public class ReqPlayAnim : IRequest

@@ -1,6 +1,10 @@
-using System.Numerics;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using System.Numerics;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Turns the controller to look at a point.</summary>
 public class ReqRotateTo : IRequest

@@ -1,6 +1,9 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>Turns the controller to look at the player.</summary>
 public class ReqRotateToPlayer : IRequest

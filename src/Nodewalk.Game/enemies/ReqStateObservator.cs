@@ -1,4 +1,9 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Tells its observers that every request queued before it is done; the controller is the payload.</summary>
 public class ReqStateObservator : IRequest

@@ -1,4 +1,9 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Finishes after a number of seconds.</summary>
 public class ReqWaitForSeconds : IRequest

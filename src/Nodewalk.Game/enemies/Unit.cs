@@ -1,8 +1,11 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// Walks an enemy along a searched path, node centre by node centre, holding the node ahead as its

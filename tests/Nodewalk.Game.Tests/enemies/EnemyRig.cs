@@ -1,9 +1,13 @@
+namespace Nodewalk.Game.Tests.enemies;
+
 using System.Numerics;
 using System.Text.RegularExpressions;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game.Tests.enemies;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Enemies;
 
 /// <summary>A health that records what it is given and stands where its object stands.</summary>
 public class TargetHealth : Health

@@ -1,9 +1,13 @@
+namespace Nodewalk.Game.Tests.enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Enemies;
 using static Nodewalk.Game.Tests.enemies.EnemyRig;
-
-namespace Nodewalk.Game.Tests.enemies;
 
 public class PathFollowingTests
 {
