@@ -23,8 +23,13 @@ public class TargetHealth : Health
 public class RecordingAttack : Behaviour, IAttackBehavior
 {
     public readonly List<(float at, Health target)> Attacks = new();
+    public readonly List<Vector3> From = new();
     public int damage;
-    public void Attack(Health target) => Attacks.Add((Time.TimeSinceStart, target));
+    public void Attack(Health target)
+    {
+        Attacks.Add((Time.TimeSinceStart, target));
+        From.Add(Transform.Position);
+    }
     public void SetDamage(int d) => damage = d;
     public int GetDamage() => damage;
 }
@@ -148,6 +153,29 @@ internal sealed class EnemyRig : IDisposable
         var w = new Walker(go, stats, unit, events, brain, attack, health, anim, mesh);
         Walkers.Add(w);
         return w;
+    }
+
+    public (GameObject Go, EnemyTurret Turret, RecordingAttack Attack) AddTurret(int x, int y, float reach = 7f, float reflex = 1f)
+    {
+        var go = new GameObject("Turret") { Tag = "Enemy" };
+        go.Transform.Position = At(x, y);
+        go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        var stats = go.AddComponent<UnitStats>();
+        stats.base_attackDistance = reach;
+        stats.base_reflexDelay = reflex;
+        stats.base_maxHP = 30;
+        var turret = go.AddComponent<EnemyTurret>();
+        var attack = go.AddComponent<RecordingAttack>();
+        return (go, turret, attack);
+    }
+
+    /// <summary>A see-through pane standing across the middle of the edge between two nodes (it blocks no node).</summary>
+    public GameObject Pane(int x, int y, int layer)
+    {
+        var go = new GameObject("Pane") { Layer = layer };
+        go.Transform.Position = At(x, y) + new Vector3(NodeSize / 2f, 1f, 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, NodeSize);
+        return go;
     }
 
     /// <summary>Past the stats' hand-out, before any idle search.</summary>
