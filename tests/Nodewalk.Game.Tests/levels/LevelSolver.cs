@@ -13,6 +13,16 @@ public enum Act { Up, Down, Left, Right, A, Shoot }
 /// stands on them, gates, switches flipped by hand or by the staff's shot (three nodes far, stopped by walls),
 /// teleports, thorns and the deadly nodes (never entered). A delayed switch is taken to switch at once, so
 /// levels must not depend on its timing.
+/// <para>
+/// Dangers, each taken at its worst. A trap's bolts fly along its line of fire (from the trap to the first wall,
+/// closed door or turnstile arm): every act that ends with the player on a node of that line costs one bolt's
+/// damage, as if a bolt always arrived then. Obstacles stand on their node until the player strikes one from
+/// beside it (the first button) or a staff's shot reaches it (the shot stops there). A spawner's rocks may fall
+/// on any node of its square: from the level's start, or from the entry into a trigger that wakes it, every act
+/// that ends on such a node costs a rock until its warning and the fall are surely over. Acts are counted as
+/// time at 0.4 s each, the shortest an act takes in the game, so the danger is counted at least as long as it
+/// lasts.
+/// </para>
 /// </summary>
 public sealed class LevelSolver
 {
@@ -31,6 +41,12 @@ public sealed class LevelSolver
     private readonly Dictionary<Cell, LevelPiece> pieceAt = new();
     private readonly Dictionary<Cell, LevelObject> delayedAt = new();
     private readonly Dictionary<LevelObject, int> delayedIndex = new();
+    private readonly List<LevelPiece> traps = new();
+    private readonly List<LevelPiece> obstacles = new();
+    private readonly List<LevelObject> spawners = new();
+    private readonly Dictionary<Cell, LevelObject> triggerAt = new();
+    /// <summary>The shortest an act takes in the game, in seconds.</summary>
+    public const float ActSeconds = 0.4f;
 
     public LevelSolver(LevelModel model)
     {
@@ -48,10 +64,14 @@ public sealed class LevelSolver
                 case PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp: toggled.Add(p); break;
                 case PieceKind.Turnstile: turnstiles.Add(p); break;
                 case PieceKind.Delayed: delayedAt[p.Cell] = p.Declaration!; break;
+                case PieceKind.Trap: traps.Add(p); break;
+                case PieceKind.Obstacle: obstacles.Add(p); break;
+                case PieceKind.Trigger: triggerAt[p.Cell] = p.Declaration!; break;
             }
         }
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
+            else if (o.Kind == PieceKind.Spawner) spawners.Add(o);
     }
 
     public int SecretCount => secrets.Count;
@@ -71,6 +91,10 @@ public sealed class LevelSolver
         public bool[] Visible = [];
         public bool[] DelayedUsed = [];
         public int[] Turns = [];
+        public bool[] Broken = [];
+        /// <summary>Per spawner: acts since it started, -1 while asleep; capped once its danger is over.</summary>
+        public int[] SpawnAge = [];
+        public bool[] TriggerUsed = [];
         public bool[] Walkable = [];
         public int SecretMask;
         public bool Staff;
@@ -82,7 +106,8 @@ public sealed class LevelSolver
         {
             Player = Player, Facing = Facing, Blocks = (int[])Blocks.Clone(), SwitchOn = (bool[])SwitchOn.Clone(),
             Pressed = (bool[])Pressed.Clone(), Visible = (bool[])Visible.Clone(), DelayedUsed = (bool[])DelayedUsed.Clone(),
-            Turns = (int[])Turns.Clone(), Walkable = (bool[])Walkable.Clone(), SecretMask = SecretMask, Staff = Staff,
+            Turns = (int[])Turns.Clone(), Broken = (bool[])Broken.Clone(), SpawnAge = (int[])SpawnAge.Clone(),
+            TriggerUsed = (bool[])TriggerUsed.Clone(), Walkable = (bool[])Walkable.Clone(), SecretMask = SecretMask, Staff = Staff,
             Hp = Hp, Sector = Sector, Finished = Finished,
         };
 
@@ -96,6 +121,8 @@ public sealed class LevelSolver
             sb.Append((char)SecretMask);
             foreach (var b in Blocks) sb.Append((char)b);
             foreach (var t in Turns) sb.Append((char)t);
+            foreach (var a in SpawnAge) sb.Append((char)(a + 1));
+            Bits(sb, Broken); Bits(sb, TriggerUsed);
             Bits(sb, SwitchOn); Bits(sb, Pressed); Bits(sb, Visible); Bits(sb, DelayedUsed); Bits(sb, Walkable);
             return sb.ToString();
         }
@@ -127,6 +154,9 @@ public sealed class LevelSolver
             Visible = toggled.Select(StartsVisible).ToArray(),
             DelayedUsed = new bool[delayed.Count],
             Turns = new int[turnstiles.Count],
+            Broken = new bool[obstacles.Count],
+            SpawnAge = spawners.Select(o => o.Woken ? -1 : 0).ToArray(),
+            TriggerUsed = new bool[m.Objects.Count],
             Walkable = new bool[cells],
             Hp = StartHp,
         };
@@ -138,7 +168,8 @@ public sealed class LevelSolver
             bool free = g is Ground.Floor or Ground.Hole;
             if (pieceAt.TryGetValue(c, out var p))
             {
-                if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp) free = false;
+                if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp
+                    or PieceKind.Trap or PieceKind.Obstacle) free = false;
                 if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false) free = false;
                 if (p.Kind == PieceKind.Bridge && p.Declaration!.StartsToggled == false) free = false;
             }
@@ -273,6 +304,12 @@ public sealed class LevelSolver
     /// <summary>The state after one act, or null when it ends in a death (the search never takes those).</summary>
     public State? Apply(State s0, Act act, out bool changed)
     {
+        var s = Rules(s0, act, out changed);
+        return s is null || s.Finished ? s : Endure(s);
+    }
+
+    private State? Rules(State s0, Act act, out bool changed)
+    {
         var s = s0.Clone();
         changed = false;
         var at = CellOf(s.Player);
@@ -338,7 +375,8 @@ public sealed class LevelSolver
                 }
                 if (pieceAt.TryGetValue(front, out var p))
                 {
-                    if (p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
+                    if (p.Kind == PieceKind.Obstacle && !s.Broken[obstacles.IndexOf(p)]) { Break(s, p); changed = true; }
+                    else if (p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
                     else if (p.Kind == PieceKind.Turnstile)
                     {
                         int t = turnstiles.IndexOf(p);
@@ -358,12 +396,56 @@ public sealed class LevelSolver
                     c = c.Step(dir);
                     if (!m.Inside(c) || WallAhead(s, c)) break;
                     if (ArmAtPivot(s, c)) break;
+                    if (pieceAt.TryGetValue(c, out var o) && o.Kind == PieceKind.Obstacle && !s.Broken[obstacles.IndexOf(o)])
+                    {
+                        Break(s, o);
+                        changed = true;
+                        break;
+                    }
                     if (pieceAt.TryGetValue(c, out var p) && p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
                 }
                 return s;
             }
         }
         return s;
+    }
+
+    private void Break(State s, LevelPiece obstacle)
+    {
+        s.Broken[obstacles.IndexOf(obstacle)] = true;
+        s.Walkable[Index(obstacle.Cell)] = true;
+    }
+
+    /// <summary>Whether a trap's line of fire reaches the cell now (bolts stop at walls, closed doors and arms).</summary>
+    private int BoltsOn(State s, Cell target)
+    {
+        int n = 0;
+        foreach (var t in traps)
+        {
+            var dir = t.Declaration!.Facing;
+            for (var c = t.Cell.Step(dir); m.Inside(c) && !WallAhead(s, c); c = c.Step(dir))
+                if (c == target) { n++; break; }
+        }
+        return n;
+    }
+
+    /// <summary>Acts a spawner stays dangerous after it starts: its warning, the fall, and one act more.</summary>
+    private static int DangerActs(LevelObject spawner)
+        => (int)MathF.Ceiling((spawner.Delay + 0.3f) / ActSeconds) + 1;
+
+    /// <summary>The dangers of the time an act takes, with the player where the act left it; null on a death.</summary>
+    private State? Endure(State s)
+    {
+        var at = CellOf(s.Player);
+        s.Hp -= BoltsOn(s, at) * LevelPieces.BOLT_DAMAGE;
+        for (int k = 0; k < spawners.Count; k++)
+        {
+            int age = s.SpawnAge[k];
+            if (age < 0 || age > DangerActs(spawners[k])) continue;
+            if (spawners[k].DropCells.Contains(at)) s.Hp -= LevelPieces.ROCK_DAMAGE;
+            s.SpawnAge[k] = age + 1;
+        }
+        return s.Hp <= 0 ? null : s;
     }
 
     private void Flip(State s, int i)
@@ -375,6 +457,15 @@ public sealed class LevelSolver
     /// <summary>What the player's arrival on a node sets off.</summary>
     private State? Enter(State s, Cell from, Cell to)
     {
+        if (triggerAt.TryGetValue(to, out var trigger) && !(triggerAt.TryGetValue(from, out var was) && was == trigger))
+        {
+            int k = m.Objects.IndexOf(trigger);
+            if (!(trigger.Once && s.TriggerUsed[k]))
+            {
+                s.TriggerUsed[k] = true;
+                foreach (var w in trigger.Wakes) s.SpawnAge[spawners.IndexOf(w)] = 0;
+            }
+        }
         if (!pieceAt.TryGetValue(to, out var p))
             return m.GroundAt(to) == Ground.Hole ? null : s;
         switch (p.Kind)

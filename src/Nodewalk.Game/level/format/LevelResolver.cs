@@ -11,7 +11,7 @@ using System.Numerics;
 public static class LevelResolver
 {
     /// <summary>Map symbols with a fixed meaning.</summary>
-    public const string LegendSymbols = ".# _^!@E$*/";
+    public const string LegendSymbols = ".# _^!@E$*/%";
 
     public static LevelModel Read(string text, string fileName) => Resolve(LevelParser.Parse(text, fileName));
 
@@ -34,7 +34,6 @@ public static class LevelResolver
         ["turnstile"] = PieceKind.Turnstile,
         ["gate"] = PieceKind.Gate,
         ["trap"] = PieceKind.Trap,
-        ["obstacle"] = PieceKind.Obstacle,
         ["spawner"] = PieceKind.Spawner,
         ["trigger"] = PieceKind.Trigger,
         ["cleanup"] = PieceKind.Cleanup,
@@ -396,7 +395,6 @@ public static class LevelResolver
             PieceKind.Turnstile => "arms, facing",
             PieceKind.Gate or PieceKind.Counter => "all or count, opens",
             PieceKind.Trap => "facing, every, pool, in sector",
-            PieceKind.Obstacle => "in sector",
             PieceKind.Spawner => "drops, count, within, after",
             PieceKind.Trigger => "wakes, once, in sector",
             PieceKind.Cleanup => "tag, in sector",
@@ -444,6 +442,7 @@ public static class LevelResolver
                         '/' => PieceKind.Staff,
                         '^' => PieceKind.Thorns,
                         '!' => PieceKind.Deadly,
+                        '%' => PieceKind.Obstacle,
                         _ => null,
                     };
                     LevelObject? decl = null;
@@ -479,7 +478,7 @@ public static class LevelResolver
             if (!m.Pieces.Exists(p => p.Kind == PieceKind.Exit))
                 throw Fail(src.MapLine, "map", "no exit 'E': every level needs a way out");
             foreach (var o in m.Objects)
-                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Spawner) && o.Pieces.Count > 1)
+                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Spawner) && o.Pieces.Count > 1)
                     throw Fail(o.Line, o.Label, $"is drawn {o.Pieces.Count} times; a {LevelObject.KindWord(o.Kind)} stands on one node");
         }
 
