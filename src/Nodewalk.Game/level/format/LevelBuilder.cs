@@ -360,7 +360,8 @@ public static class LevelBuilder
                     made[p] = LevelPieces.ShootingTrap(kit, pos, d!.Facing.Yaw(), d.Every, d.PoolSize, area, p.Name);
                     break;
                 case PieceKind.Obstacle:
-                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, area, p.Name);
+                    // Not restorable itself: its sector's respawner puts it back.
+                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, pieces, p.Name);
                     break;
                 case PieceKind.Trigger:
                 {
