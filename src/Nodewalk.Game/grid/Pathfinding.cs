@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Grid;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using AStarManager;
 using Nodewalk.Engine;
 
@@ -20,18 +21,21 @@ public class Pathfinding : Behaviour
     // objects are only read for their free flag and written back along the path found.
     private Grid? searchedGrid;
     private Node[] nodes = [];
+    // The nodes' free flags, mirrored by the nodes themselves.
+    private bool[] free = [];
     private int sizeX, sizeY;
-    private int[] gCost = [];
-    private int[] hCost = [];
-    // Open-set priority: f in the high half, h in the low half, so one comparison orders by f, then h.
+    // Open-set priority: f in the high half, h in the low half, so one comparison orders by f, then h, and
+    // g = f - h needs no array of its own.
     private long[] key = [];
     private int[] parent = [];
     private int[] heapIndex = [];
+    // The heap holds cell indices with their keys beside them, so sifting never looks a key up.
     private int[] heap = [];
+    private long[] heapKey = [];
     private int heapCount;
-    // Membership by search stamp: seen[i] == mark (reached this search), closed[i] == mark (expanded).
-    private int[] seen = [];
-    private int[] closed = [];
+    // Membership by search stamp: stamp[i] == openMark (in the open set) or closedMark (expanded); any older
+    // value means not reached in this search.
+    private int[] stamp = [];
     private int searchMark;
 
     protected override void Awake()
@@ -71,31 +75,25 @@ public class Pathfinding : Behaviour
     {
         Prepare(GridManager.grid);
         int w = sizeX, hgt = sizeY;
-        int mark = searchMark;
-        var nodes = this.nodes;
-        var g = gCost;
-        var h = hCost;
-        var key = this.key;
-        var parent = this.parent;
-        var seen = this.seen;
-        var closed = this.closed;
+        int openMark = searchMark * 2, closedMark = openMark + 1;
+        var stamp = this.stamp;
         int target = targetNode.gridX + targetNode.gridY * w;
         int tx = targetNode.gridX, ty = targetNode.gridY;
 
         // Costs count from zero: chained searches would otherwise add the start's old cost up without bound.
         int start = startNode.gridX + startNode.gridY * w;
-        g[start] = 0;
-        h[start] = Distance(startNode.gridX, startNode.gridY, tx, ty);
-        key[start] = (long)h[start] << 32 | (uint)h[start];
+        int hs = Distance(startNode.gridX, startNode.gridY, tx, ty);
+        key[start] = (long)hs << 32 | (uint)hs;
         parent[start] = -1;
-        seen[start] = mark;
+        stamp[start] = openMark;
         heapCount = 0;
-        HeapAdd(start);
+        HeapAdd(start, key[start]);
 
         while (heapCount > 0)
         {
+            long currentKey = heapKey[0];
             int current = HeapRemoveFirst();
-            closed[current] = mark;
+            stamp[current] = closedMark;
             if (current == target)
             {
                 WriteBack(start, target);
@@ -104,86 +102,87 @@ public class Pathfinding : Behaviour
 
             int y = current / w;
             int x = current - y * w;
-            int newCost = g[current] + STRAIGHT_COST;
+            int newCost = (int)(currentKey >> 32) - (int)currentKey + STRAIGHT_COST;
             // Down, left, up, right: the order of GridManager.GetNeighbours.
-            for (int k = 0; k < 4; k++)
-            {
-                int n, nx = x, ny = y;
-                switch (k)
-                {
-                    case 0: if (y == 0) continue; n = current - w; ny = y - 1; break;
-                    case 1: if (x == 0) continue; n = current - 1; nx = x - 1; break;
-                    case 2: if (y + 1 >= hgt) continue; n = current + w; ny = y + 1; break;
-                    default: if (x + 1 >= w) continue; n = current + 1; nx = x + 1; break;
-                }
-                bool isClosed = closed[n] == mark;
-                if ((isClosed || !nodes[n].walkable) && n != target) continue;
-                bool open = seen[n] == mark && !isClosed;
-                if (open && newCost >= g[n]) continue;
-                g[n] = newCost;
-                int hn = Distance(nx, ny, tx, ty);
-                h[n] = hn;
-                key[n] = (long)(newCost + hn) << 32 | (uint)hn;
-                parent[n] = current;
-                if (!open)
-                {
-                    seen[n] = mark;
-                    HeapAdd(n);
-                }
-                else HeapSortUp(n);
-            }
+            if (y > 0) Relax(current, current - w, x, y - 1, newCost, target, tx, ty, openMark, closedMark);
+            if (x > 0) Relax(current, current - 1, x - 1, y, newCost, target, tx, ty, openMark, closedMark);
+            if (y + 1 < hgt) Relax(current, current + w, x, y + 1, newCost, target, tx, ty, openMark, closedMark);
+            if (x + 1 < w) Relax(current, current + 1, x + 1, y, newCost, target, tx, ty, openMark, closedMark);
         }
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
+    {
+        int s = stamp[n];
+        if ((s == closedMark || !free[n]) && n != target) return;
+        bool open = s == openMark;
+        if (open && newCost >= (int)(key[n] >> 32) - (int)key[n]) return;
+        int hn = Distance(nx, ny, tx, ty);
+        long k = (long)(newCost + hn) << 32 | (uint)hn;
+        key[n] = k;
+        parent[n] = current;
+        if (!open)
+        {
+            stamp[n] = openMark;
+            HeapAdd(n, k);
+        }
+        else HeapSortUp(n, k);
+    }
+
     // ---- the open set: a binary heap of cell indices with the same sift steps as Heap<T> ----
 
-    private void HeapAdd(int item)
+    private void HeapAdd(int item, long k)
     {
-        heapIndex[item] = heapCount;
-        heap[heapCount] = item;
-        HeapSortUp(item);
-        heapCount++;
+        int pos = heapCount++;
+        heap[pos] = item;
+        heapKey[pos] = k;
+        heapIndex[item] = pos;
+        HeapSortUp(item, k);
     }
 
     private int HeapRemoveFirst()
     {
-        var heap = this.heap;
         int first = heap[0];
-        heapCount--;
-        int last = heap[heapCount];
-        heap[0] = last;
-        heapIndex[last] = 0;
-        HeapSortDown(last);
+        int last = --heapCount;
+        int item = heap[last];
+        long k = heapKey[last];
+        heap[0] = item;
+        heapKey[0] = k;
+        heapIndex[item] = 0;
+        HeapSortDown(item, k);
         return first;
     }
 
-    private void HeapSortUp(int item)
+    /// <summary>Moves an item whose key fell (or is new) towards the top; equal keys never pass each other.</summary>
+    private void HeapSortUp(int item, long k)
     {
         var heap = this.heap;
+        var heapKey = this.heapKey;
         var index = heapIndex;
-        var key = this.key;
-        long k = key[item];
         int pos = index[item];
         while (pos > 0)
         {
             int parentPos = (pos - 1) / 2;
+            long pk = heapKey[parentPos];
+            if (k >= pk) break;
             int p = heap[parentPos];
-            if (k >= key[p]) break;
             heap[pos] = p;
+            heapKey[pos] = pk;
             index[p] = pos;
             pos = parentPos;
         }
         heap[pos] = item;
+        heapKey[pos] = k;
         index[item] = pos;
     }
 
-    private void HeapSortDown(int item)
+    private void HeapSortDown(int item, long k)
     {
         var heap = this.heap;
+        var heapKey = this.heapKey;
         var index = heapIndex;
-        var key = this.key;
-        long k = key[item];
         int pos = index[item];
         int count = heapCount;
         while (true)
@@ -192,14 +191,21 @@ public class Pathfinding : Behaviour
             if (left >= count) break;
             int right = left + 1;
             int swap = left;
-            if (right < count && key[heap[left]] > key[heap[right]]) swap = right;
+            long sk = heapKey[left];
+            if (right < count && sk > heapKey[right])
+            {
+                swap = right;
+                sk = heapKey[right];
+            }
+            if (k <= sk) break;
             int s = heap[swap];
-            if (k <= key[s]) break;
             heap[pos] = s;
+            heapKey[pos] = sk;
             index[s] = pos;
             pos = swap;
         }
         heap[pos] = item;
+        heapKey[pos] = k;
         index[item] = pos;
     }
 
@@ -209,8 +215,9 @@ public class Pathfinding : Behaviour
         for (int i = target; ; i = parent[i])
         {
             var node = nodes[i];
-            node.gCost = gCost[i];
-            node.hCost = hCost[i];
+            long k = key[i];
+            node.hCost = (int)k;
+            node.gCost = (int)(k >> 32) - node.hCost;
             node.parent = i == start ? null : nodes[parent[i]];
             if (i == start) break;
         }
@@ -233,23 +240,28 @@ public class Pathfinding : Behaviour
             sizeX = grid.gridSizeX;
             sizeY = grid.gridSizeY;
             nodes = new Node[size];
+            free = new bool[size];
             for (int x = 0; x < sizeX; x++)
                 for (int y = 0; y < sizeY; y++)
-                    nodes[x + y * sizeX] = grid.grid[x, y];
-            gCost = new int[size];
-            hCost = new int[size];
+                {
+                    int i = x + y * sizeX;
+                    var node = grid.grid[x, y];
+                    nodes[i] = node;
+                    free[i] = node.walkable;
+                    node.freeMirror = free;
+                    node.mirrorIndex = i;
+                }
             key = new long[size];
             parent = new int[size];
             heapIndex = new int[size];
             heap = new int[size];
-            seen = new int[size];
-            closed = new int[size];
+            heapKey = new long[size];
+            stamp = new int[size];
             searchMark = 0;
         }
-        if (++searchMark == int.MaxValue)
+        if (++searchMark >= int.MaxValue / 2)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(stamp);
             searchMark = 1;
         }
     }
