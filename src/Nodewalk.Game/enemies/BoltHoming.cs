@@ -1,10 +1,7 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Player;
 
 /// <summary>
 /// A pooled bolt that turns towards its target as it flies: each frame a 1 % step of a spherical turn towards
