@@ -2,7 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
 
 /// <summary>
