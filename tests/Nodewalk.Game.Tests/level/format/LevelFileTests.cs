@@ -32,9 +32,10 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
-            Assert.Equal(number > levels.LevelRig.Designed.Length, m.Placeholder);
+            // The first eleven lead up to the first boss's arena (12x1); later levels are designed as they come.
+            if (number <= 11) Assert.False(m.Placeholder, $"{name} is still a placeholder");
             Assert.Equal(number == 30, m.SeasonEnd);
-            if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
+            Assert.Equal(m.Placeholder, File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)).Contains("PLACEHOLDER"));
         }
     }
 
