@@ -24,7 +24,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_only_the_later_ones_are_placeholders()
+    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_placeholders_say_so()
     {
         var names = LevelScenes.Files(Root).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
         Assert.Equal(Enumerable.Range(1, 30).Select(i => $"{i}x1"), names);
@@ -198,7 +198,7 @@ public class LevelFileTests
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, LevelScenes.FolderName));
             string file = Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level");
-            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
+            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 2x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
             using var h = new Harness();
             LevelScenes.RegisterAll(h.World, dir.FullName);
             File.Delete(file);
