@@ -21,8 +21,6 @@ public class Pathfinding : Behaviour
     // objects are only read for their free flag and written back along the path found.
     private Grid? searchedGrid;
     private Node[] nodes = [];
-    // The nodes' free flags, mirrored by the nodes themselves.
-    private bool[] free = [];
     private int sizeX, sizeY;
     // Open-set priority: f in the high half, h in the low half, so one comparison orders by f, then h, and
     // g = f - h needs no array of its own.
@@ -33,8 +31,8 @@ public class Pathfinding : Behaviour
     private int[] heap = [];
     private long[] heapKey = [];
     private int heapCount;
-    // Membership by search stamp: stamp[i] == openMark (in the open set) or closedMark (expanded); any older
-    // value means not reached in this search.
+    // One int per cell: bit 0 is the node's free flag, kept in step by the node itself; the bits above are the
+    // search stamp: openMark (in the open set) or closedMark (expanded), any older value means not reached yet.
     private int[] stamp = [];
     private int searchMark;
 
@@ -75,7 +73,7 @@ public class Pathfinding : Behaviour
     {
         Prepare(GridManager.grid);
         int w = sizeX, hgt = sizeY;
-        int openMark = searchMark * 2, closedMark = openMark + 1;
+        int openMark = searchMark * 4, closedMark = openMark + 2;
         var stamp = this.stamp;
         int target = targetNode.gridX + targetNode.gridY * w;
         int tx = targetNode.gridX, ty = targetNode.gridY;
@@ -85,7 +83,7 @@ public class Pathfinding : Behaviour
         int hs = Distance(startNode.gridX, startNode.gridY, tx, ty);
         key[start] = (long)hs << 32 | (uint)hs;
         parent[start] = -1;
-        stamp[start] = openMark;
+        stamp[start] = openMark | (stamp[start] & 1);
         heapCount = 0;
         HeapAdd(start, key[start]);
 
@@ -93,7 +91,7 @@ public class Pathfinding : Behaviour
         {
             long currentKey = heapKey[0];
             int current = HeapRemoveFirst();
-            stamp[current] = closedMark;
+            stamp[current] = closedMark | (stamp[current] & 1);
             if (current == target)
             {
                 WriteBack(start, target);
@@ -116,8 +114,9 @@ public class Pathfinding : Behaviour
     private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
     {
         int s = stamp[n];
-        if ((s == closedMark || !free[n]) && n != target) return;
-        bool open = s == openMark;
+        // Closed, or not free (bit 0 clear), and not the target: skip.
+        if (((s & ~1) == closedMark || (s & 1) == 0) && n != target) return;
+        bool open = (s & ~1) == openMark;
         if (open && newCost >= (int)(key[n] >> 32) - (int)key[n]) return;
         int hn = Distance(nx, ny, tx, ty);
         long k = (long)(newCost + hn) << 32 | (uint)hn;
@@ -125,7 +124,7 @@ public class Pathfinding : Behaviour
         parent[n] = current;
         if (!open)
         {
-            stamp[n] = openMark;
+            stamp[n] = openMark | (s & 1);
             HeapAdd(n, k);
         }
         else HeapSortUp(n, k);
@@ -240,15 +239,15 @@ public class Pathfinding : Behaviour
             sizeX = grid.gridSizeX;
             sizeY = grid.gridSizeY;
             nodes = new Node[size];
-            free = new bool[size];
+            stamp = new int[size];
             for (int x = 0; x < sizeX; x++)
                 for (int y = 0; y < sizeY; y++)
                 {
                     int i = x + y * sizeX;
                     var node = grid.grid[x, y];
                     nodes[i] = node;
-                    free[i] = node.walkable;
-                    node.freeMirror = free;
+                    stamp[i] = node.walkable ? 1 : 0;
+                    node.freeMirror = stamp;
                     node.mirrorIndex = i;
                 }
             key = new long[size];
@@ -256,12 +255,11 @@ public class Pathfinding : Behaviour
             heapIndex = new int[size];
             heap = new int[size];
             heapKey = new long[size];
-            stamp = new int[size];
             searchMark = 0;
         }
-        if (++searchMark >= int.MaxValue / 2)
+        if (++searchMark >= int.MaxValue / 4)
         {
-            Array.Clear(stamp);
+            for (int i = 0; i < stamp.Length; i++) stamp[i] &= 1;
             searchMark = 1;
         }
     }
