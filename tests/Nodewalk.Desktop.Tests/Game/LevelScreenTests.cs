@@ -31,6 +31,10 @@ public sealed class LevelScreenTests
         (PieceKind.Teleport, 0.15f, 22f, Look.Warp),
         (PieceKind.Block, 2.4f, 14f, Look.Wood),
         (PieceKind.Thorns, 0.1f, 16f, Look.ThornPlate),
+        (PieceKind.Trap, 1.2f, 14f, Look.Crimson),
+        (PieceKind.Obstacle, 1.3f, 14f, Look.Clay),
+        (PieceKind.Walker, 1.1f, 14f, Look.Crimson),
+        (PieceKind.Archer, 1.3f, 14f, Look.Grass),
     ];
 
     private readonly DisplayFixture display;
