@@ -95,10 +95,10 @@ public class LevelSelectionController : Behaviour
     /// <summary>A level that holds a place in the season until it is designed: shown, never entered.</summary>
     public static bool IsComingSoon(Level level) => LevelScenes.IsPlaceholder(World.Current, level.ToString());
 
-    /// <summary>The player may start <paramref name="level"/>: its scene is made, it is designed and its stars are owned.</summary>
+    /// <summary>The player may start <paramref name="level"/>: its scene is made and reads, it is designed and its stars are owned.</summary>
     public bool CanEnter(Level level)
-        => World.Current.Scenes.Exists(level.ToString()) && !IsComingSoon(level)
-           && level.starRequiredNumber <= gameSettingsSaver.totalStarsCollected;
+        => World.Current.Scenes.Exists(level.ToString()) && UIManagement.LevelError(level.ToString()) is null
+           && !IsComingSoon(level) && level.starRequiredNumber <= gameSettingsSaver.totalStarsCollected;
 
     /// <summary>Placeholder cards say "Soon" instead of their number and cannot be entered, whatever the stars.</summary>
     private void MarkComingSoon(int first)

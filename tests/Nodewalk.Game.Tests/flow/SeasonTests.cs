@@ -44,6 +44,37 @@ public class SeasonTests
         Assert.Empty(twice);
     }
 
+    /// <summary>Each idea of the season comes back: met in one level, used again in another.</summary>
+    [Fact]
+    public void Every_mechanism_and_enemy_kind_is_used_in_at_least_two_designed_levels()
+    {
+        var designed = Files.Where(m => !m.Placeholder).ToArray();
+        var uses = new Dictionary<string, List<string>>();
+        void Use(string what, LevelModel m)
+        {
+            if (!uses.TryGetValue(what, out var list)) uses[what] = list = new();
+            if (!list.Contains(m.Name)) list.Add(m.Name);
+        }
+        foreach (var m in designed)
+        {
+            foreach (var p in m.Pieces) Use(p.Kind.ToString(), m);
+            foreach (var o in m.Objects)
+            {
+                Use(o.Kind.ToString(), m);
+                if (o.KeyWord is not null) Use("typed plate", m);
+                if (o.DropsStaff) Use("enemy dropping the staff", m);
+            }
+            for (int c = 0; c < m.Columns; c++)
+                for (int r = 0; r < m.Rows; r++)
+                    if (m.Grounds[c, r] == Ground.Hole) Use("hole", m);
+        }
+        // Every kind there is, so a kind added later and used once is caught too.
+        var expected = Enum.GetNames<PieceKind>().Append("typed plate").Append("enemy dropping the staff").Append("hole");
+        var rare = expected.Where(k => uses.GetValueOrDefault(k)?.Count is not >= 2)
+            .Select(k => $"{k}: {string.Join(", ", uses.GetValueOrDefault(k) ?? [])}").ToList();
+        Assert.True(rare.Count == 0, "used in fewer than two levels: " + string.Join(" | ", rare));
+    }
+
     [Fact]
     public void The_selection_shows_each_level_with_its_stored_stars_its_lock_and_whether_it_is_made()
     {
