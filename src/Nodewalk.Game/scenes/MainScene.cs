@@ -423,7 +423,7 @@ public static class MainScene
         // The title shows in the top band, where the sector views leave room, in the counter's place.
         var titleRoot = UiFactory.CreateObject("LevelTitle", t);
         UiKit.At(titleRoot, new Vector2(0.5f, 1f), new Vector2(1000f, 100f), new Vector2(0, -100f));
-        Reflow.On(overlay).Add(titleRoot, new Vector2(0.5f, 1f), new Vector2(600f, 100f), new Vector2(0, -100f));
+        Reflow.On(overlay).Add(titleRoot, new Vector2(0.5f, 1f), new Vector2(460f, 100f), new Vector2(0, -100f));
         hud.secretsGroup = counter.GameObject.AddComponent<CanvasGroup>();
         hud.secretsGroup.BlocksRaycasts = false;
         hud.titleGroup = titleRoot.GameObject.AddComponent<CanvasGroup>();
