@@ -165,6 +165,7 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level"),
                 "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@?E\n####\nend\nsector 0: view fit\n");
             using var h = new Harness();
+            h.ExpectFault<LevelFormatException>();
             var names = LevelScenes.RegisterAll(h.World, dir.FullName);
             Assert.Equal(["2x1"], names);
             Assert.True(h.Log.Contains("2x1.level:7: map row 2: unknown symbol '?'"));
