@@ -57,16 +57,32 @@ public static class DesktopApp
             error.WriteLine(noDisplay);
             return 1;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!automated) flags |= ConfigFlags.VSyncHint;
+        int? askedMsaa = o.MsaaGiven ? o.Msaa : settings.Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(askedMsaa == 4 ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window: no display or no OpenGL 3.3 driver (set DISPLAY, or run under Xvfb with Mesa)");
             return 1;
         }
+        // Multisampling is chosen with the window; on a graphics card that was not asked about, open it again with it.
+        string glName = GlRenderer.Name();
+        int msaa = GlRenderer.ChooseMsaa(askedMsaa, glName);
+        if (msaa == 4 && askedMsaa != 4)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error.WriteLine("Could not open the window again with multisampling");
+                return 1;
+            }
+        }
+        if (o.MsaaGiven && !automated) settings.Msaa = o.Msaa;
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
@@ -85,11 +101,11 @@ public static class DesktopApp
             }
 
             fonts = new FontBank();
-            renderer = new Renderer3D();
+            renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
             audio = AudioBridge.Start(world, o.NoSound);
 
-            var loop = new Loop(host, source, renderer, ui, settings, o, audio);
+            var loop = new Loop(host, source, renderer, ui, settings, o, audio) { Msaa = msaa, GlName = glName };
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
             if (!host.TryBoot(out var bootError))
             {
@@ -128,6 +144,11 @@ public static class DesktopApp
         private readonly Func<Vector2, bool> overUi;
         private readonly VideoAdGate videoAd = new();
         private int frameCap = 60;
+        // Time per stage of the frame, summed over the counted frames.
+        private long stepTicks, drawTicks, uiTicks, presentTicks, stageFrames;
+
+        public int Msaa { get; init; }
+        public string GlName { get; init; } = "";
 
         public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
@@ -199,7 +220,10 @@ public static class DesktopApp
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = automated ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
+                bool counted = bench is not null && (frame >= countFrom || limit is { } lf && lf < countFrom);
+                long t0 = Stopwatch.GetTimestamp();
                 host.Step(dt);
+                long t1 = Stopwatch.GetTimestamp();
 
                 // The step may have turned the screen; draw with the view the game now asks for.
                 view = CurrentView();
@@ -211,13 +235,23 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColor);
                 renderer.Draw(world, view, pixelScale);
+                long t2 = Stopwatch.GetTimestamp();
                 ui.Draw(world, view, pixelScale.Y);
+                long t3 = Stopwatch.GetTimestamp();
                 if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
                 {
                     Raylib.EndDrawing();
                     return 1;
                 }
                 Raylib.EndDrawing();
+                if (counted)
+                {
+                    stepTicks += t1 - t0;
+                    drawTicks += t2 - t1;
+                    uiTicks += t3 - t2;
+                    presentTicks += Stopwatch.GetTimestamp() - t3;
+                    stageFrames++;
+                }
 
                 if (limit is { } l && frame >= l) break;
             }
@@ -231,8 +265,13 @@ public static class DesktopApp
                 double seconds = bench.Elapsed.TotalSeconds;
                 double fps = frame / Math.Max(seconds, 1e-9);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw calls: {renderer.LastDrawCalls}"));
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stageFrames);
+                // The renderer queues work the driver may finish later: a software renderer shows it under present.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, {perFrame}, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
+                    $"stages: game step {ms(stepTicks):0.00} ms, 3D pass {ms(drawTicks):0.00} ms, UI pass {ms(uiTicks):0.00} ms, present {ms(presentTicks):0.00} ms (mean of {stageFrames} frames)"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {ui.LastItemCount} UI items, {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;

@@ -27,7 +27,13 @@ public sealed class DesktopOptions
     public string? ScriptPath { get; private set; }
     public List<ClickSpec> Clicks { get; } = new();
     public bool NoSound { get; private set; }
+    /// <summary>Multisampling asked for: 0 or 4; null leaves it to the settings, then to the renderer.</summary>
+    public int? Msaa { get; private set; }
+    /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
+    public bool Batching { get; private set; } = true;
     public bool Help { get; private set; }
+    /// <summary>--msaa was on the command line (auto included), so it overrides the setting.</summary>
+    public bool MsaaGiven { get; private set; }
 
     /// <summary>Frames at a fixed step, with no frame cap and nothing remembered about the window.</summary>
     public bool IsAutomated => Frames is not null || BenchFrames is not null;
@@ -55,6 +61,9 @@ public sealed class DesktopOptions
                                  "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
                                  "FRAME stick X Y", "FRAME quit" (X, Y in window pixels; # starts a comment)
           --no-sound             do not open the sound device
+          --msaa N               multisampling: 4, 0 (off) or auto (default: 4 on a graphics card,
+                                 off under software rendering); remembered when the window closes
+          --batching on|off      merge what stays still into a few meshes (default on)
           --help                 show this text
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
@@ -112,7 +121,20 @@ public sealed class DesktopOptions
     }
 
     private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
-        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click";
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching";
+
+    /// <summary>"0", "4" or "auto" (null).</summary>
+    public static bool TryMsaa(string s, out int? msaa)
+    {
+        msaa = null;
+        switch (s.Trim().ToLowerInvariant())
+        {
+            case "auto": return true;
+            case "0": case "off": msaa = 0; return true;
+            case "4": msaa = 4; return true;
+            default: return false;
+        }
+    }
 
     private bool Apply(string name, string value, out string? error)
     {
@@ -153,6 +175,15 @@ public sealed class DesktopOptions
             case "--script":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--script needs a file path", out error);
                 ScriptPath = Path.GetFullPath(value);
+                return true;
+            case "--msaa":
+                if (!TryMsaa(value, out var msaa)) return Fail($"--msaa takes 4, 0 or auto (the window's multisampling is 4 samples or none), not '{value}'", out error);
+                Msaa = msaa;
+                MsaaGiven = true;
+                return true;
+            case "--batching":
+                if (value is not ("on" or "off")) return Fail($"--batching takes on or off, not '{value}'", out error);
+                Batching = value == "on";
                 return true;
             case "--click":
                 if (!TryParseClick(value, out var click)) return Fail($"--click needs X,Y@FRAME (for example 640,600@10), not '{value}'", out error);

@@ -220,6 +220,8 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
 
     protected internal override void OnEnable()
     {
+        // A pose now shapes this object and everything under it: nothing there may stay merged.
+        Transform.Touch();
         if (state is null && controller?.DefaultState is not null) EnterDefault();
         World.Current.Animation.Add(this);
     }

@@ -128,6 +128,8 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
     protected internal override void OnEnable()
     {
         World.Current.Animation.Add(this);
+        // A pose now shapes this object and everything under it: nothing there may stay merged.
+        Transform.Touch();
         if (PlayAutomatically && defaultClip is not null) Play(defaultClip.Name);
     }
 
