@@ -83,6 +83,13 @@ public static class DesktopApp
             }
         }
         if (o.MsaaGiven && !automated) settings.Msaa = o.Msaa;
+        var startup = new StartupReport();
+        startup.WindowOpen();
+        // Something on screen at once: the black of the mask the game opens behind, while it boots.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.EndDrawing();
+        startup.FrameShown();
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
@@ -105,9 +112,10 @@ public static class DesktopApp
             var ui = new UiRenderer(fonts);
             audio = AudioBridge.Start(world, o.NoSound);
 
-            var loop = new Loop(host, source, renderer, ui, settings, o, audio) { Msaa = msaa, GlName = glName };
+            var loop = new Loop(host, source, renderer, ui, settings, o, audio) { Msaa = msaa, GlName = glName, Startup = startup };
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
-            if (!host.TryBoot(out var bootError))
+            bool booted = host.TryBoot(out var bootError);
+            if (!booted)
             {
                 error.WriteLine(bootError);
                 return 2;
@@ -148,6 +156,7 @@ public static class DesktopApp
         private long stepTicks, drawTicks, uiTicks, presentTicks, stageFrames;
 
         public int Msaa { get; init; }
+        public StartupReport Startup { get; init; } = new();
         public string GlName { get; init; } = "";
 
         public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
@@ -253,8 +262,14 @@ public static class DesktopApp
                     stageFrames++;
                 }
 
+                if (options.ReportStartup)
+                {
+                    Startup.AfterFrame(world);
+                    if (Startup.Done) break;
+                }
                 if (limit is { } l && frame >= l) break;
             }
+            if (options.ReportStartup) Startup.Write(output);
 
             if (bench is not null)
             {
@@ -271,7 +286,7 @@ public static class DesktopApp
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"stages: game step {ms(stepTicks):0.00} ms, 3D pass {ms(drawTicks):0.00} ms, UI pass {ms(uiTicks):0.00} ms, present {ms(presentTicks):0.00} ms (mean of {stageFrames} frames)"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {ui.LastItemCount} UI items, {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {renderer.LastSeeThrough} see-through, {renderer.LastParticles} particles, {ui.LastItemCount} UI items, {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;

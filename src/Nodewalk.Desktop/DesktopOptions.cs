@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
     public bool Batching { get; private set; } = true;
     public bool Help { get; private set; }
+    /// <summary>Print how long the window, the first frame and the usable menu took, and quit once the menu is usable.</summary>
+    public bool ReportStartup { get; private set; }
     /// <summary>--msaa was on the command line (auto included), so it overrides the setting.</summary>
     public bool MsaaGiven { get; private set; }
 
@@ -64,6 +66,8 @@ public sealed class DesktopOptions
           --msaa N               multisampling: 4, 0 (off) or auto (default: 4 on a graphics card,
                                  off under software rendering); remembered when the window closes
           --batching on|off      merge what stays still into a few meshes (default on)
+          --report-startup       print the seconds to the window, the first frame and a usable
+                                 menu (from the process start), then quit
           --help                 show this text
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
@@ -94,6 +98,11 @@ public sealed class DesktopOptions
             if (name == "--no-sound")
             {
                 options.NoSound = true;
+                continue;
+            }
+            if (name == "--report-startup")
+            {
+                options.ReportStartup = true;
                 continue;
             }
 

@@ -51,6 +51,10 @@ public sealed class Renderer3D : IDisposable
     /// <summary>GPU draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>See-through shapes and particles of the last frame.</summary>
+    public int LastSeeThrough { get; private set; }
+    public int LastParticles { get; private set; }
+
     /// <summary>Static batches rebuilt since the start.</summary>
     public int BatchRebuilds => batchMeshes.Rebuilds;
 
@@ -122,6 +126,7 @@ public sealed class Renderer3D : IDisposable
             }
         }
 
+        LastSeeThrough = seeThrough.Count;
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(FarFirst);
@@ -260,6 +265,8 @@ public sealed class Renderer3D : IDisposable
     private void DrawParticles(RenderWorld render, Nodewalk.Engine.Camera cam, in Matrix4x4 viewProjection)
     {
         var systems = render.ParticleSpan;
+        LastParticles = 0;
+        foreach (var ps in systems) LastParticles += ps.Particles.Length;
         if (systems.Length == 0) return;
         var right = RenderMath.ToRightHanded(cam.Transform.Right);
         var up = RenderMath.ToRightHanded(cam.Transform.Up);

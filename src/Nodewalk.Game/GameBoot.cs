@@ -37,7 +37,12 @@ public static class GameBoot
 
         Sounds = LoadSounds(contentRoot);
         // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
-        if (backgroundMusic && Sounds is not null) Sounds.PrerenderInBackground(MusicNames(Sounds));
+        if (backgroundMusic && Sounds is not null)
+        {
+            // Effects first, on workers side by side: the menu asks for them at once and waits only for the slowest.
+            Sounds.PrerenderInBackground(EffectNames(Sounds));
+            Sounds.PrerenderInBackground(MusicNames(Sounds));
+        }
         ArcadeScene.Register(world, Sounds);
         RegisterLevels(world, contentRoot, Sounds);
 
@@ -82,6 +87,13 @@ public static class GameBoot
             Debug.Log($"Sounds could not be read, the game stays silent: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The library's short clips: everything but the tracks and the noise.</summary>
+    public static IEnumerable<string> EffectNames(SoundLibrary sounds)
+    {
+        foreach (var name in sounds.Names)
+            if (sounds.GetRecipe(name) is not TrackRecipe && name != "noise") yield return name;
     }
 
     /// <summary>The library's long clips: every track, and the noise played between them.</summary>
