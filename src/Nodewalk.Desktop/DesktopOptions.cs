@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public int? Msaa { get; private set; }
     /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
     public bool Batching { get; private set; } = true;
+    /// <summary>The offline ad service fills its slots with visible placeholders (to test the flow); by default it has nothing to show.</summary>
+    public bool AdPlaceholders { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Print how long the window, the first frame and the usable menu took, and quit once the menu is usable.</summary>
     public bool ReportStartup { get; private set; }
@@ -82,6 +84,8 @@ public sealed class DesktopOptions
           --batching on|off      merge what stays still into a few meshes (default on)
           --report-startup       print the seconds to the window, the first frame and a usable
                                  menu (from the process start), then quit
+          --ad-placeholders      show striped placeholders where ads would be (by default the desktop
+                                 has no ads to show: the game asks, is told there are none, and logs it)
           --check [LEVEL...]     read, validate and solve levels (every level when none is named) without
                                  a window; prints "file:line: object: problem" or the level's par; exit 1
                                  on any problem
@@ -126,6 +130,11 @@ public sealed class DesktopOptions
             if (name == "--report-startup")
             {
                 options.ReportStartup = true;
+                continue;
+            }
+            if (name == "--ad-placeholders")
+            {
+                options.AdPlaceholders = true;
                 continue;
             }
             if (name == "--headless") { options.Headless = true; continue; }

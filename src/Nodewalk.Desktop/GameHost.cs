@@ -26,6 +26,14 @@ public sealed class GameHost
         }
         World.Prefs = PreferenceStore.Open(DataDirectory, World.Log.Write);
 
+        // The desktop has no ad network: every slot is asked for and reported empty, unless placeholders are wanted.
+        if (World.Ads is OfflineAdvertisingService offline)
+        {
+            offline.LogCalls = true;
+            offline.BannersAvailable = options.AdPlaceholders;
+            offline.VideosAvailable = options.AdPlaceholders;
+        }
+
         ContentRoot = TextResources.FindContentRoot();
         if (ContentRoot is not null) World.Resources = new TextResources(ContentRoot);
     }

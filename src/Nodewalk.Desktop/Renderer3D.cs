@@ -82,7 +82,7 @@ public sealed class Renderer3D : IDisposable
         if (cam is null) return;
 
         cam.GetRightHandedView(out var position, out var target, out var up);
-        var camera3D = new Camera3D(position, target, up, cam.Orthographic ? 2f * cam.OrthographicSize : cam.FieldOfView,
+        var camera3D = new Camera3D(position, target, up, cam.Orthographic ? 2f * cam.ShownOrthographicSize : cam.FieldOfView,
             cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
 
@@ -343,7 +343,7 @@ public sealed class Renderer3D : IDisposable
         if (f - n <= 1e-6f) f = n + 1e-3f;
         if (cam.Orthographic)
         {
-            float t = Math.Max(cam.OrthographicSize, 1e-6f);
+            float t = Math.Max(cam.ShownOrthographicSize, 1e-6f);
             float r = t * aspect;
             return new Matrix4x4(
                 1f / r, 0, 0, 0,

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Arcade;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// Turns the game's camera into the arcade's portrait view while the arcade scene is loaded: orthographic,
@@ -30,6 +31,7 @@ public class ArcadeCamera : Behaviour
     private bool savedOrthographic;
     private Color savedBackground;
     private GameObject? savedFollow;
+    private ViewFitter? fitter;
 
     protected override void Start()
     {
@@ -52,6 +54,9 @@ public class ArcadeCamera : Behaviour
             savedOrthographic = cam.Orthographic;
             savedBackground = cam.BackgroundColor;
         }
+        // The arcade frames its own view for the window.
+        fitter = c.GetComponent<ViewFitter>();
+        if (fitter is not null) fitter.Enabled = false;
         var rotation = MathUtil.FromEuler(pitch, yaw, 0f);
         c.Transform.Rotation = rotation;
         cam.Orthographic = true;
@@ -71,6 +76,7 @@ public class ArcadeCamera : Behaviour
     protected override void OnDestroy()
     {
         var c = controller;
+        if (fitter is not null && !EngineObject.IsNull(fitter)) fitter.Enabled = true;
         if (!saved || EngineObject.IsNull(c)) return;
         var cam = c!.MainCamera;
         var follow = c.followPlayerScript;

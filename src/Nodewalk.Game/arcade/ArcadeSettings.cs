@@ -16,6 +16,9 @@ public interface IArcadeResults
     /// <summary>No new best: the score beside the record that still stands.</summary>
     void PlayerArcadeWithNoRecord(int stepCount, int currentRecord);
 
+    /// <summary>The very first run: its score is the record, but no record was beaten.</summary>
+    void PlayerArcadeFirstRecord(int stepCount) => PlayerArcadeRecord(stepCount);
+
     /// <summary>The end-of-run screen replaces the in-run display.</summary>
     void PlayerDiedArcade();
 }
@@ -93,7 +96,7 @@ public class ArcadeSettings : SceneSettings
         }
         else
         {
-            screen.PlayerArcadeRecord(stepCount);
+            screen.PlayerArcadeFirstRecord(stepCount);
             save.SaveArcadeRecord(stepCount);
         }
     }
@@ -140,8 +143,7 @@ public class ArcadeSettings : SceneSettings
     // The UI manager's arcade panel when it offers one, else the scene's own end screen.
     private IArcadeResults Results()
     {
-        var menu = GameObject.FindWithTag(MainMenuTag);
-        return menu?.GetComponent<IArcadeResults>() ?? arcadeScreen
+        return LevelEvents.Flow as IArcadeResults ?? arcadeScreen
             ?? throw new NullReferenceException("No arcade end screen: neither the UI manager nor the scene offers one");
     }
 }

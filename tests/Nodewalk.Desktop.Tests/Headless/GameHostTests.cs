@@ -103,4 +103,21 @@ public sealed class GameHostTests : IDisposable
         Assert.False(host.World.Scenes.IsLoaded(DemoScene.LandscapeName));
         Assert.Contains("'Atlantis'", output.ToString());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_desktop_has_no_ads_to_show_unless_placeholders_are_asked_for(bool placeholders)
+    {
+        var host = Boot(placeholders ? ["--ad-placeholders"] : []);
+        var ads = (OfflineAdvertisingService)host.World.Ads;
+        ads.Initialize("g", testMode: false);
+        Run(host, new InputScript([]), 40);
+        ads.ShowBanner("Banner_Android");
+        Run(host, new InputScript([]), 80);
+        Assert.Equal(placeholders, ads.IsBannerShowing);
+        Assert.Equal(placeholders, ads.IsReady());
+        // Either way the calls were made and written down.
+        Assert.Contains("Ads: ShowBanner(Banner_Android)", output.ToString());
+    }
 }

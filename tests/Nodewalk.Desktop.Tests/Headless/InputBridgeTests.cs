@@ -166,9 +166,12 @@ public sealed class InputBridgeTests
         Frame(i => Assert.Equal(0f, i.GetAxisRaw("Vertical")));
     }
 
-    [Fact]
-    public void The_wheel_is_a_scroll_delta_and_a_short_two_finger_pinch()
+    [Theory]
+    [InlineData(InputState.DefaultPinchPixelsPerStep)]
+    [InlineData(35f)]   // the game's own zoom scale, given through the input
+    public void The_wheel_is_a_scroll_delta_and_a_short_two_finger_pinch(float pixelsPerStep)
     {
+        input.PinchPixelsPerStep = pixelsPerStep;
         raw.Pointer = new Vector2(640, 360);
         raw.Wheel = 1f;
         Frame(i =>
@@ -196,7 +199,7 @@ public sealed class InputBridgeTests
         }
         Assert.False(bridge.Pinch.Active);
         Assert.True(moved >= 2, "the spread takes a few frames");
-        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.NudgePixels + PinchEmulator.PixelsPerNotch, last, 3);
+        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.NudgePixels + pixelsPerStep, last, 3);
         Frame(i => Assert.Equal(0, i.TouchCount));
 
         raw.Wheel = -1f;
@@ -291,5 +294,48 @@ public sealed class InputBridgeTests
             Assert.Equal(TouchPhase.Canceled, i.GetTouch(0).Phase);
         });
         Assert.False(bridge.MouseTouchActive);
+    }
+
+    [Fact]
+    public void The_device_in_use_follows_presses_not_a_drifting_pointer()
+    {
+        InputDevice Now() => input.LastDevice;
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());
+
+        raw.Pointer = new Vector2(300, 300);
+        raw.Left = true;
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());      // the click is a touch to the game, but the mouse to the prompts
+        raw.Left = false;
+        Frame();
+
+        raw.Keys[(int)KeyboardKey.A] = true;
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());
+        raw.Pointer = new Vector2(20, 700);
+        Frame();
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());   // held key and a moved pointer change nothing
+
+        raw.PadAvailable = true;
+        raw.PadButtons[(int)GamepadButton.RightFaceDown] = true;
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
+        // A key held from before is no new press.
+        raw.PadButtons[(int)GamepadButton.RightFaceDown] = false;
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
+
+        raw.Wheel = 1f;
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());      // the wheel's pinch comes in as touches too
+        Frame();
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());
+
+        raw.LeftStick = new Vector2(0.9f, 0f);
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
     }
 }

@@ -94,6 +94,7 @@ internal sealed class WalkKit : IDisposable
             Cam = LevelRigParts.CampaignCamera();
             Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<RecordingMenu>();
             Player = PlayerFactory.CreatePlayer();
+            H.World.Input.LastDevice = InputDevice.Touch;
             Controls = OnScreenControls.Create(Player);
         });
         H.Register("1x1", _ =>

@@ -5,6 +5,7 @@ using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 
@@ -87,8 +88,10 @@ public static class LevelBuilder
 
             settings.sceneName = m.Name;
             settings.nextSceneName = m.NextScene;
+            settings.title = m.Title;
             settings.objectsStateMemory = memory;
             settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(ViewFocus(s))).ToArray();
+            settings.viewExtents = m.Sectors.Select(ViewExtents).ToArray();
             settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
 
             geometry = new GameObject("Geometry").Transform;
@@ -126,6 +129,28 @@ public static class LevelBuilder
             // One node more each way: the sector's own walls.
             var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
             return LevelViews.FitFocus(min - pad, max + pad, WallHeight, CameraController.DEFAULT_SIZE);
+        }
+
+        /// <summary>What the sector's view must hold around its centre: its nodes and the walls around them.</summary>
+        private Vector2 ViewExtents(LevelSector s)
+        {
+            if (s.Cells.Count == 0) return Vector2.Zero;
+            var (min, max) = Box(s);
+            return SectorExtents.Around(min, max, WallHeight, ViewFocus(s));
+        }
+
+        private (Vector3 Min, Vector3 Max) Box(LevelSector s)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in s.Cells)
+            {
+                var w = At(c);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
+            return (min - pad, max + pad);
         }
 
         private void MakeGrid(Transform utility)

@@ -2,6 +2,8 @@ namespace Nodewalk.Game.Level;
 
 using System.Globalization;
 using System.Numerics;
+using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// Turns a parsed level file into a checked <see cref="LevelModel"/>: symbols, ids and their descriptions,
@@ -45,15 +47,6 @@ public static class LevelResolver
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
-
-    /// <summary>A level's text form: level number, "x", season number, both from 1 ("12x2").</summary>
-    public static bool IsLevelName(string s)
-    {
-        int x = s.IndexOf('x');
-        return x > 0 && x < s.Length - 1
-            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
-            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int season) && season >= 1;
-    }
 
     public static LevelModel Resolve(LevelSource src)
     {
@@ -122,10 +115,10 @@ public static class LevelResolver
         private void ReadHeader()
         {
             var (name, nameLine) = Need("level");
-            if (!IsLevelName(name))
+            if (!LevelId.IsLevelName(name))
                 throw Fail(nameLine, "header 'level'", $"'{name}' is not a level name like 1x1 (level x season)");
             string stem = Path.GetFileNameWithoutExtension(file);
-            if (stem.Length > 0 && stem != name && IsLevelName(stem))
+            if (stem.Length > 0 && stem != name && LevelId.IsLevelName(stem))
                 throw Fail(nameLine, "header 'level'", $"the file is named {stem} but says level {name}");
             m.Name = name;
             m.Title = src.Header.TryGetValue("title", out var t) ? t.Value : name;
@@ -318,10 +311,24 @@ public static class LevelResolver
             }
         }
 
+        private static string? UnknownControlToken(string text)
+        {
+            for (int open = text.IndexOf('{'); open >= 0; open = text.IndexOf('{', open + 1))
+            {
+                int close = text.IndexOf('}', open + 1);
+                if (close < 0) return null;
+                var token = text.Substring(open + 1, close - open - 1);
+                if (!ControlNames.TryParseToken(token, out _)) return token;
+            }
+            return null;
+        }
+
         private void AddLine(LevelObject o, string text, bool once)
         {
             if (text.Contains('\\'))
                 throw Fail(o.Line, o.Label, $"the line \"{text}\" has a backslash, which splits lines: leave it out");
+            if (UnknownControlToken(text) is { } token)
+                throw Fail(o.Line, o.Label, $"the line \"{text}\" names no control as {{{token}}}: use one of {string.Join(", ", Array.ConvertAll(ControlNames.Tokens, t => "{" + t + "}"))}");
             o.Lines.Add(text);
             if (!onceLines.TryGetValue(o, out var list)) onceLines[o] = list = new List<bool>();
             list.Add(once);

@@ -73,6 +73,34 @@ public static class LevelViews
     }
 }
 
+/// <summary>
+/// The extents of a sector's framed box around its view centre: half the width and half the height it needs on
+/// screen, in view units, margins included. The camera widens its view when the window's shape cannot hold them.
+/// </summary>
+public static class SectorExtents
+{
+    public static Vector2 Around(Vector3 min, Vector3 max, float top, Vector3 focus)
+    {
+        var up = LevelViews.Up;
+        float uc = focus.Y * up.Y + focus.Z * up.Z, du = 0f;
+        foreach (float z in new[] { min.Z, max.Z })
+            foreach (float y in new[] { 0f, top })
+                du = Math.Max(du, MathF.Abs(y * up.Y + z * up.Z - uc));
+        float dx = Math.Max(MathF.Abs(max.X - focus.X), MathF.Abs(focus.X - min.X));
+        return new Vector2(dx + LevelViews.FitMargin, du + LevelViews.FitMargin);
+    }
+
+    /// <summary>
+    /// How much wider than <paramref name="size"/> the view must be drawn for a box of these extents to fit a
+    /// screen of <paramref name="aspect"/> (1 when it already does: the designer's framing is kept).
+    /// </summary>
+    public static float ViewScale(Vector2 extents, float size, float aspect)
+    {
+        if (size <= 0f || aspect <= 0f) return 1f;
+        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / size));
+    }
+}
+
 /// <summary>The floor colours of a level: a soft tint per sector, checkered, with darker sides at the edges.</summary>
 public static class LevelLook
 {

@@ -177,4 +177,29 @@ public class LevelFileTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_level_file_is_read_once_at_registration_and_each_load_builds_from_that_reading()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, LevelScenes.FolderName));
+            string file = Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level");
+            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
+            using var h = new Harness();
+            LevelScenes.RegisterAll(h.World, dir.FullName);
+            File.Delete(file);
+            for (int i = 0; i < 2; i++)
+            {
+                var scene = h.Load("2x1");
+                Assert.Equal("2x1", scene.Name);
+                Assert.NotEmpty(GameObject.FindGameObjectsWithTag(LevelTags.Wall));
+                SceneManager.UnloadSceneAsync("2x1");
+                h.Step();
+                h.Step();
+            }
+        }
+        finally { dir.Delete(true); }
+    }
 }
