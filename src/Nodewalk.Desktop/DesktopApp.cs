@@ -304,10 +304,15 @@ public static class DesktopApp
                 ui.Draw(world, view, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
                 long t3 = Stopwatch.GetTimestamp();
-                if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
+                if (shotFrame == frame)
                 {
-                    Raylib.EndDrawing();
-                    return 1;
+                    if (!Capture(options.ScreenshotPath!, error))
+                    {
+                        Raylib.EndDrawing();
+                        return 1;
+                    }
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls"));
                 }
                 Raylib.EndDrawing();
                 if (counted)
