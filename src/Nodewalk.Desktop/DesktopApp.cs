@@ -76,6 +76,11 @@ public static class DesktopApp
             error.WriteLine(noDisplay);
             return 1;
         }
+        // The game boots on a worker while the window opens: booting touches only the world, the window only
+        // the screen. The loop takes the world once both are done; until then the window shows the black mask.
+        host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
+        var boot = Task.Run(() => (host.TryBoot(out var why), why));
+
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!automated) flags |= ConfigFlags.VSyncHint;
         int? askedMsaa = o.MsaaGiven ? o.Msaa : settings.Msaa;
@@ -129,6 +134,13 @@ public static class DesktopApp
             fonts = new FontBank();
             renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
+            var (booted, bootError) = boot.GetAwaiter().GetResult();
+            if (!booted)
+            {
+                error.WriteLine(bootError);
+                return 2;
+            }
+            world.MakeCurrent();
             audio = AudioBridge.Start(world, o.NoSound);
 
             if (recorder is not null)
@@ -145,12 +157,6 @@ public static class DesktopApp
                 Startup = startup,
             };
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
-            bool booted = host.TryBoot(out var bootError);
-            if (!booted)
-            {
-                error.WriteLine(bootError);
-                return 2;
-            }
             int code = loop.Run(output, error);
             if (recorder is not null)
             {

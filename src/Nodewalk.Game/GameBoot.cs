@@ -65,22 +65,43 @@ public static class GameBoot
         main.Persistent = true;
     }
 
+    /// <summary>
+    /// Starts the slow reading of a boot on worker threads (the level files, the sound recipes and the effects),
+    /// so that <see cref="Create"/> soon after only collects it. The window calls it before it opens.
+    /// </summary>
+    public static void Prepare(string contentRoot)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
+        LevelScenes.ReadAhead(contentRoot);
+        Task.Run(() =>
+        {
+            // A broken recipe is reported by Create, on the game's thread; here it is only not read ahead.
+            try { var sounds = LoadLibrary(contentRoot); sounds.PrerenderInBackground(EffectNames(sounds)); }
+            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException) { }
+        });
+    }
+
     // Rendered clips are plain data: a second world of the same process (a test) reuses them.
     private static readonly object cacheGate = new();
     private static (string root, SoundLibrary library)? cache;
+
+    private static SoundLibrary LoadLibrary(string contentRoot)
+    {
+        string root = Path.GetFullPath(contentRoot);
+        lock (cacheGate)
+        {
+            if (cache is { } c && c.root == root) return c.library;
+            var library = SoundLibrary.LoadFrom(root);
+            cache = (root, library);
+            return library;
+        }
+    }
 
     private static SoundLibrary? LoadSounds(string contentRoot)
     {
         try
         {
-            string root = Path.GetFullPath(contentRoot);
-            lock (cacheGate)
-            {
-                if (cache is { } c && c.root == root) return c.library;
-                var library = SoundLibrary.LoadFrom(root);
-                cache = (root, library);
-                return library;
-            }
+            return LoadLibrary(contentRoot);
         }
         catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
         {

@@ -43,9 +43,32 @@ public static class LevelScenes
         return LevelResolver.Read(text, Path.GetFileName(path));
     }
 
+    // Files being read ahead, by content folder: taken (once) by the next registration of that folder.
+    private static readonly Dictionary<string, Dictionary<string, Task<LevelModel>>> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and resolving every level file of the folder on worker threads, side by side, so that a
+    /// registration soon after (at boot, while the window opens) only collects the models.
+    /// </summary>
+    public static void ReadAhead(string contentRoot)
+    {
+        var root = Path.GetFullPath(contentRoot);
+        var tasks = new Dictionary<string, Task<LevelModel>>(StringComparer.Ordinal);
+        foreach (var path in Files(root)) tasks[path] = Task.Run(() => Load(path));
+        lock (ahead) ahead[root] = tasks;
+    }
+
+    private static LevelModel LoadOrCollect(Dictionary<string, Task<LevelModel>>? tasks, string path)
+    {
+        if (tasks is null || !tasks.TryGetValue(path, out var task)) return Load(path);
+        // A failed read rethrows its own LevelFormatException here, on the registering thread.
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Registers every level file of <paramref name="contentRoot"/> with the world's scenes and returns the scene
     /// names in campaign order. The pieces use <paramref name="sounds"/> when given, otherwise they are silent.
+    /// Files read ahead for this folder (<see cref="ReadAhead"/>) are collected rather than read again.
     /// </summary>
     public static IReadOnlyList<string> RegisterAll(World world, string contentRoot, SoundLibrary? sounds = null)
     {
@@ -53,11 +76,14 @@ public static class LevelScenes
         ArgumentNullException.ThrowIfNull(contentRoot);
         var kit = sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds);
         var names = new List<string>();
-        foreach (var path in Files(contentRoot))
+        Dictionary<string, Task<LevelModel>>? tasks;
+        var root = Path.GetFullPath(contentRoot);
+        lock (ahead) ahead.Remove(root, out tasks);
+        foreach (var path in Files(root))
         {
             var name = Path.GetFileNameWithoutExtension(path);
             LevelModel model;
-            try { model = Load(path); }
+            try { model = LoadOrCollect(tasks, path); }
             catch (LevelFormatException e)
             {
                 world.Log.Write(e.Message);
