@@ -59,7 +59,7 @@ public abstract class Behaviour : Component
     /// <summary>
     /// Starts a routine in the handle of an earlier one of this behaviour that has ended, so a routine started
     /// over and over (a step, a hop) allocates no new handle. Only for a handle nobody else keeps; a running
-    /// or foreign handle is left alone and a new one made.
+    /// or foreign handle, or one stopped this very frame, is left alone and a new one made.
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse) => World.Current.Routines.Start(this, body, reuse);
 

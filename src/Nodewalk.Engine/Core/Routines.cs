@@ -97,7 +97,9 @@ public sealed class RoutineRunner
         if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': its object is inactive or not in a loaded scene");
         Routine r;
-        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning && !reuse.InEndOfFrame)
+        // Only a handle already swept out of the list: taken again, it goes to the end like a new one, so
+        // routines keep running in the order they were started.
+        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed && !reuse.InEndOfFrame)
         {
             r = reuse;
             r.Body = body;
@@ -108,11 +110,8 @@ public sealed class RoutineRunner
             r.Condition = null;
         }
         else r = new Routine(owner, body);
-        if (!r.Listed)
-        {
-            routines.Add(r);
-            r.Listed = true;
-        }
+        routines.Add(r);
+        r.Listed = true;
         Advance(r);
         return r;
     }

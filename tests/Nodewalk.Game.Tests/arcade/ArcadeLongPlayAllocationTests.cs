@@ -6,8 +6,9 @@ using Xunit.Abstractions;
 /// <summary>
 /// Half an hour of arcade play as a player has it: the bot runs, dies, restores and runs again, with the
 /// arcade's music changing tracks and the window's batching bookkeeping done every frame. After the first
-/// minutes what is allocated comes with the character's hops (a few small objects each, about 150 bytes):
-/// a bound per hop that does not grow, however long it goes on.
+/// minutes a hop, a ride, a lane coming back into the map and a track change make no new objects; what is
+/// left (the score's text as it changes, the odd list growing) stays under a few bytes a hop on average,
+/// however long it goes on.
 /// </summary>
 public class ArcadeLongPlayAllocationTests
 {
@@ -20,6 +21,8 @@ public class ArcadeLongPlayAllocationTests
     public void Thirty_minutes_of_play_allocate_no_more_than_a_few_bytes_a_hop_after_warm_up()
     {
         var sounds = SoundLibrary.LoadFrom(CoreServicesKit.ContentRoot);
+        // The window renders every track on workers at boot; rendered on first use here, a new track would count.
+        sounds.RenderAll();
         using var rig = new ArcadeRig(4242, fps: Fps, sounds: sounds);
         var batches = rig.H.World.Render.Batches;
         batches.Enabled = true;
@@ -28,7 +31,8 @@ public class ArcadeLongPlayAllocationTests
         long allocated = 0, minute = 0, betweenHops = 0;
         int hops = 0;
         bool wasGoing = false;
-        int warmFrames = (int)(180 * Fps), total = (int)(30 * 60 * Fps);
+        // Warm-up: the pools and lists grow to the largest lane a run meets.
+        int warmFrames = (int)(6 * 60 * Fps), total = warmFrames + (int)(30 * 60 * Fps);
         var perMinute = new List<long>();
         for (int f = 0; f < total; f++)
         {
@@ -63,7 +67,6 @@ public class ArcadeLongPlayAllocationTests
 
         Assert.True(runs >= 5, $"only {runs} runs");
         Assert.True(hops >= 1000, $"only {hops} hops");
-        // What a hop still makes (the lane ahead's contents, a sound): small, and not growing with play.
-        Assert.True(allocated <= hops * 256L, $"{allocated} bytes for {hops} hops");
+        Assert.True(allocated <= hops * 32L, $"{allocated} bytes for {hops} hops");
     }
 }
