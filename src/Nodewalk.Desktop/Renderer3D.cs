@@ -58,6 +58,17 @@ public sealed class Renderer3D : IDisposable
     /// <summary>Static batches rebuilt since the start.</summary>
     public int BatchRebuilds => batchMeshes.Rebuilds;
 
+    public static bool FillsWindow(in GameView view)
+        => view.X <= 0 && view.Y <= 0 && view.Width >= Raylib.GetScreenWidth() && view.Height >= Raylib.GetScreenHeight();
+
+    /// <summary>The colour the view is filled with before anything is drawn.</summary>
+    public static Raylib_cs.Color Background(World world)
+    {
+        var render = world.Render;
+        var c = render.MainCamera?.BackgroundColor ?? render.DefaultBackground;
+        return ToRaylib(c with { A = 1f });
+    }
+
     public static Raylib_cs.Color ToRaylib(EngineColor c)
     {
         var (r, g, b, a) = c.ToBytes();
@@ -73,7 +84,9 @@ public sealed class Renderer3D : IDisposable
         var render = world.Render;
         var cam = render.MainCamera;
         var background = cam?.BackgroundColor ?? render.DefaultBackground;
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRaylib(background with { A = 1f }));
+        // A view filling the window was cleared to this colour already: a second fill of every pixel costs a
+        // software renderer dearly.
+        if (!FillsWindow(view)) Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRaylib(background with { A = 1f }));
         LastDrawCount = 0;
         LastDrawCalls = 0;
         var batches = render.Batches;

@@ -33,6 +33,7 @@ public static class GameBoot
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
         world.MakeCurrent();
         world.Resources = new TextResources(contentRoot);
+        world.Ui.Pictures = new SpriteArt();
         if (developer) world.Application.IsDeveloperBuild = true;
 
         Sounds = LoadSounds(contentRoot);

@@ -81,7 +81,7 @@ public static class MainScene
         ui.startSceneOverride = o.StartScene;
         ui.gameProgress = progress;
         var clips = go.AddComponent<AudioPlayer>();
-        UseSounds(clips, o.Sounds, "death", "restore");
+        clips.UseSoundsOrSilence(o.Sounds, "death", "restore");
         var movie = go.AddComponent<MovieAds>();
         movie.gameId = o.GameId;
         var banner = go.AddComponent<BannerAds>();
@@ -423,7 +423,7 @@ public static class MainScene
         summary.emptyStar = UiKit.EmptyStar;
         summary.fullStar = UiKit.FilledStar;
         var clips = panel.AddComponent<AudioPlayer>();
-        UseSounds(clips, sounds, "star_0", "star_1", "star_2", "star_3");
+        clips.UseSoundsOrSilence(sounds, "star_0", "star_1", "star_2", "star_3");
         ui.scoreSummary = summary;
         ui.levelFinishCanvas = panel;
 
@@ -548,18 +548,5 @@ public static class MainScene
         d.ItemFontSize = 30;
         if (d.CaptionText is { } caption) caption.Color = UiKit.Ink;
         d.GameObject.AddComponent<KeyboardSkip>();
-    }
-
-    private static void UseSounds(AudioPlayer player, SoundLibrary? sounds, params string[] names)
-    {
-        if (sounds is not null)
-        {
-            player.UseSounds(sounds, names);
-            return;
-        }
-        // Silent clips keep the indices working without a library.
-        var clips = new AudioClip[names.Length];
-        for (int i = 0; i < names.Length; i++) clips[i] = new AudioClip(names[i], new float[AudioClip.DefaultSampleRate / 20]);
-        player.audioClips = clips;
     }
 }

@@ -24,7 +24,9 @@ internal sealed class LevelRig : IDisposable
 
     public static LevelModel Model(string name) => LevelScenes.Load(LevelPath(name));
 
-    public static readonly string[] Designed = { "1x1", "2x1", "3x1", "4x1", "5x1", "6x1" };
+    /// <summary>Every level file that is not a placeholder, in campaign order.</summary>
+    public static readonly string[] Designed = LevelScenes.Files(ContentRoot)
+        .Select(LevelScenes.Load).Where(m => !m.Placeholder).Select(m => m.Name).ToArray();
 
     public readonly Harness H = new();
     public GameObject Player = null!;

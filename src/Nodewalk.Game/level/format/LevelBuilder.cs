@@ -177,8 +177,8 @@ public static class LevelBuilder
                 music.UseSounds(sounds, names, sounds.Contains("noise") ? "noise" : null);
             }
             // A level without its sounds (tools, tests) still plays a silent collection rather than failing.
-            if (music.TrackCount == 0) music.musicClips = [new AudioClip(m.MusicName, new float[AudioClip.DefaultSampleRate / 10])];
-            music.noiseClip ??= new AudioClip("noise", new float[AudioClip.DefaultSampleRate / 10]);
+            if (music.TrackCount == 0) music.musicClips = [AudioPlayer.SilentClip(m.MusicName)];
+            music.noiseClip ??= AudioPlayer.SilentClip("noise");
         }
 
         // ------------------------------------------------------------ ground

@@ -24,7 +24,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_only_the_later_ones_are_placeholders()
+    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_placeholders_say_so()
     {
         var names = LevelScenes.Files(Root).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
         Assert.Equal(Enumerable.Range(1, 30).Select(i => $"{i}x1"), names);
@@ -32,7 +32,7 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
-            Assert.Equal(number > 6, m.Placeholder);
+            if (number <= 6) Assert.False(m.Placeholder);
             Assert.Equal(number == 30, m.SeasonEnd);
             if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
         }
@@ -165,6 +165,7 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level"),
                 "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@?E\n####\nend\nsector 0: view fit\n");
             using var h = new Harness();
+            h.ExpectFault<LevelFormatException>();
             var names = LevelScenes.RegisterAll(h.World, dir.FullName);
             Assert.Equal(["2x1"], names);
             Assert.True(h.Log.Contains("2x1.level:7: map row 2: unknown symbol '?'"));
