@@ -74,11 +74,15 @@ public static class DesktopApp
         int width = o.Width ?? settings.Width;
         int height = o.Height ?? settings.Height;
 
-        if (!DisplayProbe.CanOpenWindow(out var noDisplay))
+        // Held open until the window is: the display cannot leave between the check and the window's own open.
+        var heldDisplay = DisplayProbe.Open(out var noDisplay, out var screen);
+        if (noDisplay is not null)
         {
             error.WriteLine(noDisplay);
             return 1;
         }
+        // A remembered or asked-for size larger than the display would cost its whole frame buffer for nothing.
+        (width, height) = WindowSettings.ClampToScreen(width, height, screen, world.Log.Write);
         // The game boots on a worker while the window opens: booting touches only the world, the window only
         // the screen. The loop takes the world once both are done; until then the window shows the black mask.
         host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
@@ -89,7 +93,13 @@ public static class DesktopApp
         int? askedMsaa = o.MsaaGiven ? o.Msaa : settings.Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(askedMsaa == 4 ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, Title);
+        using (heldDisplay)
+        {
+            // Should the window library still fail to start, raylib would go on and crash: the log says so first.
+            WindowStartLog.Install(output, error);
+            Raylib.InitWindow(width, height, Title);
+            WindowStartLog.Remove();
+        }
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window: no display or no OpenGL 3.3 driver (set DISPLAY, or run under Xvfb with Mesa)");
@@ -231,7 +241,7 @@ public static class DesktopApp
 
         public LevelWatcher? Watcher { get; init; }
 
-        public GameView CurrentView() => GameView.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Screen.IsPortrait);
+        public GameView CurrentView() => host.ViewFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         public int Run(TextWriter output, TextWriter error)
         {
@@ -288,7 +298,16 @@ public static class DesktopApp
                 {
                     bridge.Apply(raw, view, world.Input, overUi);
                 }
-                if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
+                if (bridge.FullscreenRequested && !automated)
+                {
+                    ToggleFullscreen();
+                    if (GameKeepsDisplaySetting)
+                    {
+                        fullscreenSetting = IsFullscreen;
+                        Nodewalk.Game.Contracts.DisplaySettings.Fullscreen = IsFullscreen;
+                    }
+                }
+                else if (!automated && GameKeepsDisplaySetting) FollowFullscreenSetting();
 
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
@@ -406,6 +425,25 @@ public static class DesktopApp
             if (options.IsAutomated || IsFullscreen || Raylib.IsWindowMaximized()) return;
             settings.Width = Raylib.GetScreenWidth();
             settings.Height = Raylib.GetScreenHeight();
+        }
+
+        private bool? fullscreenSetting;
+
+        // Only the game has a settings screen; the window's own test scenes leave the key alone.
+        private bool GameKeepsDisplaySetting => world.Scenes.Exists(Nodewalk.Game.Scenes.MainScene.Name);
+
+        // The settings screen asks for fullscreen or a window through the stored setting; F11 writes it too.
+        private void FollowFullscreenSetting()
+        {
+            bool wanted = Nodewalk.Game.Contracts.DisplaySettings.Fullscreen;
+            if (fullscreenSetting is null)
+            {
+                fullscreenSetting = wanted;
+                if (!world.Prefs.HasKey(Nodewalk.Game.Contracts.DisplaySettings.FullscreenKey)) return;
+            }
+            else if (fullscreenSetting == wanted) return;
+            fullscreenSetting = wanted;
+            if (wanted != IsFullscreen) ToggleFullscreen();
         }
 
         private void ToggleFullscreen()

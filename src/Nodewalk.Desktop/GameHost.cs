@@ -58,6 +58,7 @@ public sealed class GameHost
         if (start is not null && DemoScene.IsDemo(start))
         {
             DemoScene.Register(World);
+            ColumnForPortrait = true;
             World.Scenes.LoadImmediate(start);
             return true;
         }
@@ -78,6 +79,16 @@ public sealed class GameHost
         }
         return true;
     }
+
+    /// <summary>
+    /// The window's own test scenes show a portrait scene as a column between bars; the game fills the window
+    /// whatever its scene asks for and lays itself out for the window's shape.
+    /// </summary>
+    public bool ColumnForPortrait { get; private set; }
+
+    /// <summary>Where the game is drawn in a window of this size.</summary>
+    public GameView ViewFor(int windowWidth, int windowHeight)
+        => GameView.Compute(windowWidth, windowHeight, ColumnForPortrait && World.Screen.IsPortrait);
 
     /// <summary>Gives the engine the game view's size; call before each step.</summary>
     public void ApplyView(in GameView view, float dpiScale)

@@ -35,6 +35,7 @@ public static class GameBoot
         world.Resources = new TextResources(contentRoot);
         world.Ui.Pictures = new SpriteArt();
         if (developer) world.Application.IsDeveloperBuild = true;
+        world.Ui.TextScale = Contracts.DisplaySettings.TextScale;
 
         Sounds = LoadSounds(contentRoot);
         // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
@@ -73,13 +74,21 @@ public static class GameBoot
     public static void Prepare(string contentRoot)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
-        LevelScenes.ReadAhead(contentRoot);
-        Task.Run(() =>
+        var sounds = Task.Run(() =>
         {
             // A broken recipe is reported by Create, on the game's thread; here it is only not read ahead.
-            try { var sounds = LoadLibrary(contentRoot); sounds.PrerenderInBackground(EffectNames(sounds)); }
-            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException) { }
+            try
+            {
+                var library = LoadLibrary(contentRoot);
+                library.PrerenderInBackground(EffectNames(library));
+                return new HashSet<string>(library.Names, StringComparer.Ordinal);
+            }
+            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
+            {
+                return (HashSet<string>?)null;
+            }
         });
+        LevelScenes.ReadAhead(contentRoot, sounds);
     }
 
     // Rendered clips are plain data: a second world of the same process (a test) reuses them.

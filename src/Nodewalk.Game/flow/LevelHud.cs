@@ -49,7 +49,7 @@ public class LevelHud : Behaviour
         {
             found = s.currentSecrets;
             total = s.maxSecrets;
-            secrets.Content = string.Create(CultureInfo.InvariantCulture, $"◆ {found} / {total}");
+            secrets.Content = string.Create(CultureInfo.InvariantCulture, $"★ {found} / {total}");
         }
     }
 

@@ -19,8 +19,9 @@ public class LevelSelectionController : Behaviour
     /// <summary>A level whose scene is not made yet.</summary>
     public const float MISSING_ALPHA = 0.35f;
     public const int BADGE_CHILD = 4;
-    public const int TITLE_CHILD = 5;
-    public const int PADLOCK_CHILD = 6;
+    public const int ERROR_CHILD = 5;
+    public const int TITLE_CHILD = 6;
+    public const int PADLOCK_CHILD = 7;
 
     /// <summary>Card faces: a locked card is dark as well as see-through, and shows a padlock, so it never reads by colour alone.</summary>
     public Color openFace = Color.White;
@@ -155,12 +156,23 @@ public class LevelSelectionController : Behaviour
                 face.RaycastTarget = false;
                 face.Color = lockedFace.WithAlpha(LOCKED_ALPHA);
             }
-            // A level that is not made yet cannot be entered, whatever the stars.
-            if (!World.Current.Scenes.Exists(target.ToString()))
+            // A level that is not made yet, or whose file is broken, cannot be entered, whatever the stars.
+            string? broken = UIManagement.LevelError(target.ToString());
+            if (!World.Current.Scenes.Exists(target.ToString()) || broken is not null)
             {
                 locked = true;
                 face.RaycastTarget = false;
                 face.Color = lockedFace.WithAlpha(MISSING_ALPHA);
+            }
+            if (slot.ChildCount > ERROR_CHILD)
+            {
+                var error = slot.GetChild(ERROR_CHILD).GameObject;
+                error.SetActive(broken is not null);
+                if (broken is not null)
+                {
+                    error.GetComponent<Text>()!.Content = "Broken: " + broken;
+                    badge.SetActive(false);
+                }
             }
             NumberText(i).Color = locked ? lockedInk : openInk;
             if (slot.ChildCount > TITLE_CHILD && slot.GetChild(TITLE_CHILD).GameObject.GetComponent<Text>() is { } title) title.Color = locked ? lockedInk : openInk;

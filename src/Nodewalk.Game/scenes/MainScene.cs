@@ -4,7 +4,9 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
 
@@ -49,6 +51,7 @@ public static class MainScene
     {
         GameServices.CreateSaveManager();
         var progress = GameServices.CreateCampaignTable(o.SeasonCount, o.LevelCount).GetComponent<GameProgressSaver>()!;
+        progress.secretCount = LevelScenes.SecretsOf;
         var sfx = GameServices.CreateSoundPlayer().GetComponent<SoundController>()!;
         var music = GameServices.CreateMusicPlayer().GetComponent<MusicController>()!;
         // Black until the first level behind the menu has loaded.
@@ -135,6 +138,7 @@ public static class MainScene
     {
         var panel = UiFactory.CreateObject("MainMenuPanel", root).GameObject;
         var info = panel.AddComponent<MenuInfo>();
+        panel.AddComponent<MenuOrbit>();
         info.uIManagement = ui;
         var t = panel.Transform;
         UiKit.Backdrop(t, new Color(0.05f, 0.07f, 0.14f, 0.78f));
@@ -203,12 +207,12 @@ public static class MainScene
         var panel = UiFactory.CreateObject(name, parent).GameObject;
         var t = panel.Transform;
         UiKit.Backdrop(t, UiKit.Shade);
-        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1000f, 900f));
+        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1040f, 1040f));
         var c = card.Transform;
-        UiKit.Label(c, "Title", arcade ? "Paused" : "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -90f), Color.White, bold: true);
-        float top = arcade ? 120f : 190f;
+        UiKit.Label(c, "Title", arcade ? "Paused" : "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, arcade ? -90f : -75f), Color.White, bold: true);
+        float top = arcade ? 120f : 320f, step = arcade ? 150f : 126f;
         var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, top), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
-        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, top - 150f), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
+        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, top - step), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
         if (arcade)
         {
             music.arcadeText = musicValue;
@@ -218,13 +222,65 @@ public static class MainScene
         {
             music.text = musicValue;
             sfx.text = soundValue;
-            UiKit.ChoiceRow(c, "TouchControls", "Touch controls", new Vector2(0, top - 300f),
+            UiKit.ChoiceRow(c, "TouchControls", "Touch controls", new Vector2(0, top - 2 * step),
                 () => OnScreenControlsSetting.Label(OnScreenControlsSetting.Read()),
                 () => OnScreenControlsSetting.Write(OnScreenControlsSetting.Next(OnScreenControlsSetting.Read())));
-            var back = UiKit.Button(c, "Back", "Back", new Vector2(460f, 120f), UiKit.Primary, () => panel.SetActive(false),
-                new Vector2(0.5f, 0f), new Vector2(0, 110f));
+            UiKit.ChoiceRow(c, "ReducedMotion", "Reduced motion", new Vector2(0, top - 3 * step),
+                () => DisplaySettings.ReducedMotion ? "On" : "Off",
+                () => DisplaySettings.ReducedMotion = !DisplaySettings.ReducedMotion);
+            UiKit.ChoiceRow(c, "TextSize", "Text size", new Vector2(0, top - 4 * step),
+                () => ((int)MathF.Round(DisplaySettings.TextScale * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%",
+                () =>
+                {
+                    DisplaySettings.TextSize = (DisplaySettings.TextSize + 1) % DisplaySettings.TextSizes.Length;
+                    World.Current.Ui.TextScale = DisplaySettings.TextScale;
+                });
+            UiKit.ChoiceRow(c, "Display", "Display", new Vector2(0, top - 5 * step),
+                () => DisplaySettings.Fullscreen ? "Fullscreen" : "Window",
+                () => DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen);
+            var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false),
+                new Vector2(0.5f, 0f), new Vector2(-220f, 80f));
             back.GameObject.AddComponent<KeyboardBack>();
+            var help = BuildHelp(t);
+            UiKit.Button(c, "Help", "Controls", new Vector2(400f, 110f), UiKit.Secondary, () => help.SetActive(true),
+                new Vector2(0.5f, 0f), new Vector2(220f, 80f));
+            help.Transform.SetAsLastSibling();
         }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The controls, for the keyboard and for a pad, named as the prompts name them.</summary>
+    private static GameObject BuildHelp(Transform parent)
+    {
+        var panel = UiFactory.CreateObject("HelpPanel", parent).GameObject;
+        var t = panel.Transform;
+        UiKit.Backdrop(t, UiKit.Shade);
+        var card = UiKit.Card(t, new Vector2(1040f, 1000f));
+        var c = card.Transform;
+        UiKit.Label(c, "Title", "Controls", 76, new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0, -70f), Color.White, bold: true);
+        (string What, string Keys, string Pad)[] rows =
+        [
+            ("", "Keyboard", "Pad"),
+            ("Step", ControlNames.Name(ControlAction.Step, InputDevice.Keyboard), "d-pad or stick"),
+            ("Push, pull, talk", ControlNames.Name(ControlAction.Action, InputDevice.Keyboard) + " or Enter", "A"),
+            ("Second button", ControlNames.Name(ControlAction.Second, InputDevice.Keyboard), "B"),
+            ("Use the item", ControlNames.Name(ControlAction.Use, InputDevice.Keyboard), "X"),
+            ("Choose an item", ControlNames.Name(ControlAction.Items, InputDevice.Keyboard), "LB and RB"),
+            ("Menu, back", ControlNames.Name(ControlAction.Menu, InputDevice.Keyboard), "Start"),
+            ("Zoom", "mouse wheel", ""),
+            ("Fullscreen", "F11 or Alt+Enter", ""),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 300f - i * 84f;
+            var ink = i == 0 ? UiKit.Muted : Color.White;
+            UiKit.Label(c, "What" + i, rows[i].What, 36, new Vector2(0.5f, 0.5f), new Vector2(330f, 70f), new Vector2(-330f, y), UiKit.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+            UiKit.Label(c, "Keys" + i, rows[i].Keys, 36, new Vector2(0.5f, 0.5f), new Vector2(400f, 70f), new Vector2(55f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+            UiKit.Label(c, "Pad" + i, rows[i].Pad, 36, new Vector2(0.5f, 0.5f), new Vector2(220f, 70f), new Vector2(380f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+        }
+        var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false), new Vector2(0.5f, 0f), new Vector2(0, 80f));
+        back.GameObject.AddComponent<KeyboardBack>();
         panel.SetActive(false);
         return panel;
     }
@@ -291,7 +347,10 @@ public static class MainScene
         // 4: the lock badge.
         var badge = UiKit.LockBadge(t, "Lock", new Vector2(190f, 76f), new Vector2(0.5f, 0f), new Vector2(0, -10f));
         badge.GameObject.SetActive(false);
-        // 5: the level's title; 6: a padlock over the number of a card that cannot be entered.
+        // 5: why the level cannot be played, when its file is broken.
+        var error = UiKit.Label(t, "Error", "", 24, new Vector2(0.5f, 0.5f), new Vector2(226f, 60f), new Vector2(0, -10f), UiKit.Danger, bold: true);
+        error.GameObject.SetActive(false);
+        // 6: the level's title; 7: a padlock over the number of a card that cannot be entered.
         var title = UiKit.Label(t, "Title", "", 30, new Vector2(0.5f, 1f), new Vector2(224f, 44f), new Vector2(0, -185f), UiKit.Ink, bold: true);
         title.RaycastTarget = false;
         var padlock = UiKit.Lock(t, 96f, new Vector2(0, 60f), new Color(0.3f, 0.33f, 0.42f));

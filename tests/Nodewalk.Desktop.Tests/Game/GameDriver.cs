@@ -49,7 +49,7 @@ internal sealed class GameDriver : IDisposable
     public int Frame { get; private set; }
     public int WindowWidth { get; }
     public int WindowHeight { get; }
-    public GameView View => GameView.Compute(WindowWidth, WindowHeight, World.Screen.IsPortrait);
+    public GameView View => host.ViewFor(WindowWidth, WindowHeight);
 
     /// <summary>The input given so far, as a script the window reads.</summary>
     public string Script => string.Join('\n', lines) + "\n";

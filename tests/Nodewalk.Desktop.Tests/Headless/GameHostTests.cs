@@ -27,7 +27,7 @@ public sealed class GameHostTests : IDisposable
         var raw = new RawInput();
         for (int f = 1; f <= frames; f++)
         {
-            var view = GameView.Compute(windowWidth, windowHeight, host.World.Screen.IsPortrait);
+            var view = host.ViewFor(windowWidth, windowHeight);
             host.ApplyView(view, 1f);
             source.Sample(f, raw);
             bridge.Apply(raw, view, host.World.Input, p => host.World.Ui.IsPointerOverUi(p));

@@ -54,13 +54,13 @@ public class PresentationTests
         g.H.Step();
         Assert.Equal("Level 2  ·  Crates", hud.title.Content);
         Assert.True(hud.titleGroup.Alpha > 0.9f);
-        Assert.Equal("◆ 0 / 3", hud.secrets.Content);
+        Assert.Equal("★ 0 / 3", hud.secrets.Content);
 
         g.H.RunFor(LevelHud.TITLE_SECONDS + 0.2f);
         Assert.Equal(0f, hud.titleGroup.Alpha);
         g.Settings.IncreaseSecretCount();
         g.H.Step();
-        Assert.Equal("◆ 1 / 3", hud.secrets.Content);
+        Assert.Equal("★ 1 / 3", hud.secrets.Content);
     }
 
     [Fact]

@@ -15,6 +15,29 @@ public static class LevelScenes
     public const string FolderName = "levels";
     public const string Extension = ".level";
 
+    // What registration learnt of each level file, for the menus.
+    private static readonly Dictionary<string, LevelFormatException> errors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> secrets = new(StringComparer.Ordinal);
+
+    static LevelScenes()
+    {
+        World.Resetting += () =>
+        {
+            errors.Clear();
+            secrets.Clear();
+        };
+    }
+
+    /// <summary>Why the level scene of that name cannot be built (file, line, object), or null when it can.</summary>
+    public static string? ErrorOf(string sceneName) => errors.GetValueOrDefault(sceneName)?.Message;
+
+    /// <summary>Where the fault of a broken level file is ("7x1.level:12"), or null when it can be built.</summary>
+    public static string? ErrorPlaceOf(string sceneName)
+        => errors.GetValueOrDefault(sceneName) is { } e ? (e.Line > 0 ? $"{e.FileName}:{e.Line}" : e.FileName) : null;
+
+    /// <summary>The secrets of a registered level file, or null when it is not known (not a file, or broken).</summary>
+    public static int? SecretsOf(string sceneName) => secrets.TryGetValue(sceneName, out int n) ? n : null;
+
     /// <summary>The level files of a content folder, sorted by season and level ("2x1" before "10x1").</summary>
     public static string[] Files(string contentRoot)
     {
@@ -32,7 +55,10 @@ public static class LevelScenes
     }
 
     /// <summary>Reads and checks one level file.</summary>
-    public static LevelModel Load(string path)
+    public static LevelModel Load(string path) => Load(path, null);
+
+    /// <summary>Reads and checks one level file whose music must be among <paramref name="musicNames"/> (null: any).</summary>
+    public static LevelModel Load(string path, IReadOnlySet<string>? musicNames)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -40,27 +66,40 @@ public static class LevelScenes
         {
             throw new LevelFormatException(Path.GetFileName(path), 0, "file", $"cannot be read ({e.Message})");
         }
-        return LevelResolver.Read(text, Path.GetFileName(path));
+        return LevelResolver.Read(text, Path.GetFileName(path), musicNames);
     }
 
-    // Files being read ahead, by content folder: taken (once) by the next registration of that folder.
-    private static readonly Dictionary<string, Dictionary<string, Task<LevelModel>>> ahead = new(StringComparer.Ordinal);
+    // Files being read ahead, by content folder, with the music names they were checked against: taken (once)
+    // by the next registration of that folder with the same music.
+    private static readonly Dictionary<string, (Task<HashSet<string>?> Music, Dictionary<string, Task<LevelModel>> Files)> ahead = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts reading and resolving every level file of the folder on worker threads, side by side, so that a
-    /// registration soon after (at boot, while the window opens) only collects the models.
+    /// registration soon after (at boot, while the window opens) only collects the models. The music names
+    /// the files are checked against may still be coming (null: any music).
     /// </summary>
-    public static void ReadAhead(string contentRoot)
+    public static void ReadAhead(string contentRoot, Task<HashSet<string>?> musicNames)
     {
         var root = Path.GetFullPath(contentRoot);
         var tasks = new Dictionary<string, Task<LevelModel>>(StringComparer.Ordinal);
-        foreach (var path in Files(root)) tasks[path] = Task.Run(() => Load(path));
-        lock (ahead) ahead[root] = tasks;
+        foreach (var path in Files(root))
+            tasks[Path.GetFileName(path)] = musicNames.ContinueWith(m => Load(path, m.Result), TaskScheduler.Default);
+        lock (ahead) ahead[root] = (musicNames, tasks);
     }
 
-    private static LevelModel LoadOrCollect(Dictionary<string, Task<LevelModel>>? tasks, string path)
+    private static Dictionary<string, Task<LevelModel>>? TakeReadAhead(string contentRoot, HashSet<string>? music)
     {
-        if (tasks is null || !tasks.TryGetValue(path, out var task)) return Load(path);
+        (Task<HashSet<string>?> Music, Dictionary<string, Task<LevelModel>> Files) found;
+        lock (ahead)
+            if (!ahead.Remove(Path.GetFullPath(contentRoot), out found)) return null;
+        var theirs = found.Music.GetAwaiter().GetResult();
+        bool same = theirs is null ? music is null : music is not null && theirs.SetEquals(music);
+        return same ? found.Files : null;
+    }
+
+    private static LevelModel LoadOrCollect(Dictionary<string, Task<LevelModel>>? read, string path, HashSet<string>? music)
+    {
+        if (read is null || !read.TryGetValue(Path.GetFileName(path), out var task)) return Load(path, music);
         // A failed read rethrows its own LevelFormatException here, on the registering thread.
         return task.GetAwaiter().GetResult();
     }
@@ -76,16 +115,19 @@ public static class LevelScenes
         ArgumentNullException.ThrowIfNull(contentRoot);
         var kit = sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds);
         var names = new List<string>();
-        Dictionary<string, Task<LevelModel>>? tasks;
-        var root = Path.GetFullPath(contentRoot);
-        lock (ahead) ahead.Remove(root, out tasks);
-        foreach (var path in Files(root))
+        var music = sounds is null ? null : new HashSet<string>(sounds.Names, StringComparer.Ordinal);
+        var files = Files(contentRoot);
+        var known = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
+        known.UnionWith(LevelResolver.OtherScenes);
+        var read = TakeReadAhead(contentRoot, music);
+        foreach (var path in files)
         {
             var name = Path.GetFileNameWithoutExtension(path);
             LevelModel model;
-            try { model = LoadOrCollect(tasks, path); }
+            try { model = Checked(name, NextChecked(LoadOrCollect(read, path, music), known)); }
             catch (LevelFormatException e)
             {
+                Broken(name, e);
                 world.Log.Write(e.Message);
                 var fault = e;
                 world.Scenes.Register(name, _ => throw new LevelFormatException(fault.FileName, fault.Line, fault.ObjectName, fault.Problem));
@@ -97,6 +139,27 @@ public static class LevelScenes
             names.Add(name);
         }
         return names;
+    }
+
+    // A level name of the right form may still lead to a level no file makes.
+    private static LevelModel NextChecked(LevelModel model, IReadOnlySet<string> scenes)
+    {
+        if (!scenes.Contains(model.NextScene))
+            throw new LevelFormatException(model.FileName, model.NextLine, "header 'next'", $"no level file makes the scene '{model.NextScene}'");
+        return model;
+    }
+
+    private static LevelModel Checked(string name, LevelModel model)
+    {
+        errors.Remove(name);
+        secrets[name] = model.Pieces.Count(p => p.Kind == PieceKind.Secret);
+        return model;
+    }
+
+    private static void Broken(string name, LevelFormatException e)
+    {
+        errors[name] = e;
+        secrets.Remove(name);
     }
 
     /// <summary>Registers one level from its model (tools and tests).</summary>

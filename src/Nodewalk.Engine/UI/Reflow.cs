@@ -1,7 +1,6 @@
-namespace Nodewalk.Game.Flow;
+namespace Nodewalk.Engine;
 
 using System.Numerics;
-using Nodewalk.Engine;
 
 /// <summary>
 /// Fits a root canvas to the window's shape: a wide window lays the UI out on the landscape reference, a tall one
@@ -18,13 +17,13 @@ public class CanvasFit : Behaviour
     /// <summary>The window is taller than wide: the portrait layouts apply.</summary>
     public static bool IsPortraitShape => World.Current.Screen.Aspect < 1f;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         canvas = GetComponent<Canvas>()!;
         Apply();
     }
 
-    protected override void Update() => Apply();
+    protected internal override void Update() => Apply();
 
     private void Apply()
     {
@@ -68,9 +67,9 @@ public class Reflow : Behaviour
 
     public Reflow Add(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position) => Add(rt, new Placement(anchor, size, position));
 
-    protected override void OnEnable() => Apply();
+    protected internal override void OnEnable() => Apply();
 
-    protected override void Update() => Apply();
+    protected internal override void Update() => Apply();
 
     private void Apply()
     {
