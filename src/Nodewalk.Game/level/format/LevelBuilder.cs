@@ -6,6 +6,7 @@ using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 
@@ -110,8 +111,11 @@ public static class LevelBuilder
             MakeRails();
             // Restorable pieces in the order their sector puts them back: blocks leave plates before the plates
             // are released, so a plate under a block is released by the block and not a second time.
-            foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate })
+            foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate,
+                PieceKind.Trap, PieceKind.Obstacle, PieceKind.Trigger })
                 foreach (var p in m.Pieces) if (p.Kind == kind) MakeRestorable(p);
+            MakeEnemies();
+            MakeRespawners();
             MakeGates();
             return utility;
         }
@@ -394,6 +398,9 @@ public static class LevelBuilder
                 case PieceKind.Turnstile:
                     made[p] = Turnstile(p);
                     break;
+                case PieceKind.Spawner:
+                    made[p] = Spawner(p);
+                    break;
             }
         }
 
@@ -431,7 +438,150 @@ public static class LevelBuilder
                     var trigger = LevelPieces.DelayedSwitch(kit, centre, Linked(d.Toggles), d.Delay, d.Once, size, area, $"Delayed {d.Id}");
                     foreach (var q in d.Pieces) made[q] = trigger;
                     break;
+                case PieceKind.Trap:
+                    made[p] = LevelPieces.ShootingTrap(kit, pos, d!.Facing.Yaw(), d.Every, d.PoolSize, area, p.Name);
+                    break;
+                case PieceKind.Obstacle:
+                    // Not restorable itself: its sector's respawner puts it back.
+                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, pieces, p.Name);
+                    break;
+                case PieceKind.Trigger:
+                {
+                    if (d!.Pieces[0] != p) break;
+                    var (centre2, size2) = Span(d);
+                    var woken = d.Wakes.Select(w => made[w.Pieces[0]]).ToArray();
+                    var wake = LevelPieces.EventTrigger(kit, centre2, woken, d.Once, size2, area, $"Trigger {d.Id}");
+                    foreach (var q in d.Pieces) made[q] = wake;
+                    break;
+                }
             }
+        }
+
+        /// <summary>One volume over the rectangle of an object's nodes.</summary>
+        private (Vector3 centre, Vector3 size) Span(LevelObject d)
+        {
+            var first = d.Pieces[0].Cell;
+            var last = d.Pieces[^1].Cell;
+            var centre = (At(first) + At(last)) / 2f;
+            var size = new Vector3((last.Col - first.Col + 1) * m.NodeDiameter - 0.6f, 2f, (last.Row - first.Row + 1) * m.NodeDiameter - 0.6f);
+            return (centre, size);
+        }
+
+        private readonly Dictionary<LevelPiece, (EnemyHealth health, DeathRelay relay)> enemies = new();
+
+        private static EnemyKind KindOf(PieceKind k) => k switch
+        {
+            PieceKind.Walker => EnemyKind.Walker,
+            PieceKind.Archer => EnemyKind.Archer,
+            PieceKind.Caster => EnemyKind.Caster,
+            _ => EnemyKind.Turret,
+        };
+
+        /// <summary>
+        /// The enemies, from the game's templates with the file's numbers, each with a relay that passes its death on
+        /// (to the staff it drops, to its group). They stand among the pieces; their sector's respawner brings them back.
+        /// </summary>
+        private void MakeEnemies()
+        {
+            foreach (var p in m.Pieces)
+            {
+                if (!LevelResolver.IsEnemy(p.Kind)) continue;
+                var d = p.Declaration!;
+                var go = EnemyTemplates.Create(KindOf(p.Kind), new EnemySettings
+                {
+                    position = At(p.Cell),
+                    yaw = d.Facing.Yaw(),
+                    parent = pieces,
+                    name = p.Name,
+                    maxHP = d.Hp,
+                    damage = d.Damage,
+                    reflexDelay = d.Reflex,
+                    attackDistance = d.Reach,
+                    movementSpeed = d.Speed,
+                    sightRange = d.Sight,
+                    specialShots = d.Shots,
+                    sounds = sounds,
+                });
+                made[p] = go;
+                var relay = go.AddComponent<DeathRelay>();
+                relay.health = go.GetComponent<EnemyHealth>()!;
+                if (d.DropsStaff)
+                {
+                    var loot = StaffPickup(At(p.Cell), $"{p.Name} Staff");
+                    loot.SetActive(false);
+                    var drop = new GameObject("Drop", go.Transform).AddComponent<OnDeathDrop>();
+                    drop.loot = loot;
+                    relay.drops = [drop];
+                }
+                enemies[p] = (relay.health, relay);
+            }
+            foreach (var g in m.Objects)
+            {
+                if (g.Kind != PieceKind.Group) continue;
+                var holder = new GameObject($"Group {g.Id}", areas[g.ExplicitSector!.Value]);
+                var objective = holder.AddComponent<ObjectiveActivateOnDeath>();
+                objective.objects = Linked(g.Toggles);
+                var group = holder.AddComponent<EnemyGroup>();
+                group.objective = objective;
+                group.members = g.Members.Select(p => enemies[p].relay).ToArray();
+                foreach (var r in group.members) r.group = group;
+            }
+        }
+
+        /// <summary>
+        /// Per sector: the respawner of its enemies (first: the rest counts on them being back), the relays of its
+        /// enemies in no group, the respawner of its obstacles, then its cleanups (leftovers go last).
+        /// </summary>
+        private void MakeRespawners()
+        {
+            for (int sector = 0; sector < areas.Length; sector++)
+            {
+                var here = enemies.Where(e => e.Key.Sector == sector).OrderBy(e => e.Key.Index).ToList();
+                if (here.Count == 0) continue;
+                var mobs = new GameObject($"Respawn enemies {sector}", areas[sector]).AddComponent<RespawnMobs>();
+                mobs.health = here.Select(e => e.Value.health).ToArray();
+                mobs.Transform.SetAsFirstSibling();
+                var loose = here.Where(e => e.Key.Declaration!.Group is null).Select(e => e.Value.relay).ToArray();
+                if (loose.Length > 0)
+                {
+                    var fallen = new GameObject($"Fallen {sector}", areas[sector]).AddComponent<EnemyGroup>();
+                    fallen.members = loose;
+                    foreach (var r in loose) r.group = fallen;
+                }
+            }
+            for (int sector = 0; sector < areas.Length; sector++)
+            {
+                var obstacles = m.Pieces.Where(p => p.Kind == PieceKind.Obstacle && p.Sector == sector)
+                    .Select(p => made[p].GetComponent<ObstacleHealth>()!).ToArray();
+                if (obstacles.Length > 0)
+                    new GameObject($"Respawn obstacles {sector}", areas[sector]).AddComponent<RespawnObstacles>().healths = obstacles;
+            }
+            foreach (var o in m.Objects)
+                if (o.Kind == PieceKind.Cleanup)
+                    LevelPieces.DestroyOnRestore(o.CleanupTag!, areas[o.ExplicitSector!.Value], $"Cleanup {o.Id}");
+        }
+
+        /// <summary>What a spawner drops, by the word its description uses.</summary>
+        private Template Drop(string word) => word switch
+        {
+            _ => LevelPieces.FallingRock(kit),
+        };
+
+        /// <summary>
+        /// A spawner that starts with the level, or, when a trigger wakes it, a stand-in that places a fresh one
+        /// at each wake. Neither holds its node.
+        /// </summary>
+        private GameObject Spawner(LevelPiece p)
+        {
+            var d = p.Declaration!;
+            var pos = At(p.Cell);
+            var drop = Drop(d.Drops);
+            if (!d.Woken) return LevelPieces.Spawner(kit, pos, drop, d.Count, d.Within, d.Delay, pieces, p.Name);
+            var template = new Template(p.Name, () => LevelPieces.Spawner(kit, Vector3.Zero, drop, d.Count, d.Within, d.Delay, null, p.Name));
+            var call = new GameObject($"{p.Name} (asleep)", pieces);
+            call.Transform.Position = pos;
+            call.AddComponent<WakeSpawner>().spawner = template;
+            return call;
         }
 
         private PlateSymbol SymbolFor(string name)

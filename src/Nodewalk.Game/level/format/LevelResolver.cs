@@ -13,7 +13,7 @@ using Nodewalk.Game.Player;
 public static class LevelResolver
 {
     /// <summary>Map symbols with a fixed meaning.</summary>
-    public const string LegendSymbols = ".# _^!@E$*/";
+    public const string LegendSymbols = ".# _^!@E$*/%";
 
     public static LevelModel Read(string text, string fileName) => Resolve(LevelParser.Parse(text, fileName));
 
@@ -42,15 +42,34 @@ public static class LevelResolver
         ["delayed"] = PieceKind.Delayed,
         ["turnstile"] = PieceKind.Turnstile,
         ["gate"] = PieceKind.Gate,
+        ["trap"] = PieceKind.Trap,
+        ["spawner"] = PieceKind.Spawner,
+        ["trigger"] = PieceKind.Trigger,
+        ["cleanup"] = PieceKind.Cleanup,
+        ["walker"] = PieceKind.Walker,
+        ["archer"] = PieceKind.Archer,
+        ["caster"] = PieceKind.Caster,
+        ["turret"] = PieceKind.Turret,
+        ["group"] = PieceKind.Group,
     };
+
+    public static bool IsEnemy(PieceKind k) => k is PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret;
+
+    /// <summary>What a spawner can drop.</summary>
+    public static readonly string[] SpawnerDrops = { "rock" };
+
+    /// <summary>Kinds described below the map without a node of their own.</summary>
+    public static bool IsUndrawn(PieceKind k) => k is PieceKind.Gate or PieceKind.Counter or PieceKind.Cleanup or PieceKind.Group;
 
     /// <summary>Pieces the sector memory puts back after a death: they must belong to a sector.</summary>
     public static bool IsRestorable(PieceKind k)
-        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Plate or PieceKind.Switch or PieceKind.Secret or PieceKind.Delayed;
+        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Plate or PieceKind.Switch or PieceKind.Secret or PieceKind.Delayed
+            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Trigger || IsEnemy(k);
 
     /// <summary>Pieces that stand on their node so nothing else can enter it.</summary>
     public static bool IsSolid(PieceKind k)
-        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door;
+        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door
+            or PieceKind.Trap or PieceKind.Obstacle || IsEnemy(k);
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
@@ -76,6 +95,8 @@ public static class LevelResolver
         private readonly Dictionary<LevelObject, string> railOf = new();
         private readonly Dictionary<LevelObject, List<string>> railThrough = new();
         private readonly Dictionary<LevelObject, List<bool>> onceLines = new();
+        private readonly Dictionary<LevelObject, List<string>> wakeIds = new();
+        private readonly Dictionary<LevelObject, string> groupOf = new();
 
         private readonly IReadOnlySet<string>? musicNames;
 
@@ -101,6 +122,7 @@ public static class LevelResolver
             ResolveRails();
             ResolveSectors();
             ResolveTeleports();
+            ResolveDangers();
             return m;
         }
 
@@ -281,11 +303,47 @@ public static class LevelResolver
                     case (PieceKind.Delayed, "after"):
                         o.Delay = c.Seconds("after");
                         break;
-                    case (PieceKind.Delayed, "once"): o.Once = true; break;
+                    case (PieceKind.Delayed or PieceKind.Trigger, "once"): o.Once = true; break;
+                    case (PieceKind.Trap, "every"):
+                        o.Every = c.Seconds("every");
+                        if (o.Every <= TrapShootLoop.FILL_DELAY)
+                            throw Fail(d.Line, o.Label, $"'every {o.Every}s' is too quick: a trap fills its pool {TrapShootLoop.FILL_DELAY}s after the start, give it more");
+                        break;
+                    case (PieceKind.Trap, "pool"):
+                        o.PoolSize = c.Integer("pool");
+                        if (o.PoolSize is < 1 or > 20) throw Fail(d.Line, o.Label, $"'pool {o.PoolSize}': a trap keeps 1 to 20 bolts");
+                        break;
+                    case (PieceKind.Spawner, "drops"):
+                        o.Drops = c.Word("drops", "what it drops, as in 'drops rock'");
+                        if (Array.IndexOf(SpawnerDrops, o.Drops) < 0)
+                            throw Fail(d.Line, o.Label, $"cannot drop '{o.Drops}' (it drops: {string.Join(", ", SpawnerDrops)})");
+                        break;
+                    case (PieceKind.Spawner, "count"):
+                        o.Count = c.Integer("count");
+                        if (o.Count is < 1 or > 16) throw Fail(d.Line, o.Label, $"'count {o.Count}': a spawner drops 1 to 16 things");
+                        break;
+                    case (PieceKind.Spawner, "within"):
+                        o.Within = c.Integer("within");
+                        if (o.Within is < 1 or > 8) throw Fail(d.Line, o.Label, $"'within {o.Within}': give 1 to 8 nodes");
+                        break;
+                    case (PieceKind.Spawner, "after"):
+                        o.Delay = c.Seconds("after");
+                        break;
+                    case (PieceKind.Trigger, "wakes"):
+                        wakeIds[o] = c.Ids("wakes", atLeastOne: true);
+                        break;
+                    case (PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret, _) when EnemySetting(o, word, c):
+                        break;
+                    case (PieceKind.Group, "opens"):
+                        toggleIds[o] = c.Ids("opens", atLeastOne: true);
+                        break;
+                    case (PieceKind.Cleanup, "tag"):
+                        o.CleanupTag = c.Word("tag", "the tag of what it removes, as in 'tag Rubble'");
+                        break;
                     case (PieceKind.Sign, "once"):
                         AddLine(o, c.Quoted("once"), true);
                         break;
-                    case (PieceKind.Sign or PieceKind.Turnstile, "facing"):
+                    case (PieceKind.Sign or PieceKind.Turnstile or PieceKind.Trap or PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret, "facing"):
                         o.Facing = c.Direction("facing");
                         break;
                     case (PieceKind.Turnstile, "arms"):
@@ -318,7 +376,16 @@ public static class LevelResolver
                     throw Fail(d.Line, o.Label, "has nothing to say: add its lines in quotes");
                 case PieceKind.Turnstile when o.Arms.Count == 0:
                     throw Fail(d.Line, o.Label, "needs its arms, as in 'arms north south'");
+                case PieceKind.Trap when !c.Said("facing"):
+                    throw Fail(d.Line, o.Label, "needs the way it fires, as in 'facing east'");
+                case PieceKind.Trigger when !wakeIds.ContainsKey(o):
+                    throw Fail(d.Line, o.Label, "wakes nothing: add 'wakes s' with the ids of spawners");
+                case PieceKind.Group when !toggleIds.ContainsKey(o):
+                    throw Fail(d.Line, o.Label, "opens nothing: add 'opens d' with the doors its fall opens");
+                case PieceKind.Cleanup when o.CleanupTag is null:
+                    throw Fail(d.Line, o.Label, "needs the tag of what it removes, as in 'tag Rubble'");
             }
+            if (o.Kind == PieceKind.Spawner && o.Delay <= 0) o.Delay = LevelObject.DefaultSpawnDelay;
             if (o.Kind == PieceKind.Sign)
             {
                 var once = onceLines[o];
@@ -340,6 +407,29 @@ public static class LevelResolver
                 if (!ControlNames.TryParseToken(token, out _)) return token;
             }
             return null;
+        }
+
+        /// <summary>An enemy's own settings; false for a word that is none of them.</summary>
+        private bool EnemySetting(LevelObject o, string word, Clauses c)
+        {
+            switch (word)
+            {
+                case "hp": o.Hp = (int)c.Number("hp", 1, 5000, whole: true); return true;
+                case "damage": o.Damage = (int)c.Number("damage", 0, 1000, whole: true); return true;
+                case "reach": o.Reach = c.Number("reach", 1, 60); return true;
+                case "reflex": o.Reflex = c.Seconds("reflex"); return true;
+                case "speed":
+                    if (o.Kind == PieceKind.Turret) throw Fail(o.Line, o.Label, "a turret never moves: leave out 'speed'");
+                    o.Speed = c.Number("speed", 0.5f, 30); return true;
+                case "sight": o.Sight = c.Number("sight", 0, 100); return true;
+                case "shots" when o.Kind == PieceKind.Caster: o.Shots = (int)c.Number("shots", 0, 50, whole: true); return true;
+                case "group": groupOf[o] = c.Id("group"); return true;
+                case "drops":
+                    if (!c.Take("staff")) throw Fail(o.Line, o.Label, "'drops' takes 'staff' (what it leaves where it falls)");
+                    o.DropsStaff = true;
+                    return true;
+                default: return false;
+            }
         }
 
         private void AddLine(LevelObject o, string text, bool once)
@@ -368,6 +458,13 @@ public static class LevelResolver
             PieceKind.Delayed => "after, toggles, once, in sector",
             PieceKind.Turnstile => "arms, facing",
             PieceKind.Gate or PieceKind.Counter => "all or count, opens",
+            PieceKind.Trap => "facing, every, pool, in sector",
+            PieceKind.Spawner => "drops, count, within, after",
+            PieceKind.Trigger => "wakes, once, in sector",
+            PieceKind.Cleanup => "tag, in sector",
+            PieceKind.Walker or PieceKind.Archer or PieceKind.Turret => "facing, hp, damage, reach, reflex, speed, sight, group, drops, in sector",
+            PieceKind.Caster => "facing, hp, damage, reach, reflex, speed, sight, shots, group, drops, in sector",
+            PieceKind.Group => "opens, in sector",
             _ => "in sector",
         };
 
@@ -383,9 +480,9 @@ public static class LevelResolver
             foreach (var o in m.Objects)
             {
                 bool drawn = idCells.ContainsKey(o.Id);
-                bool gate = o.Kind is PieceKind.Gate or PieceKind.Counter;
+                bool gate = IsUndrawn(o.Kind);
                 if (gate && drawn)
-                    throw Fail(o.Line, o.Label, $"a gate has no node of its own, but '{o.Id}' is drawn in the map");
+                    throw Fail(o.Line, o.Label, $"a {LevelObject.KindWord(o.Kind)} has no node of its own, but '{o.Id}' is drawn in the map");
                 if (!gate && !drawn)
                     throw Fail(o.Line, o.Label, $"is described but '{o.Id}' is not drawn in the map");
             }
@@ -412,6 +509,7 @@ public static class LevelResolver
                         '/' => PieceKind.Staff,
                         '^' => PieceKind.Thorns,
                         '!' => PieceKind.Deadly,
+                        '%' => PieceKind.Obstacle,
                         _ => null,
                     };
                     LevelObject? decl = null;
@@ -447,7 +545,7 @@ public static class LevelResolver
             if (!m.Pieces.Exists(p => p.Kind == PieceKind.Exit))
                 throw Fail(src.MapLine, "map", "no exit 'E': every level needs a way out");
             foreach (var o in m.Objects)
-                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign) && o.Pieces.Count > 1)
+                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Spawner) && o.Pieces.Count > 1)
                     throw Fail(o.Line, o.Label, $"is drawn {o.Pieces.Count} times; a {LevelObject.KindWord(o.Kind)} stands on one node");
         }
 
@@ -471,6 +569,9 @@ public static class LevelResolver
                     if (!ok) throw Fail(o.Line, o.Label, $"toggles {t.Label}: only doors, bridges and lamps can be toggled");
                     if (o.Kind == PieceKind.Counter && t.Kind == PieceKind.Door)
                         throw Fail(o.Line, o.Label, $"opens {t.Label}: a counting gate only shows and hides walls without freeing their nodes; use bridges or lamps");
+                    // The gate counts nodes: a bridge drawn twice would take two plates and be half laid by one.
+                    if (o.Kind == PieceKind.Counter && t.Pieces.Count > 1)
+                        throw Fail(o.Line, o.Label, $"opens {t.Label}, drawn on {t.Pieces.Count} nodes: a counting gate lays one node per plate pressed; give it one-node objects");
                     if (o.Kind == PieceKind.Delayed && t.Kind == PieceKind.Bridge)
                         throw Fail(o.Line, o.Label, $"toggles {t.Label}: a delayed switch does not change a floor's node; use doors or lamps");
                     o.Toggles.AddRange(t.Pieces);
@@ -487,6 +588,27 @@ public static class LevelResolver
                 if (o.Kind == PieceKind.Counter && o.Toggles.Count < o.Plates.Count)
                     throw Fail(o.Line, o.Label, $"has {o.Plates.Count} plates but only {o.Toggles.Count} objects to open: give one per plate");
             }
+            foreach (var (o, ids) in wakeIds)
+            {
+                foreach (var id in ids)
+                {
+                    var t = Target(o, id, "wakes");
+                    if (t.Kind != PieceKind.Spawner) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners");
+                    if (o.Wakes.Contains(t)) throw Fail(o.Line, o.Label, $"wakes {t.Label} twice");
+                    o.Wakes.Add(t);
+                    t.Woken = true;
+                }
+            }
+            foreach (var (o, id) in groupOf)
+            {
+                var g = Target(o, id, "counts in");
+                if (g.Kind != PieceKind.Group) throw Fail(o.Line, o.Label, $"counts in {g.Label}, which is not a group");
+                o.Group = g;
+                g.Members.AddRange(o.Pieces);
+            }
+            foreach (var o in m.Objects)
+                if (o.Kind == PieceKind.Group && o.Members.Count == 0)
+                    throw Fail(o.Line, o.Label, "has no enemies: give enemies 'group " + o.Id + "'");
             foreach (var (o, id) in railOf)
             {
                 var t = Target(o, id, "runs on");
@@ -550,7 +672,7 @@ public static class LevelResolver
             }
             foreach (var o in m.Objects)
             {
-                if (o.Kind != PieceKind.Delayed) continue;
+                if (o.Kind is not (PieceKind.Delayed or PieceKind.Trigger)) continue;
                 // One trigger volume per delayed switch: its nodes must fill a rectangle.
                 int c0 = int.MaxValue, c1 = int.MinValue, r0 = int.MaxValue, r1 = int.MinValue;
                 foreach (var p in o.Pieces) { c0 = Math.Min(c0, p.Cell.Col); c1 = Math.Max(c1, p.Cell.Col); r0 = Math.Min(r0, p.Cell.Row); r1 = Math.Max(r1, p.Cell.Row); }
@@ -714,6 +836,47 @@ public static class LevelResolver
             }
         }
 
+        /// <summary>Cleanups restore with a sector of their own choosing; spawners must have room to drop.</summary>
+        private void ResolveDangers()
+        {
+            foreach (var o in m.Objects)
+            {
+                if (o.Kind == PieceKind.Group)
+                {
+                    int sector = o.ExplicitSector ?? o.Members[0].Sector;
+                    foreach (var member in o.Members)
+                        if (member.Sector != sector)
+                            throw Fail(o.Line, o.Label, $"{member.Name} is in sector {member.Sector} but the group in sector {sector}: a group's enemies come back together");
+                    o.ExplicitSector = sector;
+                }
+                if (o.Kind == PieceKind.Cleanup)
+                {
+                    int sector = o.ExplicitSector ?? 0;
+                    if (sector < 0 || sector >= m.Sectors.Count)
+                        throw Fail(o.Line, o.Label, $"'in sector {sector}', but the level has sectors 0 to {m.Sectors.Count - 1}");
+                    o.ExplicitSector = sector;
+                }
+                if (o.Kind != PieceKind.Spawner) continue;
+                // The square of the grid: gridX from cx - n to cx + n - 1, gridY likewise; gridY counts rows from the bottom.
+                var at = o.Pieces[0].Cell;
+                int n = o.Within;
+                if (at.Col - n < 0 || at.Col + n - 1 >= m.Columns || at.Row - n + 1 < 0 || at.Row + n >= m.Rows)
+                    throw Fail(o.Line, o.Label, $"'within {n}' reaches past the map's edge (its square runs {n} nodes west and south of it, {n - 1} east and north)");
+                for (int col = at.Col - n; col < at.Col + n; col++)
+                    for (int row = at.Row + n; row > at.Row - n; row--)
+                    {
+                        var cell = new Cell(col, row);
+                        var g = m.GroundAt(cell);
+                        if (g is not (Ground.Floor or Ground.Hole)) continue;
+                        var p = m.PieceAt(cell);
+                        if (p is not null && (IsSolid(p.Kind) || p.Kind == PieceKind.Lamp) && !(p.Kind == PieceKind.Door && p.Declaration!.StartsToggled)) continue;
+                        o.DropCells.Add(cell);
+                    }
+                if (o.DropCells.Count < o.Count)
+                    throw Fail(o.Line, o.Label, $"has {o.DropCells.Count} free nodes in its square for 'count {o.Count}'");
+            }
+        }
+
         private void ResolveTeleports()
         {
             foreach (var (o, (id, dir)) in teleportTargets)
@@ -758,6 +921,13 @@ public static class LevelResolver
                 var t = d.Tokens[at++];
                 LastWasQuoted = t.Quoted;
                 return t.Text;
+            }
+
+            /// <summary>Whether the setting was given on the line.</summary>
+            public bool Said(string word)
+            {
+                foreach (var t in d.Tokens) if (!t.Quoted && t.Text == word) return true;
+                return false;
             }
 
             public bool Take(string word)
@@ -837,6 +1007,16 @@ public static class LevelResolver
                 if (!LevelParser.TryNumber(w, out float s) || s <= 0 || s > 600) throw Fail($"'{after} {d.Tokens[at].Text}' is not a time from 0 to 600 seconds");
                 at++;
                 return s;
+            }
+
+            public float Number(string after, float min, float max, bool whole = false)
+            {
+                if (Done || d.Tokens[at].Quoted || !LevelParser.TryNumber(d.Tokens[at].Text, out float v))
+                    throw Fail($"'{after}' needs a number");
+                if (v < min || v > max || (whole && v != MathF.Floor(v)))
+                    throw Fail($"'{after} {d.Tokens[at].Text}' is not {(whole ? "a whole number" : "a number")} from {min} to {max}");
+                at++;
+                return v;
             }
 
             public int Integer(string after)
