@@ -128,8 +128,8 @@ public static class LevelLook
         (new(0.36f, 0.40f, 0.50f), new(0.47f, 0.52f, 0.63f), new(0.29f, 0.32f, 0.41f)), // slate
         (new(0.38f, 0.36f, 0.52f), new(0.50f, 0.48f, 0.66f), new(0.29f, 0.27f, 0.42f)), // dusk
         (new(0.30f, 0.42f, 0.50f), new(0.41f, 0.55f, 0.63f), new(0.23f, 0.33f, 0.40f)), // sea stone
-        (new(0.42f, 0.38f, 0.50f), new(0.55f, 0.50f, 0.62f), new(0.33f, 0.29f, 0.40f)), // heather
-        (new(0.33f, 0.38f, 0.46f), new(0.45f, 0.50f, 0.58f), new(0.25f, 0.29f, 0.36f)), // granite
+        (new(0.40f, 0.36f, 0.54f), new(0.52f, 0.48f, 0.68f), new(0.31f, 0.27f, 0.43f)), // heather
+        (new(0.33f, 0.38f, 0.50f), new(0.45f, 0.50f, 0.63f), new(0.25f, 0.29f, 0.40f)), // granite
         (new(0.35f, 0.37f, 0.56f), new(0.47f, 0.50f, 0.70f), new(0.26f, 0.28f, 0.45f)), // night
     };
 
