@@ -36,6 +36,8 @@ public sealed class GameHost
 
         ContentRoot = TextResources.FindContentRoot();
         if (ContentRoot is not null) World.Resources = new TextResources(ContentRoot);
+        // The game's files are read on workers while the window opens.
+        if (ContentRoot is not null && !(options.Scene is { } s && DemoScene.IsDemo(s))) Nodewalk.Game.GameBoot.Prepare(ContentRoot);
     }
 
     public World World { get; }

@@ -248,8 +248,9 @@ public static class LevelBuilder
             w.MeshScale = new Vector3(size.X + 400f, 0.2f, size.Y + 400f);
             w.SharedMaterial = kit.Material(LevelLook.Water);
             w.CastShadows = false;
-            // The same rocks for the same level, whatever the shared random numbers did before.
-            var rand = new Random(m.Name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+            // The same rocks for the same level, whatever the shared random numbers did before, and in every run:
+            // string hashes change from one process to the next, so the seed is the name's own sum.
+            var rand = new Random(StableSeed(m.Name));
             var rock = kit.Material(LevelLook.Rock);
             var reed = kit.Material(LevelLook.Reed);
             int count = Math.Clamp((m.Columns + m.Rows) / 2, 6, 18);
@@ -699,6 +700,13 @@ public static class LevelBuilder
                 r.SharedMaterial = kit.Material(LevelPalette.Pillar);
             }
             return go;
+        }
+
+        private static int StableSeed(string name)
+        {
+            uint h = 2166136261;
+            foreach (char c in name) h = (h ^ c) * 16777619;
+            return (int)(h & 0x7fffffff);
         }
 
         private MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 offset, Vector3 scale)
