@@ -1,0 +1,264 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// An enemy's decisions: it runs one request at a time (<see cref="IRequest"/>), walks into reach over the grid
+/// through its <see cref="Unit"/> and strikes in a loop paced by its reflex delay. It holds exactly one grid
+/// node, <see cref="ReservedNode"/>. Bosses are controllers fed with scripted request lists.
+/// </summary>
+public abstract class Controller : Behaviour
+{
+    public const string PlayerTag = "Unit";
+    public const string MovingFlag = "Moving";
+    public const string OUT_OF_RANGE_LOG = "OutOfRange, aborting all operations";
+    public const string NO_TARGET_LOG = "Enemy couldn't find target";
+
+    public bool isActionRunning;
+    public Health? target;
+    public bool idleActionsActivated = true;
+    public float reflexDelay;
+    public float attackDistance;
+    public Node reservedNode = Node.Detached();
+    public Unit? unit;
+    public Animator? anim;
+    /// <summary>The attack countdown: a strike is allowed once it is 0 or below.</summary>
+    public float time;
+    public Routine? actionDelay;
+    public Routine? actionRoutine;
+
+    public float AttackDistance => attackDistance;
+
+    /// <summary>Setting it frees the old node, then reserves the new one.</summary>
+    public Node ReservedNode
+    {
+        get => reservedNode;
+        set
+        {
+            GridManager.FreeNode(reservedNode);
+            reservedNode = GridManager.ReserveNode(value);
+        }
+    }
+
+    public abstract void ChooseAction(IRequest request);
+    public abstract void AddAction(IRequest request);
+    public abstract void SetAnimWalking(bool value);
+    public abstract void ClearQueue();
+    public abstract void TryDoNext();
+    /// <summary>One attempt of the attack loop.</summary>
+    public abstract void A_Attack();
+
+    /// <summary>The walker's own start: hold the node stood on, find the animator and the path follower.</summary>
+    protected void ControllerStart()
+    {
+        reservedNode = GridManager.ReserveNode(Transform.Position);
+        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+        unit = GetComponent<Unit>();
+    }
+
+    public bool TargetExist() => target is not null && !target.IsDestroyed;
+
+    public Vector3 GetTargetPos() => target!.GetPosition();
+
+    public GameObject? GetTargetInstanceID() => target?.GameObject;
+
+    /// <summary>
+    /// Walks to the free node nearest <paramref name="pos"/> and forgets the target; the request that asked
+    /// finishes when the walk ends.
+    /// </summary>
+    public void MoveTo(Vector3 pos)
+    {
+        StopRoutine(actionRoutine);
+        target = null;
+        StopRoutine(actionDelay);
+        unit!.BreakFollowPath();
+        var position = Transform.Position;
+        Node node;
+        try
+        {
+            node = GridManager.NearestFreeNode(position, pos);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            // A blocked point at the grid's edge: nowhere to go, so the enemy stands as after a failed plan.
+            Debug.Log(OUT_OF_RANGE_LOG);
+            StopAll();
+            return;
+        }
+        ReservedNode = node;
+        unit.ExternPathRequest(position, node.worldPosition);
+    }
+
+    /// <summary>Walks to the free node nearest the target; the first strike comes half a reflex delay after arriving.</summary>
+    public void MoveToAttack()
+    {
+        StopRoutine(actionRoutine);
+        StopRoutine(actionDelay);
+        if (!TargetExist())
+        {
+            FinishAction();
+            return;
+        }
+        time = reflexDelay * 0.5f;
+        var position = Transform.Position;
+        Node node;
+        try
+        {
+            node = GridManager.NearestFreeNode(position, target!.GetPosition());
+        }
+        catch (IndexOutOfRangeException)
+        {
+            Debug.Log(OUT_OF_RANGE_LOG);
+            StopAll();
+            return;
+        }
+        ReservedNode = node;
+        unit!.ExternPathRequest(position, node.worldPosition);
+    }
+
+    /// <summary>Within reach: start the attack loop. Beyond it: walk into reach, then attack.</summary>
+    public virtual void Attack(Health? t)
+    {
+        if (t is null || t.IsDestroyed)
+        {
+            FinishAction();
+            return;
+        }
+        target = t;
+        if (Vector3.Distance(Transform.Position, t.Transform.Position) <= attackDistance)
+        {
+            unit?.BreakFollowPath();
+            StopRoutine(actionRoutine);
+            StopRoutine(actionDelay);
+            actionRoutine = StartRoutine(ActionRoutine());
+            return;
+        }
+        StopAll();
+        AddAction(ReqMoveToAttack.Instance);
+        ChooseAction(new ReqAttack(target));
+    }
+
+    /// <summary>Attacks the player (the object tagged "Unit").</summary>
+    public virtual void Attack()
+    {
+        var player = GameObject.FindWithTag(PlayerTag)?.GetComponent<Health>();
+        if (player is null)
+        {
+            Debug.Log(NO_TARGET_LOG);
+            FinishAction();
+            return;
+        }
+        Attack(player);
+    }
+
+    /// <summary>Cuts a fresh path at the first waypoint from which the target can be hit.</summary>
+    public virtual void DoBeforeMove()
+    {
+        if (!TargetExist() || unit is null) return;
+        var path = unit.path;
+        if (path.Length == 0) return;
+        var p = target!.GetPosition();
+        int k = 0;
+        for (; k < path.Length - 1; k++)
+        {
+            if (Vector3.Distance(path[k], p) > attackDistance) continue;
+            var from = path[k] + EnemySight.EyeHeight;
+            if (EnemySight.FirstHitIs(from, p - path[k], attackDistance, target)) break;
+        }
+        float height = Transform.Position.Y;
+        var kept = new Vector3[k + 1];
+        for (int i = 0; i <= k; i++) kept[i] = path[i] with { Y = height };
+        unit.path = kept;
+    }
+
+    /// <summary>Last orders of a dying enemy: stop everything and give its node back.</summary>
+    public virtual void DoBeforeDeath()
+    {
+        unit?.BreakFollowPath();
+        unit?.CancelPathRequests();
+        ClearQueue();
+        StopAllRoutines();
+        // The searches too: a dead enemy must not wake up and take nodes.
+        CancelInvoke();
+        isActionRunning = false;
+        GridManager.FreeNode(Transform.Position);
+        // It holds nothing now; whoever takes the node next must not lose it when this one comes back.
+        reservedNode = Node.Detached();
+    }
+
+    /// <summary>Starts again after a pause with an attack on its target (an enemy brought back by a restore).</summary>
+    public virtual void ReArm(float wait)
+    {
+        StopAll();
+        AddAction(new ReqWaitForSeconds(wait));
+        ChooseAction(new ReqAttack(target));
+    }
+
+    public virtual void FinishAction()
+    {
+        isActionRunning = false;
+        TryDoNext();
+    }
+
+    /// <summary>Breaks the walk, stops every routine (delayed searches go on), empties the queue.</summary>
+    public void StopAll()
+    {
+        unit?.BreakFollowPath();
+        StopAllRoutines();
+        actionRoutine = null;
+        actionDelay = null;
+        ClearQueue();
+        isActionRunning = false;
+    }
+
+    public void BreakCurrentPath() => unit?.BreakFollowPath();
+
+    public void SetTriggerAnim(string name) => anim?.SetTrigger(name);
+
+    public void ResetTriggerAnim(string name) => anim?.ResetTrigger(name);
+
+    /// <summary>Turns to look at a point, upright.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var d = point - Transform.Position;
+        if (d.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+    }
+
+    /// <summary>The attack loop: count down, attempt, a frame's pause, again.</summary>
+    public IEnumerator<Engine.Wait> ActionRoutine()
+    {
+        while (true)
+        {
+            actionDelay = StartRoutine(ActionDelay());
+            if (actionDelay.IsRunning) yield return Engine.Wait.For(actionDelay);
+            A_Attack();
+            yield return Engine.Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Runs <see cref="time"/> down by the frame time.</summary>
+    public IEnumerator<Engine.Wait> ActionDelay()
+    {
+        while (time > 0)
+        {
+            time -= Time.DeltaTime;
+            yield return Engine.Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Waits, then finishes the running request.</summary>
+    public IEnumerator<Engine.Wait> Wait(float seconds)
+    {
+        yield return Engine.Wait.Seconds(seconds);
+        FinishAction();
+    }
+
+    /// <summary>Restarts the countdown on its own, outside the attack loop.</summary>
+    protected void RestartCountdown()
+    {
+        StopRoutine(actionDelay);
+        actionDelay = StartRoutine(ActionDelay());
+    }
+}

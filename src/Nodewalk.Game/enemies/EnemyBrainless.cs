@@ -1,0 +1,158 @@
+using System.Numerics;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// An ordinary enemy: idle, it looks for the player every 3.1 s and engages once the player is within
+/// <see cref="sightRange"/>; engaged, it runs its queue of requests (walk into reach, strike, wait, ...) one at a
+/// time and no longer searches.
+/// </summary>
+public class EnemyBrainless : Controller, IObserver
+{
+    /// <summary>The first search, after the start step.</summary>
+    public const float FIRST_SEARCH = 3f;
+    /// <summary>Between two searches; the next one comes <see cref="SEARCH_CALL_DELAY"/> after it.</summary>
+    public const float SEARCH_WAIT = 3f;
+    public const float SEARCH_CALL_DELAY = 0.1f;
+    /// <summary>Idle searching switched back on resumes after this long.</summary>
+    public const float IDLE_RESUME = 2f;
+
+    public IAttackBehavior? attackBehavior;
+    public readonly List<IRequest> actionsQueue = new();
+    public Routine? waitForSearchNew;
+    public float sightRange;
+
+    public int QueueCount => actionsQueue.Count;
+
+    public bool IdleActions
+    {
+        get => idleActionsActivated;
+        set
+        {
+            if (value == idleActionsActivated) return;
+            idleActionsActivated = value;
+            if (!value)
+            {
+                StopRoutine(waitForSearchNew);
+                waitForSearchNew = null;
+            }
+            else Invoke(SearchForTarget, IDLE_RESUME);
+        }
+    }
+
+    protected override void Start()
+    {
+        ControllerStart();
+        GetComponent<UnitStats>()!.AddObserver(this);
+        Invoke(SearchForTarget, FIRST_SEARCH);
+        attackBehavior = GetComponent<IAttackBehavior>();
+    }
+
+    public virtual void UpdateData(object o)
+    {
+        var stats = (StatsData)o;
+        reflexDelay = stats.reflexDelay;
+        attackDistance = stats.attackDistance;
+        time = stats.reflexDelay;
+    }
+
+    public override void AddAction(IRequest request) => actionsQueue.Add(request);
+
+    public override void ChooseAction(IRequest request)
+    {
+        actionsQueue.Add(request);
+        TryDoNext();
+    }
+
+    /// <summary>Puts the requests at the front, in their order, ahead of everything queued.</summary>
+    public void InsertToQueue(IRequest[] requests) => actionsQueue.InsertRange(0, requests);
+
+    public override void ClearQueue() => actionsQueue.Clear();
+
+    public override void TryDoNext()
+    {
+        if (isActionRunning || actionsQueue.Count == 0) return;
+        isActionRunning = true;
+        var next = actionsQueue[0];
+        actionsQueue.RemoveAt(0);
+        next.Do(this);
+    }
+
+    public override void SetAnimWalking(bool value) => anim?.SetBool(MovingFlag, value);
+
+    public override void A_Attack()
+    {
+        if (!TargetExist())
+        {
+            StopRoutine(actionRoutine);
+            actionRoutine = null;
+            FinishAction();
+            RestartCountdown();
+            return;
+        }
+        if (time > 0) return;
+
+        var position = Transform.Position;
+        var p = target!.GetPosition();
+        if (Vector3.Distance(position, p) <= attackDistance)
+        {
+            if (EnemySight.FirstHitIs(position + EnemySight.EyeHeight, p - position, attackDistance, target))
+            {
+                attackBehavior?.Attack(target);
+                time = reflexDelay;
+                return;
+            }
+        }
+        else
+        {
+            // Out of reach while still walking: the walk brings it back.
+            if (unit is not null && unit.IsMoving) return;
+            StopAll();
+        }
+        AddAction(ReqMoveToAttack.Instance);
+        AddAction(new ReqAttack(target));
+        FinishAction();
+    }
+
+    /// <summary>The idle search: engage the player once it is within sight range, else look again in 3.1 s.</summary>
+    public void SearchForTarget()
+    {
+        StopRoutine(waitForSearchNew);
+        waitForSearchNew = StartRoutine(WaitForSearchNew());
+        if (!idleActionsActivated)
+        {
+            StopRoutine(waitForSearchNew);
+            waitForSearchNew = null;
+            return;
+        }
+        if (!TargetExist())
+        {
+            var player = GameObject.FindWithTag(PlayerTag);
+            if (player is null)
+            {
+                idleActionsActivated = false;
+                return;
+            }
+            if (Vector3.Distance(player.Transform.Position, Transform.Position) <= sightRange)
+                Engage(player.GetComponent<Health>());
+            return;
+        }
+        if (idleActionsActivated) Engage(target);
+    }
+
+    private void Engage(Health? health)
+    {
+        IdleActions = false;
+        StopAll();
+        StopRoutine(waitForSearchNew);
+        waitForSearchNew = null;
+        ChooseAction(new ReqAttack(health));
+    }
+
+    public IEnumerator<Engine.Wait> WaitForSearchNew()
+    {
+        yield return Engine.Wait.Seconds(SEARCH_WAIT);
+        Invoke(SearchForTarget, SEARCH_CALL_DELAY);
+    }
+}

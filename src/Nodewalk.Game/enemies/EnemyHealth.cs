@@ -1,0 +1,124 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// An ordinary enemy's health. Hits flash the model, leave a hit effect and play a random hurt sound; healing is
+/// silent. Observers are told only of the death, which stops the controller, frees its node, plays "Death" and
+/// moves the enemy out of the level 1.25 s later, unless <see cref="ReAdd"/> brought it back first. Shots aim at
+/// the node the enemy holds.
+/// </summary>
+public class EnemyHealth : Health, IObserver
+{
+    public const string DeathTrigger = "Death";
+    public const float REMOVE_DELAY = 1.25f;
+    public const float HIT_EFFECT_SECONDS = 3f;
+    /// <summary>Where a removed enemy waits.</summary>
+    public static readonly Vector3 RemovedPosition = new(2000f, 2000f, 2000f);
+    public const int READD_HEAL = -999;
+    public const float READD_WAIT = 2f;
+
+    public Template? hitParticle;
+    public HealthData healthData = new(START_HIT_POINTS);
+    public Controller controller = null!;
+    public MeshRenderer? r;
+    public Routine? colorWait;
+    public Color hitColor = HitColor;
+    public AudioPlayer? audioPlayer;
+    public bool reAdded;
+
+    public int CurrentHP => healthData.currentHitPoints;
+    public int MaxHP => healthData.maxHitPoints;
+
+    private UnitStats? stats;
+
+    protected override void Start()
+    {
+        healthData = new HealthData(START_HIT_POINTS);
+        controller = GetComponent<Controller>()!;
+        stats = GetComponent<UnitStats>();
+        stats?.AddObserver(this);
+        r = FindModelRenderer();
+    }
+
+    public override Vector3 GetPosition() => controller.ReservedNode.worldPosition;
+
+    public override void SetInputValue(int value)
+    {
+        if (value <= 0)
+        {
+            healthData.currentHitPoints = AfterHeal(healthData.currentHitPoints, healthData.maxHitPoints, value);
+            return;
+        }
+        if (colorWait is null || !colorWait.IsRunning) colorWait = StartRoutine(ColorChange());
+        healthData.currentHitPoints = AfterDamage(healthData.currentHitPoints, value);
+        if (hitParticle is not null)
+            Destroy(GameObject.Instantiate(hitParticle, Transform.Position, Quaternion.Identity), HIT_EFFECT_SECONDS);
+        if (!EngineObject.IsNull(audioPlayer) && audioPlayer!.audioClips.Length > 0) audioPlayer.PlayOneRandomly();
+        CheckIsDead();
+    }
+
+    public bool CheckIsDead()
+    {
+        if (healthData.currentHitPoints > 0) return false;
+        UpdateObservers();
+        controller.DoBeforeDeath();
+        stats?.RemoveObserver(this);
+        // A controller that cannot walk has no walking flag to clear.
+        if (controller.unit is not null) controller.SetAnimWalking(false);
+        controller.SetTriggerAnim(DeathTrigger);
+        Invoke(Remove, REMOVE_DELAY);
+        reAdded = false;
+        return true;
+    }
+
+    /// <summary>Out of the level, unless it was brought back meanwhile.</summary>
+    public void Remove()
+    {
+        if (reAdded) return;
+        Transform.Position = RemovedPosition;
+        controller.Enabled = false;
+    }
+
+    /// <summary>
+    /// Back from death (or re-armed while alive): healed, controller on with a 2 s pause and then an attack
+    /// on its target, holding the node it now stands on. The caller places it first.
+    /// </summary>
+    public void ReAdd()
+    {
+        reAdded = true;
+        SetInputValue(READD_HEAL);
+        controller.Enabled = true;
+        controller.ReArm(READD_WAIT);
+        controller.ReservedNode = GridManager.NodeFromWorldPoint(Transform.Position);
+    }
+
+    private IEnumerator<Wait> ColorChange()
+    {
+        SetBaseColor(r, hitColor);
+        yield return Wait.Seconds(FLASH_SECONDS);
+        SetBaseColor(r, Color.White);
+        colorWait = null;
+    }
+
+    public override void UpdateObservers()
+    {
+        if (observers.Count == 0) return;
+        var current = observers.ToArray();
+        object payload = healthData;
+        foreach (var o in current) o.UpdateData(payload);
+    }
+
+    public override void AddObserver(IObserver I) => observers.Add(I);
+
+    public override void RemoveObserver(IObserver I) => observers.Remove(I);
+
+    public void UpdateData(object o)
+    {
+        var s = (StatsData)o;
+        if (healthData.maxHitPoints == healthData.currentHitPoints) healthData.currentHitPoints = s.maxHP;
+        healthData.maxHitPoints = s.maxHP;
+    }
+}

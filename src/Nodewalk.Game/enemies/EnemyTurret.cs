@@ -1,0 +1,163 @@
+using System.Numerics;
+using AStarManager;
+using Nodewalk.Engine;
+
+namespace Nodewalk.Game;
+
+/// <summary>
+/// A stationary shooter: every 4.1 s it looks for the nearest player within reach and shoots it in the attack
+/// loop, without any line-of-sight test. It has no queue, never walks, and a request given while it is busy
+/// is dropped.
+/// </summary>
+public class EnemyTurret : Controller, IObserver
+{
+    public const float FIRST_SEARCH = 4f;
+    public const float SEARCH_WAIT = 4f;
+    public const float SEARCH_CALL_DELAY = 0.1f;
+    /// <summary>A turret whose target left reach stays busy this long.</summary>
+    public const float IDLE_WAIT = 2f;
+
+    public IAttackBehavior? attackBehavior;
+    public Routine? waitForSearchNew;
+
+    private readonly List<GameObject> players = new(2);
+
+    protected override void Start()
+    {
+        GetComponent<UnitStats>()!.AddObserver(this);
+        reservedNode = GridManager.ReserveNode(Transform.Position);
+        attackBehavior = GetComponent<IAttackBehavior>();
+        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+        Invoke(SearchForClosestTarget, FIRST_SEARCH);
+    }
+
+    public virtual void UpdateData(object o)
+    {
+        var stats = (StatsData)o;
+        reflexDelay = stats.reflexDelay;
+        attackDistance = stats.attackDistance;
+    }
+
+    public override void ChooseAction(IRequest request)
+    {
+        if (isActionRunning) return;
+        isActionRunning = true;
+        request.Do(this);
+    }
+
+    public override void FinishAction() => isActionRunning = false;
+
+    public override void TryDoNext() { }
+
+    public override void AddAction(IRequest request) => throw new NotImplementedException("A turret has no queue");
+
+    public override void ClearQueue() => throw new NotImplementedException("A turret has no queue");
+
+    public override void SetAnimWalking(bool value) => throw new NotImplementedException("A turret never walks");
+
+    public override void Attack(Health? t)
+    {
+        if (t is null || t.IsDestroyed)
+        {
+            Idle();
+            return;
+        }
+        target = t;
+        if (Vector3.Distance(Transform.Position, t.Transform.Position) <= attackDistance)
+        {
+            StopRoutine(actionRoutine);
+            StopRoutine(actionDelay);
+            actionRoutine = StartRoutine(ActionRoutine());
+            return;
+        }
+        Idle();
+    }
+
+    /// <summary>Nothing to shoot: stop the loop and stay busy for a while.</summary>
+    private void Idle()
+    {
+        FinishAction();
+        StopRoutine(actionRoutine);
+        StopRoutine(actionDelay);
+        actionRoutine = null;
+        ChooseAction(new ReqWaitForSeconds(IDLE_WAIT));
+    }
+
+    public override void A_Attack()
+    {
+        if (!TargetExist())
+        {
+            StopRoutine(actionRoutine);
+            actionRoutine = null;
+            FinishAction();
+            RestartCountdown();
+            return;
+        }
+        if (time > 0) return;
+        if (Vector3.Distance(Transform.Position, target!.GetPosition()) <= attackDistance)
+        {
+            attackBehavior?.Attack(target);
+            time = reflexDelay;
+            return;
+        }
+        Idle();
+    }
+
+    /// <summary>Turrets can be destroyed: stop shooting and give the node back.</summary>
+    public override void DoBeforeDeath()
+    {
+        StopAllRoutines();
+        CancelInvoke();
+        isActionRunning = false;
+        GridManager.FreeNode(Transform.Position);
+        reservedNode = Node.Detached();
+    }
+
+    /// <summary>No queue to fill: stay busy for the pause, then look for a target again.</summary>
+    public override void ReArm(float wait)
+    {
+        StopAllRoutines();
+        actionRoutine = null;
+        actionDelay = null;
+        isActionRunning = false;
+        CancelInvoke();
+        Invoke(SearchForClosestTarget, wait);
+        ChooseAction(new ReqWaitForSeconds(wait));
+    }
+
+    public void SearchForClosestTarget()
+    {
+        StopRoutine(waitForSearchNew);
+        waitForSearchNew = StartRoutine(WaitForSearchNew());
+
+        players.Clear();
+        GameObject.FindGameObjectsWithTag(PlayerTag, players);
+        var position = Transform.Position;
+        PlayerHealth? found = null;
+        float best = attackDistance;
+        foreach (var p in players)
+        {
+            float d = Vector3.Distance(p.Transform.Position, position);
+            if (d < best && p.GetComponent<PlayerHealth>() is { } h)
+            {
+                best = d;
+                found = h;
+            }
+        }
+
+        if (found is not null)
+        {
+            if (TargetExist() && found.GetPosition() == target!.GetPosition()) return;
+            FinishAction();
+            ChooseAction(new ReqAttack(found));
+            return;
+        }
+        if (TargetExist()) target = null;
+    }
+
+    public IEnumerator<Engine.Wait> WaitForSearchNew()
+    {
+        yield return Engine.Wait.Seconds(SEARCH_WAIT);
+        if (idleActionsActivated) Invoke(SearchForClosestTarget, SEARCH_CALL_DELAY);
+    }
+}

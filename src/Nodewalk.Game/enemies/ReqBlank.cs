@@ -1,0 +1,13 @@
+namespace Nodewalk.Game;
+
+/// <summary>Parks the controller: nothing further starts until something finishes the action or stops it all.</summary>
+public class ReqBlank : IRequest
+{
+    public void Do(Controller c)
+    {
+        c.idleActionsActivated = false;
+        c.isActionRunning = true;
+    }
+
+    public string GetDebugName() => nameof(ReqBlank);
+}

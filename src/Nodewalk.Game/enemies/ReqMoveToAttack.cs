@@ -1,0 +1,12 @@
+namespace Nodewalk.Game;
+
+/// <summary>Walk into reach of the target. Finishes when the walk ends.</summary>
+public class ReqMoveToAttack : IRequest
+{
+    /// <summary>It carries nothing, so one serves every controller.</summary>
+    public static readonly ReqMoveToAttack Instance = new();
+
+    public void Do(Controller c) => c.MoveToAttack();
+
+    public string GetDebugName() => nameof(ReqMoveToAttack);
+}

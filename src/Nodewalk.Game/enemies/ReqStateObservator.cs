@@ -1,0 +1,19 @@
+namespace Nodewalk.Game;
+
+/// <summary>Tells its observers that every request queued before it is done; the controller is the payload.</summary>
+public class ReqStateObservator : IRequest
+{
+    public readonly IObserver[] observers;
+
+    public ReqStateObservator(IObserver observer) => observers = [observer];
+
+    public ReqStateObservator(IObserver[] observers) => this.observers = observers;
+
+    public void Do(Controller c)
+    {
+        foreach (var o in observers) o.UpdateData(c);
+        c.FinishAction();
+    }
+
+    public string GetDebugName() => nameof(ReqStateObservator);
+}

@@ -1,0 +1,13 @@
+namespace Nodewalk.Game;
+
+/// <summary>Finishes after a number of seconds.</summary>
+public class ReqWaitForSeconds : IRequest
+{
+    public readonly float time;
+
+    public ReqWaitForSeconds(float time) => this.time = time;
+
+    public void Do(Controller c) => c.StartRoutine(c.Wait(time));
+
+    public string GetDebugName() => nameof(ReqWaitForSeconds);
+}
