@@ -1,8 +1,16 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
 
 /// <summary>
 /// A stationary shooter: every 4.1 s it looks for the nearest player within reach and shoots it in the attack

@@ -1,8 +1,16 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
 
 /// <summary>
 /// What an enemy does with the events of its walk: on every node it tells its observers where it is and plans

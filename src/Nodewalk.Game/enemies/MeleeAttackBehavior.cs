@@ -1,6 +1,15 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
+using AStarManager;
 
 /// <summary>
 /// A strike that always lands: the controller has already checked reach and sight. The unit turns to its

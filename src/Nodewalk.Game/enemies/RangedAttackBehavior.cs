@@ -1,7 +1,16 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
+using AStarManager;
 
 /// <summary>
 /// Fires a projectile at the target: the unit turns, plays "RangedAttack" and spawns its shot 2 units ahead and

@@ -1,6 +1,15 @@
-using System.Numerics;
+namespace Nodewalk.Game.Enemies;
 
-namespace Nodewalk.Game;
+using System.Numerics;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
+using AStarManager;
 
 /// <summary>Turns the controller to look at a point.</summary>
 public class ReqRotateTo : IRequest

@@ -1,4 +1,14 @@
-namespace Nodewalk.Game;
+namespace Nodewalk.Game.Enemies;
+
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
+using AStarManager;
 
 /// <summary>Finishes after a number of seconds.</summary>
 public class ReqWaitForSeconds : IRequest

@@ -1,8 +1,16 @@
+namespace Nodewalk.Game.Enemies;
+
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-
-namespace Nodewalk.Game;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
 
 /// <summary>
 /// Walks an enemy along a searched path, node centre by node centre, holding the node ahead as its

@@ -1,6 +1,15 @@
-using Nodewalk.Engine;
+namespace Nodewalk.Game.Level;
 
-namespace Nodewalk.Game;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Grid;
+using Nodewalk.Game.Flow;
+using Nodewalk.Game.Camera;
+using AStarManager;
 
 /// <summary>Removes its own object <see cref="time"/> seconds after its start.</summary>
 public class DestroyInTime : Behaviour
