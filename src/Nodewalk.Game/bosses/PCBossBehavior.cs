@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Bosses;
 
 using System.Numerics;
 using AStarManager;
+using Nodewalk.Game.Grid;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
