@@ -58,7 +58,12 @@ public class PCBossBehavior : BossBehavior, IObserver
     {
         boss.StopAll();
         boss.idleActionsActivated = false;
-        foreach (var w in walls) w.SetActive(true);
+        foreach (var w in walls)
+        {
+            // A restore must give back the whole shield: a wall shown over a free node would be walked through.
+            if (!w.ActiveSelf) GridManager.NodeFromWorldPoint(w.Transform.Position).walkable = false;
+            w.SetActive(true);
+        }
         foreach (var t in turrets) if (t.ActiveSelf) t.SetActive(false);
         stepPointer = 0;
     }
