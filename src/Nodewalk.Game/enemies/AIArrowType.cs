@@ -2,15 +2,10 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An enemy's arrow: flies straight along its forward, hurts the player and anything whose tag ends in "y",

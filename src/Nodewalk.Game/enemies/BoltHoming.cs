@@ -1,15 +1,10 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A pooled bolt that turns towards its target as it flies: each frame a 1 % step of a spherical turn towards

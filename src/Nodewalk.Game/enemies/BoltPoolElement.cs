@@ -2,15 +2,10 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// The pool side of a bolt. Out of the scene, the bolt stops where it is with its collider off, its trail's

@@ -2,15 +2,10 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A pooled straight bolt. While active it flies along its forward; it stops at a wall, hurts the player (and,

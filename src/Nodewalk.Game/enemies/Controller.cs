@@ -4,13 +4,8 @@ using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An enemy's decisions: it runs one request at a time (<see cref="IRequest"/>), walks into reach over the grid
@@ -191,7 +186,9 @@ public abstract class Controller : Behaviour
         // The searches too: a dead enemy must not wake up and take nodes.
         CancelInvoke();
         isActionRunning = false;
-        GridManager.FreeNode(Transform.Position);
+        // The node it holds, which after the break is the one under it; a walk's destination reserved before
+        // its path came back is given back too, and a node another mover took behind it is left alone.
+        GridManager.FreeNode(reservedNode);
         // It holds nothing now; whoever takes the node next must not lose it when this one comes back.
         reservedNode = Node.Detached();
     }

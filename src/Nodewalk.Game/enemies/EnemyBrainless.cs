@@ -3,14 +3,8 @@ namespace Nodewalk.Game.Enemies;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An ordinary enemy: idle, it looks for the player every 3.1 s and engages once the player is within

@@ -4,13 +4,9 @@ using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// An ordinary enemy's health. Hits flash the model, leave a hit effect and play a random hurt sound; healing is

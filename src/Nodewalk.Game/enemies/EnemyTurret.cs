@@ -4,13 +4,8 @@ using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A stationary shooter: every 4.1 s it looks for the nearest player within reach and shoots it in the attack
@@ -117,7 +112,7 @@ public class EnemyTurret : Controller, IObserver
         StopAllRoutines();
         CancelInvoke();
         isActionRunning = false;
-        GridManager.FreeNode(Transform.Position);
+        GridManager.FreeNode(reservedNode);
         reservedNode = Node.Detached();
     }
 
@@ -141,12 +136,12 @@ public class EnemyTurret : Controller, IObserver
         players.Clear();
         GameObject.FindGameObjectsWithTag(PlayerTag, players);
         var position = Transform.Position;
-        PlayerHealth? found = null;
+        Health? found = null;
         float best = attackDistance;
         foreach (var p in players)
         {
             float d = Vector3.Distance(p.Transform.Position, position);
-            if (d < best && p.GetComponent<PlayerHealth>() is { } h)
+            if (d < best && p.GetComponent<Health>() is { } h)
             {
                 best = d;
                 found = h;

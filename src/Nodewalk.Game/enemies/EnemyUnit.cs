@@ -4,13 +4,8 @@ using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// What an enemy does with the events of its walk: on every node it tells its observers where it is and plans

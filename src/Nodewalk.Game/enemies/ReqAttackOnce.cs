@@ -1,14 +1,9 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>One direct hit on the target if it is the first thing in reach along the controller's line to it.</summary>
 public class ReqAttackOnce : IRequest

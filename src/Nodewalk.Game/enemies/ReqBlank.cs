@@ -1,14 +1,9 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Parks the controller: nothing further starts until something finishes the action or stops it all.</summary>
 public class ReqBlank : IRequest

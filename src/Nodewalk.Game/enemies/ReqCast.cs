@@ -2,14 +2,8 @@ namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
 
 /// <summary>Spawns a copy of the spell where the controller stands, turned as it is.</summary>
 public class ReqCast : IRequest

@@ -3,14 +3,8 @@ namespace Nodewalk.Game.Enemies;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
 
 /// <summary>Puts a pool item into the scene; no rotation (or zero) means the controller's own.</summary>
 public class ReqDepool : IRequest

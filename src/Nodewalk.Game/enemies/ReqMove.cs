@@ -2,14 +2,9 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Walk to (near) a point, forgetting the target. Finishes when the walk ends.</summary>
 public class ReqMove : IRequest

@@ -1,14 +1,9 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Engine;
 
 /// <summary>Sets an animation trigger.</summary>
 public class ReqPlayAnim : IRequest

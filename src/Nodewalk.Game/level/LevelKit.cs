@@ -60,8 +60,11 @@ public sealed class LevelSounds
     public AudioClip[] secret = [];
     public AudioClip[] teleport = [];
     public AudioClip[] talk = [];
+    public AudioClip[] trapShot = [];
+    public AudioClip[] crumble = [];
+    public AudioClip[] warning = [];
 
-    /// <summary>The game's sounds: "push", "push_refused", "switch", "plate", "secret", "teleport", "button".</summary>
+    /// <summary>The game's sounds: "push", "push_refused", "switch", "plate", "secret", "teleport", "button", "trap_shot", "crumble", "warning".</summary>
     public static LevelSounds From(SoundLibrary library) => new()
     {
         push = [library.Get("push")],
@@ -71,6 +74,9 @@ public sealed class LevelSounds
         secret = [library.Get("secret")],
         teleport = [library.Get("teleport")],
         talk = [library.Get("button")],
+        trapShot = [library.Get("trap_shot")],
+        crumble = [library.Get("crumble")],
+        warning = [library.Get("warning")],
     };
 
     /// <summary>Short silent clips in every list: the pieces play as usual and nothing is heard (tests, tools).</summary>
@@ -86,6 +92,9 @@ public sealed class LevelSounds
             secret = Quiet("secret"),
             teleport = Quiet("teleport"),
             talk = Quiet("button"),
+            trapShot = Quiet("trap_shot"),
+            crumble = Quiet("crumble"),
+            warning = Quiet("warning"),
         };
     }
 }

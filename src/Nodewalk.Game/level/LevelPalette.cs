@@ -70,4 +70,20 @@ public static class LevelPalette
     public static Color Bubble => new(1f, 1f, 1f);
     public static Color BubbleText => new(0.12f, 0.12f, 0.16f);
     public static Color Ink => new(0.3f, 0.22f, 0.14f);
+
+    public static Color Trap => new(0.66f, 0.2f, 0.24f);
+    public static Color TrapDark => new(0.38f, 0.12f, 0.15f);
+    public static Color TrapEye => new(1f, 0.62f, 0.16f);
+    public static Color Bolt => new(1f, 0.58f, 0.2f);
+    public static Color BoltGlow => new(0.95f, 0.42f, 0.08f);
+
+    public static Color Clay => new(0.8f, 0.46f, 0.32f);
+    public static Color ClayLight => new(0.9f, 0.6f, 0.44f);
+    public static Color Dust => new(0.86f, 0.74f, 0.6f);
+
+    public static Color Rune => new(0.62f, 0.36f, 0.95f);
+    public static Color Crystal => new(0.78f, 0.6f, 1f);
+    public static Color Warning => new(0.96f, 0.22f, 0.18f);
+    public static Color Rock => new(0.52f, 0.5f, 0.47f);
+    public static Color RockDark => new(0.38f, 0.36f, 0.34f);
 }

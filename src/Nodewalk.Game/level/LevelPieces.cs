@@ -20,7 +20,7 @@ public enum PlateSymbol { None, Circle, Diamond, Cross, Ring }
 /// Widths stay inside the 3-unit cell, so nothing touches its neighbours' volumes.
 /// </para>
 /// </summary>
-public static class LevelPieces
+public static partial class LevelPieces
 {
     public const float NODE = 3f;
     /// <summary>Bottom of every trigger volume above the node height.</summary>

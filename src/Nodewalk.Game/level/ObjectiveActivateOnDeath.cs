@@ -1,15 +1,11 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Toggles its objects once it is told its objective is met (an <see cref="EnemyGroup"/> tells it when the

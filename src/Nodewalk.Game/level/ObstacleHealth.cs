@@ -3,14 +3,11 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// A destructible obstacle: one hit of any size breaks it. Broken, its visible part (child 0) is hidden and the

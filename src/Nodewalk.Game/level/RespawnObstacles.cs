@@ -1,15 +1,11 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>On a restore, puts every broken obstacle of its list back in place.</summary>
 public class RespawnObstacles : Behaviour, ILoadable

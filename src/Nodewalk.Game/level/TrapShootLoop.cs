@@ -2,15 +2,11 @@ namespace Nodewalk.Game.Level;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Player;
 using Nodewalk.Game.Audio;
-using Nodewalk.Game.Pool;
-using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Flow;
-using Nodewalk.Game.Camera;
-using AStarManager;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// A turret that fires pooled bolts in a fixed rhythm: the first shot <see cref="delay"/> seconds after its

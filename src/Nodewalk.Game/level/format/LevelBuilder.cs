@@ -105,8 +105,10 @@ public static class LevelBuilder
             MakeRails();
             // Restorable pieces in the order their sector puts them back: blocks leave plates before the plates
             // are released, so a plate under a block is released by the block and not a second time.
-            foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate })
+            foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate,
+                PieceKind.Trap, PieceKind.Obstacle, PieceKind.Trigger })
                 foreach (var p in m.Pieces) if (p.Kind == kind) MakeRestorable(p);
+            MakeRespawners();
             MakeGates();
             return utility;
         }
@@ -312,6 +314,9 @@ public static class LevelBuilder
                 case PieceKind.Turnstile:
                     made[p] = Turnstile(p);
                     break;
+                case PieceKind.Spawner:
+                    made[p] = Spawner(p);
+                    break;
             }
         }
 
@@ -349,7 +354,70 @@ public static class LevelBuilder
                     var trigger = LevelPieces.DelayedSwitch(kit, centre, Linked(d.Toggles), d.Delay, d.Once, size, area, $"Delayed {d.Id}");
                     foreach (var q in d.Pieces) made[q] = trigger;
                     break;
+                case PieceKind.Trap:
+                    made[p] = LevelPieces.ShootingTrap(kit, pos, d!.Facing.Yaw(), d.Every, d.PoolSize, area, p.Name);
+                    break;
+                case PieceKind.Obstacle:
+                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, area, p.Name);
+                    break;
+                case PieceKind.Trigger:
+                {
+                    if (d!.Pieces[0] != p) break;
+                    var (centre2, size2) = Span(d);
+                    var woken = d.Wakes.Select(w => made[w.Pieces[0]]).ToArray();
+                    var wake = LevelPieces.EventTrigger(kit, centre2, woken, d.Once, size2, area, $"Trigger {d.Id}");
+                    foreach (var q in d.Pieces) made[q] = wake;
+                    break;
+                }
             }
+        }
+
+        /// <summary>One volume over the rectangle of an object's nodes.</summary>
+        private (Vector3 centre, Vector3 size) Span(LevelObject d)
+        {
+            var first = d.Pieces[0].Cell;
+            var last = d.Pieces[^1].Cell;
+            var centre = (At(first) + At(last)) / 2f;
+            var size = new Vector3((last.Col - first.Col + 1) * m.NodeDiameter - 0.6f, 2f, (last.Row - first.Row + 1) * m.NodeDiameter - 0.6f);
+            return (centre, size);
+        }
+
+        /// <summary>Per sector: one respawner for its obstacles, then its cleanups (leftovers go last).</summary>
+        private void MakeRespawners()
+        {
+            for (int sector = 0; sector < areas.Length; sector++)
+            {
+                var obstacles = m.Pieces.Where(p => p.Kind == PieceKind.Obstacle && p.Sector == sector)
+                    .Select(p => made[p].GetComponent<ObstacleHealth>()!).ToArray();
+                if (obstacles.Length > 0)
+                    new GameObject($"Respawn obstacles {sector}", areas[sector]).AddComponent<RespawnObstacles>().healths = obstacles;
+            }
+            foreach (var o in m.Objects)
+                if (o.Kind == PieceKind.Cleanup)
+                    LevelPieces.DestroyOnRestore(o.CleanupTag!, areas[o.ExplicitSector!.Value], $"Cleanup {o.Id}");
+        }
+
+        /// <summary>What a spawner drops, by the word its description uses.</summary>
+        private Template Drop(string word) => word switch
+        {
+            _ => LevelPieces.FallingRock(kit),
+        };
+
+        /// <summary>
+        /// A spawner that starts with the level, or, when a trigger wakes it, a stand-in that places a fresh one
+        /// at each wake. Neither holds its node.
+        /// </summary>
+        private GameObject Spawner(LevelPiece p)
+        {
+            var d = p.Declaration!;
+            var pos = At(p.Cell);
+            var drop = Drop(d.Drops);
+            if (!d.Woken) return LevelPieces.Spawner(kit, pos, drop, d.Count, d.Within, d.Delay, pieces, p.Name);
+            var template = new Template(p.Name, () => LevelPieces.Spawner(kit, Vector3.Zero, drop, d.Count, d.Within, d.Delay, null, p.Name));
+            var call = new GameObject($"{p.Name} (asleep)", pieces);
+            call.Transform.Position = pos;
+            call.AddComponent<WakeSpawner>().spawner = template;
+            return call;
         }
 
         private PlateSymbol SymbolFor(string name)

@@ -70,8 +70,9 @@ public enum PieceKind
     Start, Exit, Block, Secret, Staff, Thorns, Deadly,
     // Drawn with an id and described below the map.
     Switch, Plate, Door, Bridge, Lamp, Rail, RailBlock, Teleport, Spot, Sign, Delayed, Turnstile,
+    Trap, Obstacle, Spawner, Trigger,
     // Described only (no node of their own).
-    Gate, Counter,
+    Gate, Counter, Cleanup,
 }
 
 /// <summary>One object standing on one node.</summary>
@@ -148,7 +149,7 @@ public sealed class LevelObject
     /// <summary>Teleport: +1 next sector, -1 previous, 0 the same sector.</summary>
     public int SectorShift { get; internal set; }
 
-    /// <summary>Delayed switch: seconds from the player's entry to the switch.</summary>
+    /// <summary>Delayed switch: seconds from the player's entry to the switch. Spawner: how long its warning shows.</summary>
     public float Delay { get; internal set; }
 
     /// <summary>Delayed switch: works once until its sector is restored.</summary>
@@ -160,7 +161,39 @@ public sealed class LevelObject
     /// <summary>Sign: lines shown on the first pass only, as the indices the talking object removes one after another.</summary>
     public List<int> TextsToRemove { get; } = new();
 
-    /// <summary>Sign, turnstile: which way it faces at the start.</summary>
+    /// <summary>Trap: seconds between two shots (the first one comes as long after the level starts).</summary>
+    public float Every { get; internal set; } = DefaultTrapEvery;
+
+    /// <summary>Trap: how many bolts it keeps in its pool and fires in turn.</summary>
+    public int PoolSize { get; internal set; } = DefaultTrapPool;
+
+    /// <summary>Spawner: how many things it drops.</summary>
+    public int Count { get; internal set; } = 1;
+
+    /// <summary>Spawner: half the side of the square of nodes it draws from.</summary>
+    public int Within { get; internal set; } = 1;
+
+    /// <summary>Spawner: what it drops ("rock").</summary>
+    public string Drops { get; internal set; } = "rock";
+
+    /// <summary>Spawner: the nodes it can drop on (walkable when the level starts), column by column as it draws them.</summary>
+    public List<Cell> DropCells { get; } = new();
+
+    /// <summary>Event trigger: the objects it wakes, in order.</summary>
+    public List<LevelObject> Wakes { get; } = new();
+
+    /// <summary>Spawner: woken by an event trigger (otherwise it starts with the level).</summary>
+    public bool Woken { get; internal set; }
+
+    /// <summary>Cleanup: the tag of the leftovers a restore removes.</summary>
+    public string? CleanupTag { get; internal set; }
+
+    public const float DefaultTrapEvery = 2f;
+    public const int DefaultTrapPool = 3;
+    /// <summary>Spawner: seconds its warning shows before the drop.</summary>
+    public const float DefaultSpawnDelay = 2f;
+
+    /// <summary>Sign, turnstile, trap: which way it faces at the start.</summary>
     public Direction Facing { get; internal set; } = Direction.South;
 
     /// <summary>Turnstile: the directions its arms point at the start.</summary>

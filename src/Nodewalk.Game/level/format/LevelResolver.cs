@@ -33,15 +33,28 @@ public static class LevelResolver
         ["delayed"] = PieceKind.Delayed,
         ["turnstile"] = PieceKind.Turnstile,
         ["gate"] = PieceKind.Gate,
+        ["trap"] = PieceKind.Trap,
+        ["obstacle"] = PieceKind.Obstacle,
+        ["spawner"] = PieceKind.Spawner,
+        ["trigger"] = PieceKind.Trigger,
+        ["cleanup"] = PieceKind.Cleanup,
     };
+
+    /// <summary>What a spawner can drop.</summary>
+    public static readonly string[] SpawnerDrops = { "rock" };
+
+    /// <summary>Kinds described below the map without a node of their own.</summary>
+    public static bool IsUndrawn(PieceKind k) => k is PieceKind.Gate or PieceKind.Counter or PieceKind.Cleanup;
 
     /// <summary>Pieces the sector memory puts back after a death: they must belong to a sector.</summary>
     public static bool IsRestorable(PieceKind k)
-        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Plate or PieceKind.Switch or PieceKind.Secret or PieceKind.Delayed;
+        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Plate or PieceKind.Switch or PieceKind.Secret or PieceKind.Delayed
+            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Trigger;
 
     /// <summary>Pieces that stand on their node so nothing else can enter it.</summary>
     public static bool IsSolid(PieceKind k)
-        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door;
+        => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door
+            or PieceKind.Trap or PieceKind.Obstacle;
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
@@ -76,6 +89,7 @@ public static class LevelResolver
         private readonly Dictionary<LevelObject, string> railOf = new();
         private readonly Dictionary<LevelObject, List<string>> railThrough = new();
         private readonly Dictionary<LevelObject, List<bool>> onceLines = new();
+        private readonly Dictionary<LevelObject, List<string>> wakeIds = new();
 
         public Run(LevelSource src)
         {
@@ -98,6 +112,7 @@ public static class LevelResolver
             ResolveRails();
             ResolveSectors();
             ResolveTeleports();
+            ResolveDangers();
             return m;
         }
 
@@ -269,11 +284,42 @@ public static class LevelResolver
                     case (PieceKind.Delayed, "after"):
                         o.Delay = c.Seconds("after");
                         break;
-                    case (PieceKind.Delayed, "once"): o.Once = true; break;
+                    case (PieceKind.Delayed or PieceKind.Trigger, "once"): o.Once = true; break;
+                    case (PieceKind.Trap, "every"):
+                        o.Every = c.Seconds("every");
+                        if (o.Every <= TrapShootLoop.FILL_DELAY)
+                            throw Fail(d.Line, o.Label, $"'every {o.Every}s' is too quick: a trap fills its pool {TrapShootLoop.FILL_DELAY}s after the start, give it more");
+                        break;
+                    case (PieceKind.Trap, "pool"):
+                        o.PoolSize = c.Integer("pool");
+                        if (o.PoolSize is < 1 or > 20) throw Fail(d.Line, o.Label, $"'pool {o.PoolSize}': a trap keeps 1 to 20 bolts");
+                        break;
+                    case (PieceKind.Spawner, "drops"):
+                        o.Drops = c.Word("drops", "what it drops, as in 'drops rock'");
+                        if (Array.IndexOf(SpawnerDrops, o.Drops) < 0)
+                            throw Fail(d.Line, o.Label, $"cannot drop '{o.Drops}' (it drops: {string.Join(", ", SpawnerDrops)})");
+                        break;
+                    case (PieceKind.Spawner, "count"):
+                        o.Count = c.Integer("count");
+                        if (o.Count is < 1 or > 16) throw Fail(d.Line, o.Label, $"'count {o.Count}': a spawner drops 1 to 16 things");
+                        break;
+                    case (PieceKind.Spawner, "within"):
+                        o.Within = c.Integer("within");
+                        if (o.Within is < 1 or > 8) throw Fail(d.Line, o.Label, $"'within {o.Within}': give 1 to 8 nodes");
+                        break;
+                    case (PieceKind.Spawner, "after"):
+                        o.Delay = c.Seconds("after");
+                        break;
+                    case (PieceKind.Trigger, "wakes"):
+                        wakeIds[o] = c.Ids("wakes", atLeastOne: true);
+                        break;
+                    case (PieceKind.Cleanup, "tag"):
+                        o.CleanupTag = c.Word("tag", "the tag of what it removes, as in 'tag Rubble'");
+                        break;
                     case (PieceKind.Sign, "once"):
                         AddLine(o, c.Quoted("once"), true);
                         break;
-                    case (PieceKind.Sign or PieceKind.Turnstile, "facing"):
+                    case (PieceKind.Sign or PieceKind.Turnstile or PieceKind.Trap, "facing"):
                         o.Facing = c.Direction("facing");
                         break;
                     case (PieceKind.Turnstile, "arms"):
@@ -306,7 +352,14 @@ public static class LevelResolver
                     throw Fail(d.Line, o.Label, "has nothing to say: add its lines in quotes");
                 case PieceKind.Turnstile when o.Arms.Count == 0:
                     throw Fail(d.Line, o.Label, "needs its arms, as in 'arms north south'");
+                case PieceKind.Trap when !c.Said("facing"):
+                    throw Fail(d.Line, o.Label, "needs the way it fires, as in 'facing east'");
+                case PieceKind.Trigger when !wakeIds.ContainsKey(o):
+                    throw Fail(d.Line, o.Label, "wakes nothing: add 'wakes s' with the ids of spawners");
+                case PieceKind.Cleanup when o.CleanupTag is null:
+                    throw Fail(d.Line, o.Label, "needs the tag of what it removes, as in 'tag Rubble'");
             }
+            if (o.Kind == PieceKind.Spawner && o.Delay <= 0) o.Delay = LevelObject.DefaultSpawnDelay;
             if (o.Kind == PieceKind.Sign)
             {
                 var once = onceLines[o];
@@ -342,6 +395,11 @@ public static class LevelResolver
             PieceKind.Delayed => "after, toggles, once, in sector",
             PieceKind.Turnstile => "arms, facing",
             PieceKind.Gate or PieceKind.Counter => "all or count, opens",
+            PieceKind.Trap => "facing, every, pool, in sector",
+            PieceKind.Obstacle => "in sector",
+            PieceKind.Spawner => "drops, count, within, after",
+            PieceKind.Trigger => "wakes, once, in sector",
+            PieceKind.Cleanup => "tag, in sector",
             _ => "in sector",
         };
 
@@ -357,9 +415,9 @@ public static class LevelResolver
             foreach (var o in m.Objects)
             {
                 bool drawn = idCells.ContainsKey(o.Id);
-                bool gate = o.Kind is PieceKind.Gate or PieceKind.Counter;
+                bool gate = IsUndrawn(o.Kind);
                 if (gate && drawn)
-                    throw Fail(o.Line, o.Label, $"a gate has no node of its own, but '{o.Id}' is drawn in the map");
+                    throw Fail(o.Line, o.Label, $"a {LevelObject.KindWord(o.Kind)} has no node of its own, but '{o.Id}' is drawn in the map");
                 if (!gate && !drawn)
                     throw Fail(o.Line, o.Label, $"is described but '{o.Id}' is not drawn in the map");
             }
@@ -421,7 +479,7 @@ public static class LevelResolver
             if (!m.Pieces.Exists(p => p.Kind == PieceKind.Exit))
                 throw Fail(src.MapLine, "map", "no exit 'E': every level needs a way out");
             foreach (var o in m.Objects)
-                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign) && o.Pieces.Count > 1)
+                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Spawner) && o.Pieces.Count > 1)
                     throw Fail(o.Line, o.Label, $"is drawn {o.Pieces.Count} times; a {LevelObject.KindWord(o.Kind)} stands on one node");
         }
 
@@ -460,6 +518,17 @@ public static class LevelResolver
                 }
                 if (o.Kind == PieceKind.Counter && o.Toggles.Count < o.Plates.Count)
                     throw Fail(o.Line, o.Label, $"has {o.Plates.Count} plates but only {o.Toggles.Count} objects to open: give one per plate");
+            }
+            foreach (var (o, ids) in wakeIds)
+            {
+                foreach (var id in ids)
+                {
+                    var t = Target(o, id, "wakes");
+                    if (t.Kind != PieceKind.Spawner) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners");
+                    if (o.Wakes.Contains(t)) throw Fail(o.Line, o.Label, $"wakes {t.Label} twice");
+                    o.Wakes.Add(t);
+                    t.Woken = true;
+                }
             }
             foreach (var (o, id) in railOf)
             {
@@ -524,7 +593,7 @@ public static class LevelResolver
             }
             foreach (var o in m.Objects)
             {
-                if (o.Kind != PieceKind.Delayed) continue;
+                if (o.Kind is not (PieceKind.Delayed or PieceKind.Trigger)) continue;
                 // One trigger volume per delayed switch: its nodes must fill a rectangle.
                 int c0 = int.MaxValue, c1 = int.MinValue, r0 = int.MaxValue, r1 = int.MinValue;
                 foreach (var p in o.Pieces) { c0 = Math.Min(c0, p.Cell.Col); c1 = Math.Max(c1, p.Cell.Col); r0 = Math.Min(r0, p.Cell.Row); r1 = Math.Max(r1, p.Cell.Row); }
@@ -685,6 +754,39 @@ public static class LevelResolver
             }
         }
 
+        /// <summary>Cleanups restore with a sector of their own choosing; spawners must have room to drop.</summary>
+        private void ResolveDangers()
+        {
+            foreach (var o in m.Objects)
+            {
+                if (o.Kind == PieceKind.Cleanup)
+                {
+                    int sector = o.ExplicitSector ?? 0;
+                    if (sector < 0 || sector >= m.Sectors.Count)
+                        throw Fail(o.Line, o.Label, $"'in sector {sector}', but the level has sectors 0 to {m.Sectors.Count - 1}");
+                    o.ExplicitSector = sector;
+                }
+                if (o.Kind != PieceKind.Spawner) continue;
+                // The square of the grid: gridX from cx - n to cx + n - 1, gridY likewise; gridY counts rows from the bottom.
+                var at = o.Pieces[0].Cell;
+                int n = o.Within;
+                if (at.Col - n < 0 || at.Col + n - 1 >= m.Columns || at.Row - n + 1 < 0 || at.Row + n >= m.Rows)
+                    throw Fail(o.Line, o.Label, $"'within {n}' reaches past the map's edge (its square runs {n} nodes west and south of it, {n - 1} east and north)");
+                for (int col = at.Col - n; col < at.Col + n; col++)
+                    for (int row = at.Row + n; row > at.Row - n; row--)
+                    {
+                        var cell = new Cell(col, row);
+                        var g = m.GroundAt(cell);
+                        if (g is not (Ground.Floor or Ground.Hole)) continue;
+                        var p = m.PieceAt(cell);
+                        if (p is not null && (IsSolid(p.Kind) || p.Kind == PieceKind.Lamp) && !(p.Kind == PieceKind.Door && p.Declaration!.StartsToggled)) continue;
+                        o.DropCells.Add(cell);
+                    }
+                if (o.DropCells.Count < o.Count)
+                    throw Fail(o.Line, o.Label, $"has {o.DropCells.Count} free nodes in its square for 'count {o.Count}'");
+            }
+        }
+
         private void ResolveTeleports()
         {
             foreach (var (o, (id, dir)) in teleportTargets)
@@ -729,6 +831,13 @@ public static class LevelResolver
                 var t = d.Tokens[at++];
                 LastWasQuoted = t.Quoted;
                 return t.Text;
+            }
+
+            /// <summary>Whether the setting was given on the line.</summary>
+            public bool Said(string word)
+            {
+                foreach (var t in d.Tokens) if (!t.Quoted && t.Text == word) return true;
+                return false;
             }
 
             public bool Take(string word)

@@ -52,6 +52,15 @@ public class LevelFormatErrorTests
         { "a map without end", Header + "\nmap:\n#######\n#@...E#\n", 6, "map", "no 'end' line" },
         { "a tab in the map", Level("#######\n#@.a.d#\n#.$\t.E#\n#######", Below), 9, "map row 3", "a tab in the map" },
         { "a line that is nothing", Level(Map, Below + "\nwhat is this"), 16, "'what is this'", "expected 'key: value'" },
+        { "a trap facing nowhere", Level("#######\n#@t..E#\n#.....#\n#######", "trap t: every 2s\nsector 0: view fit"), 13, "trap t", "needs the way it fires" },
+        { "a trap quicker than its pool", Level("#######\n#@t..E#\n#.....#\n#######", "trap t: facing south, every 0.2s\nsector 0: view fit"), 13, "trap t", "is too quick" },
+        { "a spawner's square past the edge", Level("#######\n#s@..E#\n#.....#\n#######", "spawner s: within 2\nsector 0: view fit"), 13, "spawner s", "reaches past the map's edge" },
+        { "a spawner short of room", Level("#######\n#@.s.E#\n#.....#\n#######", "spawner s: count 5\nsector 0: view fit"), 13, "spawner s", "has 4 free nodes in its square for 'count 5'" },
+        { "a spawner dropping the unknown", Level("#######\n#@.s.E#\n#.....#\n#######", "spawner s: drops piano\nsector 0: view fit"), 13, "spawner s", "cannot drop 'piano'" },
+        { "a trigger waking a door", Level("#######\n#@wd.E#\n#.....#\n#######", "trigger w: wakes d\ndoor d\nsector 0: view fit"), 13, "trigger w", "a trigger wakes spawners" },
+        { "a trigger waking nothing", Level("#######\n#@w..E#\n#.....#\n#######", "trigger w: once\nsector 0: view fit"), 13, "trigger w", "wakes nothing" },
+        { "a cleanup drawn in the map", Level("#######\n#@c..E#\n#.....#\n#######", "cleanup c: tag Rubble\nsector 0: view fit"), 13, "cleanup c", "has no node of its own" },
+        { "a cleanup without its tag", Level(Map, Below + "\ncleanup k: in sector 0"), 16, "cleanup k", "needs the tag" },
         { "node radius other than the step", Level(Map, Below).Replace("next: 2x1\n", "next: 2x1\nnode radius: 2\n"), 5, "header 'node radius'", "must be 1.5" },
     };
 
