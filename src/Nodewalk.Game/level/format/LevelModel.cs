@@ -71,6 +71,8 @@ public enum PieceKind
     // Drawn with an id and described below the map.
     Switch, Plate, Door, Bridge, Lamp, Rail, RailBlock, Teleport, Spot, Sign, Delayed, Turnstile,
     Trap, Obstacle, Spawner, Trigger,
+    // A boss and the props of its arena.
+    Boss, Robot, Turret, Shield, Crates,
     // Described only (no node of their own).
     Gate, Counter, Cleanup,
 }
@@ -107,7 +109,7 @@ public sealed class LevelPiece
 }
 
 /// <summary>A described object: an id of the map (all its nodes) or a gate, with its settings.</summary>
-public sealed class LevelObject
+public sealed partial class LevelObject
 {
     internal LevelObject(PieceKind kind, string id, int line)
     {

@@ -8,7 +8,7 @@ using System.Numerics;
 /// links between objects, rail chains, sectors and where every object belongs. The first fault found is
 /// thrown as a <see cref="LevelFormatException"/>.
 /// </summary>
-public static class LevelResolver
+public static partial class LevelResolver
 {
     /// <summary>Map symbols with a fixed meaning.</summary>
     public const string LegendSymbols = ".# _^!@E$*/";
@@ -38,6 +38,11 @@ public static class LevelResolver
         ["spawner"] = PieceKind.Spawner,
         ["trigger"] = PieceKind.Trigger,
         ["cleanup"] = PieceKind.Cleanup,
+        ["boss"] = PieceKind.Boss,
+        ["robot"] = PieceKind.Robot,
+        ["turret"] = PieceKind.Turret,
+        ["shield"] = PieceKind.Shield,
+        ["crates"] = PieceKind.Crates,
     };
 
     /// <summary>What a spawner can drop.</summary>
@@ -54,7 +59,7 @@ public static class LevelResolver
     /// <summary>Pieces that stand on their node so nothing else can enter it.</summary>
     public static bool IsSolid(PieceKind k)
         => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door
-            or PieceKind.Trap or PieceKind.Obstacle;
+            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Boss or PieceKind.Robot or PieceKind.Turret or PieceKind.Shield or PieceKind.Crates;
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
@@ -74,7 +79,7 @@ public static class LevelResolver
         return r.Go();
     }
 
-    private sealed class Run
+    private sealed partial class Run
     {
         private readonly LevelSource src;
         private readonly string file;
@@ -113,6 +118,7 @@ public static class LevelResolver
             ResolveSectors();
             ResolveTeleports();
             ResolveDangers();
+            ResolveBosses();
             return m;
         }
 
@@ -330,6 +336,7 @@ public static class LevelResolver
                         o.ExplicitSector = c.Integer("sector");
                         break;
                     default:
+                        if (ReadBossSetting(o, word, c)) break;
                         throw Fail(d.Line, o.Label, $"unknown setting '{word}' (a {LevelObject.KindWord(o.Kind)} takes: {SettingsOf(o.Kind)})");
                 }
             }
@@ -382,6 +389,7 @@ public static class LevelResolver
 
         private static string SettingsOf(PieceKind k) => k switch
         {
+            PieceKind.Boss or PieceKind.Crates => BossSettingsOf(k),
             PieceKind.Switch => "toggles, in sector",
             PieceKind.Plate => "toggles, key, in sector",
             PieceKind.Door => "open, closed",
@@ -524,7 +532,7 @@ public static class LevelResolver
                 foreach (var id in ids)
                 {
                     var t = Target(o, id, "wakes");
-                    if (t.Kind != PieceKind.Spawner) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners");
+                    if (t.Kind is not (PieceKind.Spawner or PieceKind.Boss)) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners and bosses");
                     if (o.Wakes.Contains(t)) throw Fail(o.Line, o.Label, $"wakes {t.Label} twice");
                     o.Wakes.Add(t);
                     t.Woken = true;

@@ -23,6 +23,9 @@ public class LevelFileTests
         }
     }
 
+    /// <summary>The season's four boss fights.</summary>
+    public static readonly string[] BossLevels = ["12x1", "18x1", "24x1", "30x1"];
+
     [Fact]
     public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_only_the_later_ones_are_placeholders()
     {
@@ -32,7 +35,7 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
-            Assert.Equal(number > 6, m.Placeholder);
+            Assert.Equal(number > 6 && !BossLevels.Contains(name), m.Placeholder);
             Assert.Equal(number == 30, m.SeasonEnd);
             if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
         }
@@ -81,8 +84,8 @@ public class LevelFileTests
         {
             var area = memory.Transform.GetChild(k);
             for (int i = 0; i < area.ChildCount; i++) Assert.NotNull(area.GetChild(i).GameObject.GetComponent<ILoadable>());
-            int restorable = model.Pieces.Count(p => LevelResolver.IsRestorable(p.Kind) && p.Sector == k && !(p.Kind == PieceKind.Delayed && p.Declaration!.Pieces[0] != p));
-            Assert.Equal(restorable, area.ChildCount);
+            int restorable = model.Pieces.Count(p => LevelResolver.IsRestorable(p.Kind) && p.Sector == k && !(p.Kind is PieceKind.Delayed or PieceKind.Trigger && p.Declaration!.Pieces[0] != p));
+            Assert.Equal(restorable + BossLoadables(model, k), area.ChildCount);
         }
         Assert.Equal(model.OfKind(PieceKind.Secret).Count(), settings.maxSecrets);
 
@@ -104,6 +107,11 @@ public class LevelFileTests
         return list;
     }
 
+    /// <summary>What a boss puts in its sector's memory: its defeat, its respawn (or arena), its robots' respawner, the music's way back.</summary>
+    private static int BossLoadables(LevelModel m, int sector)
+        => m.Objects.Where(o => o.Kind == PieceKind.Boss && o.Pieces[0].Sector == sector)
+            .Sum(o => 3 + (o.Boss == Bosses.BossKind.Computer ? 1 : 0));
+
     private static bool ExpectFree(LevelModel m, Cell c)
     {
         if (m.GroundAt(c) is Ground.Wall or Ground.Nothing) return false;
@@ -113,6 +121,9 @@ public class LevelFileTests
         {
             PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp => false,
             PieceKind.Door => p.Declaration!.StartsToggled,
+            // Bosses and robots hold their node from their start; the monkey only comes when woken.
+            PieceKind.Boss => p.Declaration!.Boss == Bosses.BossKind.Monkey,
+            PieceKind.Robot or PieceKind.Shield or PieceKind.Crates => false,
             PieceKind.Bridge => p.Declaration!.StartsToggled,
             _ => true,
         };
