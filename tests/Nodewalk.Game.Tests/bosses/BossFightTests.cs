@@ -296,3 +296,30 @@ public class BossFightTests(ITestOutputHelper output)
         Assert.Same(levelMusic, music.collection);
     }
 }
+
+/// <summary>The boss levels as levels: three secrets each, all of them reachable with the boss beaten.</summary>
+public class BossLevelTests
+{
+    public static TheoryData<string> Levels => new(level.format.LevelFileTests.BossLevels);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_boss_level_has_three_secrets_and_is_finished_with_all_of_them(string name)
+    {
+        var model = LevelRig.Model(name);
+        Assert.Equal(3, model.OfKind(PieceKind.Secret).Count());
+        Assert.NotNull(new LevelSolver(model).Solve(allSecrets: true));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_boss_its_trigger_and_its_props_share_one_sector_whose_entry_is_outside_the_trigger(string name)
+    {
+        var model = LevelRig.Model(name);
+        var boss = Assert.Single(model.Objects, o => o.Kind == PieceKind.Boss);
+        int sector = boss.Pieces[0].Sector;
+        var trigger = Assert.Single(model.Objects, o => o.Kind == PieceKind.Trigger && o.Wakes.Contains(boss));
+        Assert.All(trigger.Pieces, p => Assert.Equal(sector, p.Sector));
+        Assert.DoesNotContain(trigger.Pieces, p => p.Cell == model.Sectors[sector].Entry);
+    }
+}

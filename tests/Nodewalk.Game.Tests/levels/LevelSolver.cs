@@ -52,7 +52,12 @@ public sealed class LevelSolver
         }
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
+        // The fights are proven by their own play tests: here every boss is taken as beaten, its doors open.
+        foreach (var o in m.Objects)
+            if (o.Kind == PieceKind.Boss) bossOpened.UnionWith(o.Toggles);
     }
+
+    private readonly HashSet<LevelPiece> bossOpened = new();
 
     public int SecretCount => secrets.Count;
 
@@ -139,7 +144,8 @@ public sealed class LevelSolver
             if (pieceAt.TryGetValue(c, out var p))
             {
                 if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp) free = false;
-                if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false) free = false;
+                if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false && !bossOpened.Contains(p)) free = false;
+                if (LevelResolver.IsBossPart(p.Kind)) free = false;
                 if (p.Kind == PieceKind.Bridge && p.Declaration!.StartsToggled == false) free = false;
             }
             s.Walkable[i] = free;
@@ -150,9 +156,9 @@ public sealed class LevelSolver
         return s;
     }
 
-    private static bool StartsVisible(LevelPiece p) => p.Kind switch
+    private bool StartsVisible(LevelPiece p) => p.Kind switch
     {
-        PieceKind.Door => !p.Declaration!.StartsToggled,
+        PieceKind.Door => !p.Declaration!.StartsToggled && !bossOpened.Contains(p),
         _ => p.Declaration!.StartsToggled,
     };
 
