@@ -279,7 +279,8 @@ public static class BossFactory
         var root = new GameObject("BossHealthBarCanvas");
         root.AddComponent<Canvas>().SortingOrder = 5;
         var bar = new GameObject("BossHealthBar", root.Transform);
-        bar.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 1f), new Vector2(560f, 26f), new Vector2(0f, -52f));
+        // Below the banner slot and clear of the corner buttons.
+        bar.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 1f), new Vector2(560f, 26f), new Vector2(0f, -140f));
         bar.AddComponent<UIplayer>();
         var frame = new GameObject("Frame", bar.Transform);
         frame.AddComponent<RectTransform>().Stretch();

@@ -60,7 +60,7 @@ public static class BossLooks
         Part(parent, "Iris", PrimitiveShape.Cylinder, Iris, new Vector3(0f, 2.7f, 1.42f), new Vector3(1.5f, 0.12f, 1.5f), new Vector3(90f, 0f, 0f));
         Part(parent, "Pupil", PrimitiveShape.Cylinder, Pupil, new Vector3(0f, 2.7f, 1.5f), new Vector3(0.7f, 0.1f, 0.7f), new Vector3(90f, 0f, 0f));
         Part(parent, "Glint", PrimitiveShape.Sphere, Color.White, new Vector3(0.3f, 3.0f, 1.52f), new Vector3(0.22f, 0.22f, 0.08f), glow: Color.White);
-        Part(parent, "Lid", PrimitiveShape.Sphere, Flesh, new Vector3(0f, 3.55f, -0.1f), new Vector3(3.1f, 1.3f, 3.1f));
+        Part(parent, "Brow", PrimitiveShape.Sphere, Flesh, new Vector3(0f, 3.7f, -0.9f), new Vector3(2.4f, 0.8f, 1.4f));
         for (int s = -1; s <= 1; s += 2)
             Part(parent, "Vein", PrimitiveShape.Cube, Vein, new Vector3(1.05f * s, 2.3f, 1.0f), new Vector3(0.08f, 0.6f, 0.06f), new Vector3(0f, -35f * s, 30f * s));
         return ball;
