@@ -44,7 +44,26 @@ public static class DesktopApp
             source = new RaylibInputSource();
         }
 
-        var host = new GameHost(o, output);
+        // A replay or the solver's route takes the devices' place; a recording listens to whichever plays.
+        long designedFrames = 0;
+        if (o.ReplayPath is not null || o.SolveLevel is not null)
+        {
+            if (!DesignerRuns.TryPrepare(o, TextResources.FindContentRoot(), out var designed, out designedFrames, out var why))
+            {
+                error.WriteLine(why);
+                return 2;
+            }
+            source = designed!;
+        }
+        InputRecorder? recorder = null;
+        if (o.RecordPath is not null)
+        {
+            recorder = new InputRecorder(source, new ReplayFile { Seed = o.Seed ?? Environment.TickCount, Scene = o.Scene });
+            source = recorder;
+        }
+
+        var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null };
+        if (recorder is not null && o.Seed is null) host.World.Random.SetSeed(recorder.File.Seed);
         var world = host.World;
         bool automated = o.IsAutomated;
         // The remembered size is used by every run; automated runs never change it, nor go fullscreen.
@@ -89,14 +108,37 @@ public static class DesktopApp
             var ui = new UiRenderer(fonts);
             audio = AudioBridge.Start(world, o.NoSound);
 
-            var loop = new Loop(host, source, renderer, ui, settings, o, audio);
+            if (recorder is not null)
+            {
+                recorder.File.Width = width;
+                recorder.File.Height = height;
+            }
+            var loop = new Loop(host, source, renderer, ui, settings, o, audio)
+            {
+                ReplayEnd = o.ReplayPath is not null ? designedFrames : 0,
+                Watcher = o.Watch && host.ContentRoot is not null ? new LevelWatcher(world, host.ContentRoot) : null,
+            };
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
             if (!host.TryBoot(out var bootError))
             {
                 error.WriteLine(bootError);
                 return 2;
             }
-            return loop.Run(output, error);
+            int code = loop.Run(output, error);
+            if (recorder is not null)
+            {
+                try
+                {
+                    recorder.Save(o.RecordPath!);
+                    output.WriteLine($"Recorded {recorder.File.Frames} frames to {o.RecordPath}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"The recording could not be written to '{o.RecordPath}': {e.Message}");
+                    return 1;
+                }
+            }
+            return code;
         }
         catch (Exception e)
         {
@@ -116,7 +158,7 @@ public static class DesktopApp
     {
         private readonly GameHost host;
         private readonly World world;
-        private readonly IInputSource source;
+        private IInputSource source;
         private readonly Renderer3D renderer;
         private readonly UiRenderer ui;
         private readonly WindowSettings settings;
@@ -141,6 +183,11 @@ public static class DesktopApp
             this.options = options;
             overUi = p => world.Ui.IsPointerOverUi(p);
         }
+
+        /// <summary>The replay's last frame; after it the devices take over. 0 when no replay plays.</summary>
+        public long ReplayEnd { get; init; }
+
+        public LevelWatcher? Watcher { get; init; }
 
         public GameView CurrentView() => GameView.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Screen.IsPortrait);
 
@@ -183,6 +230,11 @@ public static class DesktopApp
 
                 var view = CurrentView();
                 host.ApplyView(view, Raylib.GetWindowScaleDPI().X);
+                if (ReplayEnd > 0 && frame == ReplayEnd + 1)
+                {
+                    source = new RaylibInputSource();
+                    output.WriteLine($"Replay ended at frame {ReplayEnd}: {DesignerRuns.Summary(world, ReplayEnd)}");
+                }
                 source.Sample(frame, raw);
                 world.Application.IsFocused = raw.Focused;
                 if (videoAd.Blocks(world.Ads, raw))
@@ -197,9 +249,10 @@ public static class DesktopApp
                 if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
 
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = automated ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
+                float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
                 host.Step(dt);
+                Watcher?.Poll(frame);
 
                 // The step may have turned the screen; draw with the view the game now asks for.
                 view = CurrentView();
@@ -212,6 +265,7 @@ public static class DesktopApp
                 Raylib.ClearBackground(BarColor);
                 renderer.Draw(world, view, pixelScale);
                 ui.Draw(world, view, pixelScale.Y);
+                if (Watcher?.Error is { } broken) DrawError(broken, view);
                 if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
                 {
                     Raylib.EndDrawing();
@@ -245,6 +299,16 @@ public static class DesktopApp
             if (wanted == frameCap) return;
             frameCap = wanted;
             Raylib.SetTargetFPS(wanted);
+        }
+
+        /// <summary>A broken level file's message across the top of the window, until the file is mended.</summary>
+        private static void DrawError(string message, in GameView view)
+        {
+            const int size = 20;
+            int width = Raylib.GetScreenWidth();
+            Raylib.DrawRectangle(0, 0, width, size * 3 + 8, new Raylib_cs.Color(120, 20, 24, 235));
+            Raylib.DrawText("Level file not loaded (the level keeps running; save the file again once mended):", 10, 6, size, Raylib_cs.Color.White);
+            Raylib.DrawText(message, 10, 10 + size + 6, size, new Raylib_cs.Color(255, 230, 150, 255));
         }
 
         private static bool Capture(string path, TextWriter error)

@@ -28,6 +28,20 @@ public sealed class DesktopOptions
     public List<ClickSpec> Clicks { get; } = new();
     public bool NoSound { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Check level files without a window; the names given after it (none: every level).</summary>
+    public bool Check { get; private set; }
+    public List<string> CheckLevels { get; } = new();
+    /// <summary>Play the solver's route through this level.</summary>
+    public string? SolveLevel { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
+    /// <summary>Run a replay or a solve without opening a window.</summary>
+    public bool Headless { get; private set; }
+    /// <summary>Reload the open level when its file changes.</summary>
+    public bool Watch { get; private set; }
+
+    /// <summary>Recorded and replayed runs step a fixed 1/60 s, so a replay meets the same game as its recording.</summary>
+    public bool FixedStep => IsAutomated || RecordPath is not null || ReplayPath is not null;
 
     /// <summary>Frames at a fixed step, with no frame cap and nothing remembered about the window.</summary>
     public bool IsAutomated => Frames is not null || BenchFrames is not null;
@@ -55,6 +69,15 @@ public sealed class DesktopOptions
                                  "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
                                  "FRAME stick X Y", "FRAME quit" (X, Y in window pixels; # starts a comment)
           --no-sound             do not open the sound device
+          --check [LEVEL...]     read, validate and solve levels (every level when none is named) without
+                                 a window; prints "file:line: object: problem" or the level's par; exit 1
+                                 on any problem
+          --solve LEVEL          the character walks the solver's route: every secret, then the exit
+          --record FILE          write the seed and every input of the run to FILE (a replay)
+          --replay FILE          play a recorded run back exactly
+          --headless             with --replay or --solve: run without a window, print where the run ended
+          --watch                reload the open level when its file is saved; a broken file shows its
+                                 error on screen
           --help                 show this text
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
@@ -87,6 +110,15 @@ public sealed class DesktopOptions
                 options.NoSound = true;
                 continue;
             }
+            if (name == "--headless") { options.Headless = true; continue; }
+            if (name == "--watch") { options.Watch = true; continue; }
+            if (name == "--check")
+            {
+                options.Check = true;
+                while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    options.CheckLevels.Add(args[++i]);
+                continue;
+            }
 
             if (!IsValued(name))
             {
@@ -108,11 +140,25 @@ public sealed class DesktopOptions
 
         if (options.ScreenshotPath is not null && options.Frames is null)
             options.Frames = DefaultScreenshotFrames;
+        if (options.ReplayPath is not null && options.SolveLevel is not null)
+            return Fail("--replay and --solve cannot be used together", out error);
+        if (options.Headless && options.ReplayPath is null && options.SolveLevel is null)
+            return Fail("--headless needs --replay FILE or --solve LEVEL", out error);
+        if (options.SolveLevel is not null) options.Scene = options.SolveLevel;
         return true;
     }
 
+    /// <summary>A replay brings its own seed, start scene and window size.</summary>
+    public void UseReplay(ReplayFile r)
+    {
+        Seed = r.Seed;
+        Scene = r.Scene;
+        Width = r.Width;
+        Height = r.Height;
+    }
+
     private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
-        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click";
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--solve" or "--record" or "--replay";
 
     private bool Apply(string name, string value, out string? error)
     {
@@ -153,6 +199,18 @@ public sealed class DesktopOptions
             case "--script":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--script needs a file path", out error);
                 ScriptPath = Path.GetFullPath(value);
+                return true;
+            case "--solve":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--solve needs a level name, such as 3x1", out error);
+                SolveLevel = value;
+                return true;
+            case "--record":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--record needs a file path", out error);
+                RecordPath = Path.GetFullPath(value);
+                return true;
+            case "--replay":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--replay needs a file path", out error);
+                ReplayPath = Path.GetFullPath(value);
                 return true;
             case "--click":
                 if (!TryParseClick(value, out var click)) return Fail($"--click needs X,Y@FRAME (for example 640,600@10), not '{value}'", out error);

@@ -31,6 +31,9 @@ public sealed class GameHost
     }
 
     public World World { get; }
+
+    /// <summary>Music rendered on worker threads (the window); off, every clip renders when first needed, so a run repeats exactly.</summary>
+    public bool BackgroundMusic { get; init; } = true;
     public string DataDirectory { get; }
     public string? ContentRoot { get; }
 
@@ -56,7 +59,7 @@ public sealed class GameHost
         try
         {
             // ───── GAME BOOT: the game registers its scenes and loads its main scene ─────
-            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: true);
+            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: BackgroundMusic);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {

@@ -12,4 +12,6 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.HelpText);
     return 0;
 }
+if (options.Check) return LevelCheck.Run(options.CheckLevels, Nodewalk.Engine.TextResources.FindContentRoot(), Console.Out);
+if (options.Headless) return DesignerRuns.RunHeadless(options, Console.Out, Console.Error);
 return DesktopApp.Run(options, Console.Out, Console.Error);

@@ -1,6 +1,4 @@
-namespace Nodewalk.Game.Tests.levels;
-
-using Nodewalk.Game.Level;
+namespace Nodewalk.Game.Level;
 
 /// <summary>What the player does: a press of a direction button (a step, or a turn when the way is shut),
 /// the first action button, or a shot of the staff.</summary>

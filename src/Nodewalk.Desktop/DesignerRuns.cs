@@ -1,0 +1,104 @@
+using System.Globalization;
+using Nodewalk.Engine;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
+
+namespace Nodewalk.Desktop;
+
+/// <summary>
+/// The designer's runs: a replay or the solver's route as the input, a recording around it, and the same run
+/// without a window. Exit codes as the window's: 0 done, 1 the run failed, 2 a bad file or option.
+/// </summary>
+public static class DesignerRuns
+{
+    /// <summary>Frames a run goes on after its last act: the exit's animation, the summary and the save.</summary>
+    public const int TailFrames = 240;
+
+    /// <summary>
+    /// The input of a run: the replay's script (its seed, scene and window size go into the options), the
+    /// solver's driver, or null for the devices. False with a message when the file or level is unusable.
+    /// </summary>
+    public static bool TryPrepare(DesktopOptions o, string? contentRoot, out IInputSource? source, out long frames, out string? error)
+    {
+        source = null;
+        frames = 0;
+        error = null;
+        if (o.ReplayPath is not null)
+        {
+            string text;
+            try { text = File.ReadAllText(o.ReplayPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"Replay '{o.ReplayPath}' could not be read: {e.Message}";
+                return false;
+            }
+            if (!ReplayFile.TryParse(text, out var replay, out var script, out var why))
+            {
+                error = $"Replay {o.ReplayPath}: {why}";
+                return false;
+            }
+            o.UseReplay(replay!);
+            source = script;
+            frames = replay!.Frames;
+            return true;
+        }
+        if (o.SolveLevel is not null)
+        {
+            if (contentRoot is null) { error = "The content folder was not found"; return false; }
+            var path = LevelCheck.PathOf(contentRoot, o.SolveLevel);
+            LevelModel model;
+            try { model = LevelScenes.Load(path); }
+            catch (LevelFormatException e) { error = e.Message; return false; }
+            var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
+            if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
+            var driver = new SolveDriver(model, plan);
+            source = driver;
+            frames = long.MaxValue;
+            return true;
+        }
+        return true;
+    }
+
+    /// <summary>Stop once the driver's route has played out and the level has had time to end.</summary>
+    public static bool Finished(IInputSource source, long frame)
+        => source is SolveDriver { Done: true } d && frame >= d.FinishedAt + TailFrames;
+
+    public static int RunHeadless(DesktopOptions o, TextWriter output, TextWriter error)
+    {
+        var host = new GameHost(o, output) { BackgroundMusic = false };
+        if (!TryPrepare(o, host.ContentRoot, out var source, out long frames, out var why))
+        {
+            error.WriteLine(why);
+            return 2;
+        }
+        if (o.Seed is { } seed) host.World.Random.SetSeed(seed);
+        var recorder = o.RecordPath is null ? null : new InputRecorder(source!, new ReplayFile { Seed = o.Seed ?? 0, Scene = o.Scene, Width = o.Width ?? DesktopOptions.DefaultWidth, Height = o.Height ?? DesktopOptions.DefaultHeight });
+        if (!host.TryBoot(out var bootError))
+        {
+            error.WriteLine(bootError);
+            return 2;
+        }
+        var run = new HeadlessRun(host, (IInputSource?)recorder ?? source!, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
+        // A solve is capped: a route that stalls must not run for ever.
+        long cap = source is SolveDriver ? 200_000 : frames;
+        run.Run(cap, () => Finished(source!, run.Frame));
+        recorder?.Save(o.RecordPath!);
+        output.WriteLine(Summary(host.World, run.Frame));
+        return 0;
+    }
+
+    /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>
+    public static string Summary(World world, long frame)
+    {
+        var scenes = new List<string>();
+        foreach (var s in world.Scenes.LoadedScenes) scenes.Add(s.Name);
+        var text = string.Create(CultureInfo.InvariantCulture, $"frame {frame}, scenes {string.Join(' ', scenes)}");
+        var save = SaveManager.saveManager;
+        if (save is not null)
+            foreach (var season in save.seasonProgress)
+                if (season.seasonLevelData is { } levels)
+                    foreach (var l in levels)
+                        if (l.finished) text += string.Create(CultureInfo.InvariantCulture, $"; {l}: finished, {l.starNumber} stars");
+        return text;
+    }
+}
