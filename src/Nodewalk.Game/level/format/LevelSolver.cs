@@ -50,7 +50,7 @@ public sealed class LevelSolver
         }
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
-        // The fights are proven by their own play tests: here every boss is taken as beaten, its doors open.
+        // The route is planned as after the fight: every boss is taken as beaten, with the doors its death opens open.
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Boss) bossOpened.UnionWith(o.Toggles);
     }
