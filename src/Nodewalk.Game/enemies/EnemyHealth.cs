@@ -37,6 +37,8 @@ public class EnemyHealth : Health, IObserver
     public int MaxHP => healthData.maxHitPoints;
 
     private UnitStats? stats;
+    // The flash gives the model back its own colour, so a coloured body stays coloured.
+    private Color baseColor = Color.White;
 
     protected override void Start()
     {
@@ -45,6 +47,7 @@ public class EnemyHealth : Health, IObserver
         stats = GetComponent<UnitStats>();
         stats?.AddObserver(this);
         r = FindModelRenderer();
+        if (!EngineObject.IsNull(r)) baseColor = r!.Material.GetColor(Material.BaseColorProperty);
     }
 
     public override Vector3 GetPosition() => controller.ReservedNode.worldPosition;
@@ -93,8 +96,12 @@ public class EnemyHealth : Health, IObserver
     public void ReAdd()
     {
         reAdded = true;
+        // The overkill of the last death is not carried into the new life.
+        if (healthData.currentHitPoints < 0) healthData.currentHitPoints = 0;
         SetInputValue(READD_HEAL);
         controller.Enabled = true;
+        // Out of its death pose, back on its feet.
+        if (controller.anim?.Controller?.DefaultState is { } idle) controller.anim.Play(idle.Name);
         controller.ReArm(READD_WAIT);
         controller.ReservedNode = GridManager.NodeFromWorldPoint(Transform.Position);
     }
@@ -103,7 +110,7 @@ public class EnemyHealth : Health, IObserver
     {
         SetBaseColor(r, hitColor);
         yield return Wait.Seconds(FLASH_SECONDS);
-        SetBaseColor(r, Color.White);
+        SetBaseColor(r, baseColor);
         colorWait = null;
     }
 

@@ -38,7 +38,7 @@ public class BossFormatTests
         { "no spots", Eye("boss b: eye"), 15, "boss b", "needs the spots it walks to" },
         { "walks to a door", Eye("boss b: eye, walks d"), 15, "boss b", "walks to door d, which is not a spot" },
         { "no health", Eye("boss b: eye, walks p, hp 0"), 15, "boss b", "'hp' must be at least 1" },
-        { "a pc without its props", Eye("boss b: pc"), 15, "boss b", "needs its robots, turrets and shield" },
+        { "a pc without its props", Eye("boss b: pc"), 15, "boss b", "needs its robots, sentries and shield" },
         { "a peltier with one crate area", Eye("boss b: peltier, crates p"), 15, "boss b", "needs two crate areas" },
         { "a spot in another sector", Level(Map.Replace("#@.T", "#@zT"), "boss b: eye, walks z\nspot z\nspot p\nspot q\ntrigger w: wakes b\ndoor d: closed\n" + Sectors), 16, "spot z", "is in sector 0, but its boss (boss b) is in sector 1" },
         { "a trigger waking a door", Eye("boss b: eye, walks p q").Replace("trigger w: wakes b", "trigger w: wakes d"), 18, "trigger w", "a trigger wakes spawners and bosses" },
@@ -57,7 +57,7 @@ public class BossFormatTests
     public void A_computer_needs_exactly_ten_shield_blocks_and_a_turret_per_robot()
     {
         const string map = "#############\n#@.T#c.....dE\n#####ffffff.#\n    #ffff.rt#\n    #.www...#\n    #..u....#\n    #########";
-        string Pc(string more) => Level(map, "boss c: pc, robots r, turrets t, shield f, opens d\nrobot r\nturret t\nshield f\ntrigger w: wakes c\ndoor d: closed\n" + Sectors + more)
+        string Pc(string more) => Level(map, "boss c: pc, robots r, sentries t, shield f, opens d\nrobot r\nsentry t\nshield f\ntrigger w: wakes c\ndoor d: closed\n" + Sectors + more)
             .Replace("size: 10 x 6", "size: 13 x 7");
         var m = LevelResolver.Read(Pc(""), "1x1.level");
         Assert.Equal(10, m.Find("f")!.Pieces.Count);

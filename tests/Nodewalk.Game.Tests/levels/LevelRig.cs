@@ -24,7 +24,7 @@ internal sealed class LevelRig : IDisposable
 
     public static LevelModel Model(string name) => LevelScenes.Load(LevelPath(name));
 
-    public static readonly string[] Designed = { "1x1", "2x1", "3x1", "4x1", "5x1", "6x1" };
+    public static readonly string[] Designed = { "1x1", "2x1", "3x1", "4x1", "5x1", "6x1", "7x1", "8x1", "9x1", "10x1", "11x1" };
 
     public readonly Harness H = new();
     public GameObject Player = null!;

@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Tests.levels;
 
 using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 public class LevelSolverTests
 {
@@ -26,17 +27,93 @@ public class LevelSolverTests
     }
 
     [Fact]
-    public void The_six_levels_together_use_every_mechanism_and_hazard()
+    public void The_designed_levels_together_use_every_mechanism_hazard_and_danger()
     {
         var models = LevelRig.Designed.Select(LevelRig.Model).ToList();
         var kinds = models.SelectMany(m => m.Pieces.Select(p => p.Kind).Concat(m.Objects.Select(o => o.Kind))).ToHashSet();
-        // Bosses and their props are in the boss levels, whose fights have tests of their own.
-        foreach (var k in Enum.GetValues<PieceKind>().Where(k => k != PieceKind.Spot && !LevelResolver.IsBossPart(k)))
+        // Casters and turrets wait for the levels after the first boss; bosses and their props are in the boss
+        // levels, whose fights have tests of their own.
+        foreach (var k in Enum.GetValues<PieceKind>().Where(k => k is not (PieceKind.Spot or PieceKind.Caster or PieceKind.Turret) && !LevelResolver.IsBossPart(k)))
             Assert.True(kinds.Contains(k), $"no level uses {k}");
         Assert.Contains(models, m => m.OfKind(PieceKind.Plate).Any(p => p.Declaration!.KeyWord is not null));
         Assert.Contains(models, m => m.Objects.Any(o => o.Kind == PieceKind.Teleport && o.SectorShift != 0));
         Assert.Contains(models, m => m.Rows > 0 && Enumerable.Range(0, m.Columns).Any(c => Enumerable.Range(0, m.Rows).Any(r => m.Grounds[c, r] == Ground.Hole)));
-        Assert.All(models.Skip(4), m => Assert.True(m.Sectors.Count >= 3, $"{m.Name} has {m.Sectors.Count} sectors"));
+        Assert.Contains(models, m => m.Objects.Any(o => o.DropsStaff));
+        Assert.All(models.Skip(4).Take(2), m => Assert.True(m.Sectors.Count >= 3, $"{m.Name} has {m.Sectors.Count} sectors"));
+    }
+
+    /// <summary>A corridor with a trap at its west end firing east along it, and the exit at its east end.</summary>
+    private static LevelModel Line(string below) => LevelResolver.Read($"""
+        level: 9x9
+        size: 9 x 4
+        music: campaign_1
+        next: 1x1
+
+        map:
+        #########
+        #t....E.#
+        #@......#
+        #########
+        end
+
+        {below}
+        sector 0: view fit
+        """, "9x9.level");
+
+    [Fact]
+    public void Each_act_that_ends_in_a_traps_line_of_fire_costs_a_bolt_and_the_search_walks_beside_the_line_instead()
+    {
+        var solver = new LevelSolver(Line("trap t: facing east"));
+        var s = solver.Initial();
+        // Up into the line, then east along it: a bolt for every act, the turn on the spot included.
+        var along = solver.Replay(new[] { Act.Right, Act.Up, Act.Right, Act.Up, Act.Right, Act.Right });
+        Assert.Equal(LevelSolver.StartHp, along[0]!.Hp);
+        Assert.Equal(LevelSolver.StartHp - 3 * LevelPieces.BOLT_DAMAGE, along[3]!.Hp);
+        Assert.Null(along[5]);
+        var plan = solver.Solve(allSecrets: false)!;
+        Assert.Equal(LevelSolver.StartHp, plan.End.Hp);
+    }
+
+    [Fact]
+    public void A_sleeping_enemy_falls_to_strikes_that_wait_out_their_cooldown_and_an_awake_one_is_never_approached()
+    {
+        var asleep = new LevelSolver(LevelResolver.Read("""
+            level: 9x9
+            size: 6 x 3
+            music: campaign_1
+            next: 1x1
+
+            map:
+            ######
+            #@w.E#
+            ######
+            end
+
+            walker w: sight 0, hp 60
+            sector 0: view fit
+            """, "9x9.level"));
+        var hits = asleep.Replay(new[] { Act.Right, Act.A, Act.A, Act.Right, Act.A, Act.Right, Act.A, Act.Right });
+        Assert.Equal(hits[1]!.EnemyHp[0], hits[2]!.EnemyHp[0]);
+        Assert.Equal(60 - 3 * PlayerFactory.MELEE_DAMAGE, hits[6]!.EnemyHp[0]);
+        Assert.Equal(new Cell(2, 1), asleep.PlayerCell(hits[7]!));
+        Assert.NotNull(asleep.Solve(allSecrets: false));
+
+        var awake = new LevelSolver(LevelResolver.Read("""
+            level: 9x9
+            size: 8 x 3
+            music: campaign_1
+            next: 1x1
+
+            map:
+            ########
+            #@...wE#
+            ########
+            end
+
+            walker w: sight 7
+            sector 0: view fit
+            """, "9x9.level"));
+        Assert.Null(awake.Solve(allSecrets: false));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 
@@ -110,6 +111,7 @@ public static partial class LevelBuilder
             foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate,
                 PieceKind.Trap, PieceKind.Obstacle, PieceKind.Trigger })
                 foreach (var p in m.Pieces) if (p.Kind == kind) MakeRestorable(p);
+            MakeEnemies();
             MakeRespawners();
             MakeGates();
             return utility;
@@ -360,7 +362,8 @@ public static partial class LevelBuilder
                     made[p] = LevelPieces.ShootingTrap(kit, pos, d!.Facing.Yaw(), d.Every, d.PoolSize, area, p.Name);
                     break;
                 case PieceKind.Obstacle:
-                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, area, p.Name);
+                    // Not restorable itself: its sector's respawner puts it back.
+                    made[p] = LevelPieces.Obstacle(kit, pos, holdsNode: true, pieces, p.Name);
                     break;
                 case PieceKind.Trigger:
                 {
@@ -386,9 +389,88 @@ public static partial class LevelBuilder
             return (centre, size);
         }
 
-        /// <summary>Per sector: one respawner for its obstacles, then its cleanups (leftovers go last).</summary>
+        private readonly Dictionary<LevelPiece, (EnemyHealth health, DeathRelay relay)> enemies = new();
+
+        private static EnemyKind KindOf(PieceKind k) => k switch
+        {
+            PieceKind.Walker => EnemyKind.Walker,
+            PieceKind.Archer => EnemyKind.Archer,
+            PieceKind.Caster => EnemyKind.Caster,
+            _ => EnemyKind.Turret,
+        };
+
+        /// <summary>
+        /// The enemies, from the game's templates with the file's numbers, each with a relay that passes its death on
+        /// (to the staff it drops, to its group). They stand among the pieces; their sector's respawner brings them back.
+        /// </summary>
+        private void MakeEnemies()
+        {
+            foreach (var p in m.Pieces)
+            {
+                if (!LevelResolver.IsEnemy(p.Kind)) continue;
+                var d = p.Declaration!;
+                var go = EnemyTemplates.Create(KindOf(p.Kind), new EnemySettings
+                {
+                    position = At(p.Cell),
+                    yaw = d.Facing.Yaw(),
+                    parent = pieces,
+                    name = p.Name,
+                    maxHP = d.Hp,
+                    damage = d.Damage,
+                    reflexDelay = d.Reflex,
+                    attackDistance = d.Reach,
+                    movementSpeed = d.Speed,
+                    sightRange = d.Sight,
+                    specialShots = d.Shots,
+                    sounds = sounds,
+                });
+                made[p] = go;
+                var relay = go.AddComponent<DeathRelay>();
+                relay.health = go.GetComponent<EnemyHealth>()!;
+                if (d.DropsStaff)
+                {
+                    var loot = StaffPickup(At(p.Cell), $"{p.Name} Staff");
+                    loot.SetActive(false);
+                    var drop = new GameObject("Drop", go.Transform).AddComponent<OnDeathDrop>();
+                    drop.loot = loot;
+                    relay.drops = [drop];
+                }
+                enemies[p] = (relay.health, relay);
+            }
+            foreach (var g in m.Objects)
+            {
+                if (g.Kind != PieceKind.Group) continue;
+                var holder = new GameObject($"Group {g.Id}", areas[g.ExplicitSector!.Value]);
+                var objective = holder.AddComponent<ObjectiveActivateOnDeath>();
+                objective.objects = Linked(g.Toggles);
+                var group = holder.AddComponent<EnemyGroup>();
+                group.objective = objective;
+                group.members = g.Members.Select(p => enemies[p].relay).ToArray();
+                foreach (var r in group.members) r.group = group;
+            }
+        }
+
+        /// <summary>
+        /// Per sector: the respawner of its enemies (first: the rest counts on them being back), the relays of its
+        /// enemies in no group, the respawner of its obstacles, then its cleanups (leftovers go last).
+        /// </summary>
         private void MakeRespawners()
         {
+            for (int sector = 0; sector < areas.Length; sector++)
+            {
+                var here = enemies.Where(e => e.Key.Sector == sector).OrderBy(e => e.Key.Index).ToList();
+                if (here.Count == 0) continue;
+                var mobs = new GameObject($"Respawn enemies {sector}", areas[sector]).AddComponent<RespawnMobs>();
+                mobs.health = here.Select(e => e.Value.health).ToArray();
+                mobs.Transform.SetAsFirstSibling();
+                var loose = here.Where(e => e.Key.Declaration!.Group is null).Select(e => e.Value.relay).ToArray();
+                if (loose.Length > 0)
+                {
+                    var fallen = new GameObject($"Fallen {sector}", areas[sector]).AddComponent<EnemyGroup>();
+                    fallen.members = loose;
+                    foreach (var r in loose) r.group = fallen;
+                }
+            }
             for (int sector = 0; sector < areas.Length; sector++)
             {
                 var obstacles = m.Pieces.Where(p => p.Kind == PieceKind.Obstacle && p.Sector == sector)

@@ -71,10 +71,11 @@ public enum PieceKind
     // Drawn with an id and described below the map.
     Switch, Plate, Door, Bridge, Lamp, Rail, RailBlock, Teleport, Spot, Sign, Delayed, Turnstile,
     Trap, Obstacle, Spawner, Trigger,
+    Walker, Archer, Caster, Turret,
     // A boss and the props of its arena.
-    Boss, Robot, Turret, Shield, Crates,
+    Boss, Robot, Sentry, Shield, Crates,
     // Described only (no node of their own).
-    Gate, Counter, Cleanup,
+    Gate, Counter, Cleanup, Group,
 }
 
 /// <summary>One object standing on one node.</summary>
@@ -186,6 +187,25 @@ public sealed partial class LevelObject
 
     /// <summary>Spawner: woken by an event trigger (otherwise it starts with the level).</summary>
     public bool Woken { get; internal set; }
+
+    /// <summary>Enemy: its numbers as the file gives them; what is left out takes the kind's own value.</summary>
+    public int? Hp { get; internal set; }
+    public int? Damage { get; internal set; }
+    public float? Reach { get; internal set; }
+    public float? Reflex { get; internal set; }
+    public float? Speed { get; internal set; }
+    public float? Sight { get; internal set; }
+    /// <summary>Caster: special shots it has.</summary>
+    public int? Shots { get; internal set; }
+
+    /// <summary>Enemy: the group it counts in, whose objective its death may meet.</summary>
+    public LevelObject? Group { get; internal set; }
+
+    /// <summary>Group: its enemies, in reading order.</summary>
+    public List<LevelPiece> Members { get; } = new();
+
+    /// <summary>Enemy: it drops the staff where it falls.</summary>
+    public bool DropsStaff { get; internal set; }
 
     /// <summary>Cleanup: the tag of the leftovers a restore removes.</summary>
     public string? CleanupTag { get; internal set; }

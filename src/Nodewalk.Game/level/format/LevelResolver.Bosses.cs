@@ -13,10 +13,10 @@ public static partial class LevelResolver
     };
 
     /// <summary>A boss and the props its script drives: made by the boss builder.</summary>
-    public static bool IsBossPart(PieceKind k) => k is PieceKind.Boss or PieceKind.Robot or PieceKind.Turret or PieceKind.Shield or PieceKind.Crates;
+    public static bool IsBossPart(PieceKind k) => k is PieceKind.Boss or PieceKind.Robot or PieceKind.Sentry or PieceKind.Shield or PieceKind.Crates;
 
     private static string BossSettingsOf(PieceKind k) => k == PieceKind.Boss
-        ? "monkey, eye, pc or peltier; walks, robots, turrets, shield, crates, opens, music, hp, facing"
+        ? "monkey, eye, pc or peltier; walks, robots, sentries, shield, crates, opens, music, hp, facing"
         : "marks";
 
     private sealed partial class Run
@@ -44,7 +44,7 @@ public static partial class LevelResolver
             {
                 case "walks": walkIds[o] = c.Ids("walks", atLeastOne: true); return true;
                 case "robots": pcIds[o] = (c.Id("robots"), null, null); return true;
-                case "turrets": turretIds[o] = c.Id("turrets"); return true;
+                case "sentries": turretIds[o] = c.Id("sentries"); return true;
                 case "shield": shieldIds[o] = c.Id("shield"); return true;
                 case "crates": crateIds[o] = c.Ids("crates", atLeastOne: true); return true;
                 case "opens": toggleIds[o] = c.Ids("opens", atLeastOne: true); return true;
@@ -97,12 +97,12 @@ public static partial class LevelResolver
                         break;
                     case BossKind.Computer:
                         if (!pcIds.TryGetValue(o, out var pc) || !turretIds.TryGetValue(o, out var turrets) || !shieldIds.TryGetValue(o, out var shield))
-                            throw Fail(o.Line, o.Label, "needs its robots, turrets and shield, as in 'robots r, turrets t, shield w'");
+                            throw Fail(o.Line, o.Label, "needs its robots, sentries and shield, as in 'robots r, sentries t, shield w'");
                         o.Robots = Prop(o, pc.robots, PieceKind.Robot, "has robots");
-                        o.Turrets = Prop(o, turrets, PieceKind.Turret, "has turrets");
+                        o.Turrets = Prop(o, turrets, PieceKind.Sentry, "has sentries");
                         o.Shield = Prop(o, shield, PieceKind.Shield, "has a shield");
                         if (o.Turrets.Pieces.Count < o.Robots.Pieces.Count)
-                            throw Fail(o.Line, o.Label, $"has {o.Robots.Pieces.Count} robots but {o.Turrets.Pieces.Count} turrets: give at least one turret per robot");
+                            throw Fail(o.Line, o.Label, $"has {o.Robots.Pieces.Count} robots but {o.Turrets.Pieces.Count} sentries: give at least one sentry per robot");
                         if (o.Shield.Pieces.Count != PCBossBehavior.WALL_COUNT)
                             throw Fail(o.Line, o.Label, $"has a shield of {o.Shield.Pieces.Count} blocks; it takes exactly {PCBossBehavior.WALL_COUNT}");
                         SameSector(o.Robots);

@@ -11,7 +11,7 @@ using System.Numerics;
 public static partial class LevelResolver
 {
     /// <summary>Map symbols with a fixed meaning.</summary>
-    public const string LegendSymbols = ".# _^!@E$*/";
+    public const string LegendSymbols = ".# _^!@E$*/%";
 
     public static LevelModel Read(string text, string fileName) => Resolve(LevelParser.Parse(text, fileName));
 
@@ -34,32 +34,38 @@ public static partial class LevelResolver
         ["turnstile"] = PieceKind.Turnstile,
         ["gate"] = PieceKind.Gate,
         ["trap"] = PieceKind.Trap,
-        ["obstacle"] = PieceKind.Obstacle,
         ["spawner"] = PieceKind.Spawner,
         ["trigger"] = PieceKind.Trigger,
         ["cleanup"] = PieceKind.Cleanup,
+        ["walker"] = PieceKind.Walker,
+        ["archer"] = PieceKind.Archer,
+        ["caster"] = PieceKind.Caster,
+        ["turret"] = PieceKind.Turret,
+        ["group"] = PieceKind.Group,
         ["boss"] = PieceKind.Boss,
         ["robot"] = PieceKind.Robot,
-        ["turret"] = PieceKind.Turret,
+        ["sentry"] = PieceKind.Sentry,
         ["shield"] = PieceKind.Shield,
         ["crates"] = PieceKind.Crates,
     };
+
+    public static bool IsEnemy(PieceKind k) => k is PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret;
 
     /// <summary>What a spawner can drop.</summary>
     public static readonly string[] SpawnerDrops = { "rock" };
 
     /// <summary>Kinds described below the map without a node of their own.</summary>
-    public static bool IsUndrawn(PieceKind k) => k is PieceKind.Gate or PieceKind.Counter or PieceKind.Cleanup;
+    public static bool IsUndrawn(PieceKind k) => k is PieceKind.Gate or PieceKind.Counter or PieceKind.Cleanup or PieceKind.Group;
 
     /// <summary>Pieces the sector memory puts back after a death: they must belong to a sector.</summary>
     public static bool IsRestorable(PieceKind k)
         => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Plate or PieceKind.Switch or PieceKind.Secret or PieceKind.Delayed
-            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Trigger;
+            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Trigger || IsEnemy(k);
 
     /// <summary>Pieces that stand on their node so nothing else can enter it.</summary>
     public static bool IsSolid(PieceKind k)
         => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door
-            or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Boss or PieceKind.Robot or PieceKind.Turret or PieceKind.Shield or PieceKind.Crates;
+            or PieceKind.Trap or PieceKind.Obstacle || IsEnemy(k) || IsBossPart(k);
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
@@ -95,6 +101,7 @@ public static partial class LevelResolver
         private readonly Dictionary<LevelObject, List<string>> railThrough = new();
         private readonly Dictionary<LevelObject, List<bool>> onceLines = new();
         private readonly Dictionary<LevelObject, List<string>> wakeIds = new();
+        private readonly Dictionary<LevelObject, string> groupOf = new();
 
         public Run(LevelSource src)
         {
@@ -319,13 +326,18 @@ public static partial class LevelResolver
                     case (PieceKind.Trigger, "wakes"):
                         wakeIds[o] = c.Ids("wakes", atLeastOne: true);
                         break;
+                    case (PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret, _) when EnemySetting(o, word, c):
+                        break;
+                    case (PieceKind.Group, "opens"):
+                        toggleIds[o] = c.Ids("opens", atLeastOne: true);
+                        break;
                     case (PieceKind.Cleanup, "tag"):
                         o.CleanupTag = c.Word("tag", "the tag of what it removes, as in 'tag Rubble'");
                         break;
                     case (PieceKind.Sign, "once"):
                         AddLine(o, c.Quoted("once"), true);
                         break;
-                    case (PieceKind.Sign or PieceKind.Turnstile or PieceKind.Trap, "facing"):
+                    case (PieceKind.Sign or PieceKind.Turnstile or PieceKind.Trap or PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret, "facing"):
                         o.Facing = c.Direction("facing");
                         break;
                     case (PieceKind.Turnstile, "arms"):
@@ -363,6 +375,8 @@ public static partial class LevelResolver
                     throw Fail(d.Line, o.Label, "needs the way it fires, as in 'facing east'");
                 case PieceKind.Trigger when !wakeIds.ContainsKey(o):
                     throw Fail(d.Line, o.Label, "wakes nothing: add 'wakes s' with the ids of spawners");
+                case PieceKind.Group when !toggleIds.ContainsKey(o):
+                    throw Fail(d.Line, o.Label, "opens nothing: add 'opens d' with the doors its fall opens");
                 case PieceKind.Cleanup when o.CleanupTag is null:
                     throw Fail(d.Line, o.Label, "needs the tag of what it removes, as in 'tag Rubble'");
             }
@@ -375,6 +389,29 @@ public static partial class LevelResolver
                     if (once[i]) { o.TextsToRemove.Add(i - removed); removed++; }
                 if (removed == o.Lines.Count)
                     throw Fail(d.Line, o.Label, "every line is 'once': leave at least one line it keeps saying");
+            }
+        }
+
+        /// <summary>An enemy's own settings; false for a word that is none of them.</summary>
+        private bool EnemySetting(LevelObject o, string word, Clauses c)
+        {
+            switch (word)
+            {
+                case "hp": o.Hp = (int)c.Number("hp", 1, 5000, whole: true); return true;
+                case "damage": o.Damage = (int)c.Number("damage", 0, 1000, whole: true); return true;
+                case "reach": o.Reach = c.Number("reach", 1, 60); return true;
+                case "reflex": o.Reflex = c.Seconds("reflex"); return true;
+                case "speed":
+                    if (o.Kind == PieceKind.Turret) throw Fail(o.Line, o.Label, "a turret never moves: leave out 'speed'");
+                    o.Speed = c.Number("speed", 0.5f, 30); return true;
+                case "sight": o.Sight = c.Number("sight", 0, 100); return true;
+                case "shots" when o.Kind == PieceKind.Caster: o.Shots = (int)c.Number("shots", 0, 50, whole: true); return true;
+                case "group": groupOf[o] = c.Id("group"); return true;
+                case "drops":
+                    if (!c.Take("staff")) throw Fail(o.Line, o.Label, "'drops' takes 'staff' (what it leaves where it falls)");
+                    o.DropsStaff = true;
+                    return true;
+                default: return false;
             }
         }
 
@@ -404,10 +441,12 @@ public static partial class LevelResolver
             PieceKind.Turnstile => "arms, facing",
             PieceKind.Gate or PieceKind.Counter => "all or count, opens",
             PieceKind.Trap => "facing, every, pool, in sector",
-            PieceKind.Obstacle => "in sector",
             PieceKind.Spawner => "drops, count, within, after",
             PieceKind.Trigger => "wakes, once, in sector",
             PieceKind.Cleanup => "tag, in sector",
+            PieceKind.Walker or PieceKind.Archer or PieceKind.Turret => "facing, hp, damage, reach, reflex, speed, sight, group, drops, in sector",
+            PieceKind.Caster => "facing, hp, damage, reach, reflex, speed, sight, shots, group, drops, in sector",
+            PieceKind.Group => "opens, in sector",
             _ => "in sector",
         };
 
@@ -452,6 +491,7 @@ public static partial class LevelResolver
                         '/' => PieceKind.Staff,
                         '^' => PieceKind.Thorns,
                         '!' => PieceKind.Deadly,
+                        '%' => PieceKind.Obstacle,
                         _ => null,
                     };
                     LevelObject? decl = null;
@@ -487,7 +527,7 @@ public static partial class LevelResolver
             if (!m.Pieces.Exists(p => p.Kind == PieceKind.Exit))
                 throw Fail(src.MapLine, "map", "no exit 'E': every level needs a way out");
             foreach (var o in m.Objects)
-                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Spawner) && o.Pieces.Count > 1)
+                if ((o.Kind is PieceKind.Teleport or PieceKind.Sign or PieceKind.Trap or PieceKind.Spawner) && o.Pieces.Count > 1)
                     throw Fail(o.Line, o.Label, $"is drawn {o.Pieces.Count} times; a {LevelObject.KindWord(o.Kind)} stands on one node");
         }
 
@@ -538,6 +578,16 @@ public static partial class LevelResolver
                     t.Woken = true;
                 }
             }
+            foreach (var (o, id) in groupOf)
+            {
+                var g = Target(o, id, "counts in");
+                if (g.Kind != PieceKind.Group) throw Fail(o.Line, o.Label, $"counts in {g.Label}, which is not a group");
+                o.Group = g;
+                g.Members.AddRange(o.Pieces);
+            }
+            foreach (var o in m.Objects)
+                if (o.Kind == PieceKind.Group && o.Members.Count == 0)
+                    throw Fail(o.Line, o.Label, "has no enemies: give enemies 'group " + o.Id + "'");
             foreach (var (o, id) in railOf)
             {
                 var t = Target(o, id, "runs on");
@@ -767,6 +817,14 @@ public static partial class LevelResolver
         {
             foreach (var o in m.Objects)
             {
+                if (o.Kind == PieceKind.Group)
+                {
+                    int sector = o.ExplicitSector ?? o.Members[0].Sector;
+                    foreach (var member in o.Members)
+                        if (member.Sector != sector)
+                            throw Fail(o.Line, o.Label, $"{member.Name} is in sector {member.Sector} but the group in sector {sector}: a group's enemies come back together");
+                    o.ExplicitSector = sector;
+                }
                 if (o.Kind == PieceKind.Cleanup)
                 {
                     int sector = o.ExplicitSector ?? 0;
@@ -925,6 +983,16 @@ public static partial class LevelResolver
                 if (!LevelParser.TryNumber(w, out float s) || s <= 0 || s > 600) throw Fail($"'{after} {d.Tokens[at].Text}' is not a time from 0 to 600 seconds");
                 at++;
                 return s;
+            }
+
+            public float Number(string after, float min, float max, bool whole = false)
+            {
+                if (Done || d.Tokens[at].Quoted || !LevelParser.TryNumber(d.Tokens[at].Text, out float v))
+                    throw Fail($"'{after}' needs a number");
+                if (v < min || v > max || (whole && v != MathF.Floor(v)))
+                    throw Fail($"'{after} {d.Tokens[at].Text}' is not {(whole ? "a whole number" : "a number")} from {min} to {max}");
+                at++;
+                return v;
             }
 
             public int Integer(string after)

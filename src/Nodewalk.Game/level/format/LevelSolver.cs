@@ -1,5 +1,8 @@
 namespace Nodewalk.Game.Level;
 
+using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Player;
+
 /// <summary>What the player does: a press of a direction button (a step, or a turn when the way is shut),
 /// the first action button, or a shot of the staff.</summary>
 public enum Act { Up, Down, Left, Right, A, Shoot }
@@ -11,6 +14,26 @@ public enum Act { Up, Down, Left, Right, A, Shoot }
 /// stands on them, gates, switches flipped by hand or by the staff's shot (three nodes far, stopped by walls),
 /// teleports, thorns and the deadly nodes (never entered). A delayed switch is taken to switch at once, so
 /// levels must not depend on its timing.
+/// <para>
+/// Dangers, each taken at its worst. A trap's bolts fly along its line of fire (from the trap to the first wall,
+/// closed door or turnstile arm): every act that ends with the player on a node of that line costs one bolt's
+/// damage, as if a bolt always arrived then. Obstacles stand on their node until the player strikes one from
+/// beside it (the first button) or a staff's shot reaches it (the shot stops there). A spawner's rocks may fall
+/// on any node of its square: from the level's start, or from the entry into a trigger that wakes it, every act
+/// that ends on such a node costs a rock until its warning and the fall are surely over. Acts are counted as
+/// time at 0.4 s each, the shortest an act takes in the game, so the danger is counted at least as long as it
+/// lasts.
+/// </para>
+/// <para>
+/// Enemies are obstacles a route must clear or avoid. Each stands on its node until it falls; a strike (the
+/// first button, facing it from beside it) takes the player's strike damage off its hit points, a staff's shot
+/// reaching it (it stops the shot) the shot's damage. A strike straight after a strike finds the strike still
+/// cooling down and does nothing. A fallen enemy frees its node, counts towards its group (the last one opens
+/// the group's doors) and leaves its staff, if it drops one, on its node. The model does not play a fight with
+/// an enemy that has noticed the player: no act may end within the sight of an enemy still standing, so every
+/// enemy the route passes is one that sleeps (sight 0, or small enough to strike it from beside it) or that is
+/// shot down from outside its sight.
+/// </para>
 /// </summary>
 public sealed class LevelSolver
 {
@@ -29,6 +52,13 @@ public sealed class LevelSolver
     private readonly Dictionary<Cell, LevelPiece> pieceAt = new();
     private readonly Dictionary<Cell, LevelObject> delayedAt = new();
     private readonly Dictionary<LevelObject, int> delayedIndex = new();
+    private readonly List<LevelPiece> traps = new();
+    private readonly List<LevelPiece> obstacles = new();
+    private readonly List<LevelObject> spawners = new();
+    private readonly Dictionary<Cell, LevelObject> triggerAt = new();
+    private readonly List<LevelPiece> enemies = new();
+    /// <summary>The shortest an act takes in the game, in seconds.</summary>
+    public const float ActSeconds = 0.4f;
 
     public LevelSolver(LevelModel model)
     {
@@ -46,10 +76,15 @@ public sealed class LevelSolver
                 case PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp: toggled.Add(p); break;
                 case PieceKind.Turnstile: turnstiles.Add(p); break;
                 case PieceKind.Delayed: delayedAt[p.Cell] = p.Declaration!; break;
+                case PieceKind.Trap: traps.Add(p); break;
+                case PieceKind.Obstacle: obstacles.Add(p); break;
+                case PieceKind.Trigger: triggerAt[p.Cell] = p.Declaration!; break;
+                case PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret: enemies.Add(p); break;
             }
         }
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
+            else if (o.Kind == PieceKind.Spawner) spawners.Add(o);
         // The route is planned as after the fight: every boss is taken as beaten, with the doors its death opens open.
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Boss) bossOpened.UnionWith(o.Toggles);
@@ -74,6 +109,15 @@ public sealed class LevelSolver
         public bool[] Visible = [];
         public bool[] DelayedUsed = [];
         public int[] Turns = [];
+        public bool[] Broken = [];
+        /// <summary>Per spawner: acts since it started, -1 while asleep; capped once its danger is over.</summary>
+        public int[] SpawnAge = [];
+        public bool[] TriggerUsed = [];
+        public int[] EnemyHp = [];
+        /// <summary>The last act was a strike: the next one finds it cooling down.</summary>
+        public bool Struck;
+        /// <summary>Where a dropped staff lies, -1 for nowhere.</summary>
+        public int StaffAt = -1;
         public bool[] Walkable = [];
         public int SecretMask;
         public bool Staff;
@@ -85,7 +129,8 @@ public sealed class LevelSolver
         {
             Player = Player, Facing = Facing, Blocks = (int[])Blocks.Clone(), SwitchOn = (bool[])SwitchOn.Clone(),
             Pressed = (bool[])Pressed.Clone(), Visible = (bool[])Visible.Clone(), DelayedUsed = (bool[])DelayedUsed.Clone(),
-            Turns = (int[])Turns.Clone(), Walkable = (bool[])Walkable.Clone(), SecretMask = SecretMask, Staff = Staff,
+            Turns = (int[])Turns.Clone(), Broken = (bool[])Broken.Clone(), SpawnAge = (int[])SpawnAge.Clone(),
+            TriggerUsed = (bool[])TriggerUsed.Clone(), EnemyHp = (int[])EnemyHp.Clone(), Struck = Struck, StaffAt = StaffAt, Walkable = (bool[])Walkable.Clone(), SecretMask = SecretMask, Staff = Staff,
             Hp = Hp, Sector = Sector, Finished = Finished,
         };
 
@@ -99,6 +144,10 @@ public sealed class LevelSolver
             sb.Append((char)SecretMask);
             foreach (var b in Blocks) sb.Append((char)b);
             foreach (var t in Turns) sb.Append((char)t);
+            foreach (var a in SpawnAge) sb.Append((char)(a + 1));
+            Bits(sb, Broken); Bits(sb, TriggerUsed);
+            foreach (var h in EnemyHp) sb.Append((char)Math.Max(0, h));
+            sb.Append((char)(StaffAt + 1 + (Struck ? 0x8000 : 0)));
             Bits(sb, SwitchOn); Bits(sb, Pressed); Bits(sb, Visible); Bits(sb, DelayedUsed); Bits(sb, Walkable);
             return sb.ToString();
         }
@@ -130,6 +179,10 @@ public sealed class LevelSolver
             Visible = toggled.Select(StartsVisible).ToArray(),
             DelayedUsed = new bool[delayed.Count],
             Turns = new int[turnstiles.Count],
+            Broken = new bool[obstacles.Count],
+            SpawnAge = spawners.Select(o => o.Woken ? -1 : 0).ToArray(),
+            TriggerUsed = new bool[m.Objects.Count],
+            EnemyHp = enemies.Select(e => e.Declaration!.Hp ?? EnemyTemplates.Defaults(KindOf(e.Kind)).hp).ToArray(),
             Walkable = new bool[cells],
             Hp = StartHp,
         };
@@ -141,7 +194,8 @@ public sealed class LevelSolver
             bool free = g is Ground.Floor or Ground.Hole;
             if (pieceAt.TryGetValue(c, out var p))
             {
-                if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp) free = false;
+                if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp
+                    or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret) free = false;
                 if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false && !bossOpened.Contains(p)) free = false;
                 if (LevelResolver.IsBossPart(p.Kind)) free = false;
                 if (p.Kind == PieceKind.Bridge && p.Declaration!.StartsToggled == false) free = false;
@@ -277,7 +331,15 @@ public sealed class LevelSolver
     /// <summary>The state after one act, or null when it ends in a death (the search never takes those).</summary>
     public State? Apply(State s0, Act act, out bool changed)
     {
+        var s = Rules(s0, act, out changed);
+        return s is null || s.Finished ? s : Endure(s);
+    }
+
+    private State? Rules(State s0, Act act, out bool changed)
+    {
         var s = s0.Clone();
+        bool struck = s.Struck;
+        s.Struck = false;
         changed = false;
         var at = CellOf(s.Player);
         switch (act)
@@ -340,9 +402,19 @@ public sealed class LevelSolver
                     Settle(s, -1);
                     return s;
                 }
+                int foe = LivingEnemyAt(s, front);
+                if (foe >= 0)
+                {
+                    if (struck) return s;
+                    s.Struck = true;
+                    changed = true;
+                    Hurt(s, foe, PlayerFactory.MELEE_DAMAGE);
+                    return s;
+                }
                 if (pieceAt.TryGetValue(front, out var p))
                 {
-                    if (p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
+                    if (p.Kind == PieceKind.Obstacle && !s.Broken[obstacles.IndexOf(p)]) { Break(s, p); changed = true; }
+                    else if (p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
                     else if (p.Kind == PieceKind.Turnstile)
                     {
                         int t = turnstiles.IndexOf(p);
@@ -362,12 +434,107 @@ public sealed class LevelSolver
                     c = c.Step(dir);
                     if (!m.Inside(c) || WallAhead(s, c)) break;
                     if (ArmAtPivot(s, c)) break;
+                    int target = LivingEnemyAt(s, c);
+                    if (target >= 0)
+                    {
+                        Hurt(s, target, PlayerFactory.SHOT_DAMAGE);
+                        changed = true;
+                        break;
+                    }
+                    if (pieceAt.TryGetValue(c, out var o) && o.Kind == PieceKind.Obstacle && !s.Broken[obstacles.IndexOf(o)])
+                    {
+                        Break(s, o);
+                        changed = true;
+                        break;
+                    }
                     if (pieceAt.TryGetValue(c, out var p) && p.Kind == PieceKind.Switch) { Flip(s, switches.IndexOf(p)); changed = true; }
                 }
                 return s;
             }
         }
         return s;
+    }
+
+    private static EnemyKind KindOf(PieceKind k) => k switch
+    {
+        PieceKind.Walker => EnemyKind.Walker,
+        PieceKind.Archer => EnemyKind.Archer,
+        PieceKind.Caster => EnemyKind.Caster,
+        _ => EnemyKind.Turret,
+    };
+
+    private int LivingEnemyAt(State s, Cell c)
+    {
+        for (int i = 0; i < enemies.Count; i++)
+            if (enemies[i].Cell == c && s.EnemyHp[i] > 0) return i;
+        return -1;
+    }
+
+    private void Hurt(State s, int i, int damage)
+    {
+        if (s.EnemyHp[i] <= 0) return;
+        s.EnemyHp[i] -= damage;
+        if (s.EnemyHp[i] > 0) return;
+        var e = enemies[i];
+        s.Walkable[Index(e.Cell)] = true;
+        if (e.Declaration!.DropsStaff) s.StaffAt = Index(e.Cell);
+        if (e.Declaration.Group is { } g && g.Members.All(p => s.EnemyHp[enemies.IndexOf(p)] <= 0)) Toggle(s, g.Toggles);
+    }
+
+    /// <summary>Within the sight of an enemy still standing (one that is not asleep).</summary>
+    private bool Noticed(State s, Cell at)
+    {
+        var here = m.WorldOf(at);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            if (s.EnemyHp[i] <= 0) continue;
+            var e = enemies[i];
+            float sight = e.Kind == PieceKind.Turret
+                ? e.Declaration!.Reach ?? EnemyTemplates.Defaults(EnemyKind.Turret).reach
+                : e.Declaration!.Sight ?? EnemyTemplates.Defaults(KindOf(e.Kind)).sight;
+            if (sight > 0 && System.Numerics.Vector3.Distance(here, m.WorldOf(e.Cell)) <= sight) return true;
+        }
+        return false;
+    }
+
+    private void Break(State s, LevelPiece obstacle)
+    {
+        s.Broken[obstacles.IndexOf(obstacle)] = true;
+        s.Walkable[Index(obstacle.Cell)] = true;
+    }
+
+    /// <summary>Whether a trap's line of fire reaches the cell now (bolts stop at walls, closed doors and arms).</summary>
+    private int BoltsOn(State s, Cell target)
+    {
+        int n = 0;
+        foreach (var t in traps)
+        {
+            var dir = t.Declaration!.Facing;
+            for (var c = t.Cell.Step(dir); m.Inside(c) && !WallAhead(s, c); c = c.Step(dir))
+                if (c == target) { n++; break; }
+        }
+        return n;
+    }
+
+    /// <summary>Acts a spawner stays dangerous after it starts: its warning, the fall, and one act more.</summary>
+    private static int DangerActs(LevelObject spawner)
+        => (int)MathF.Ceiling((spawner.Delay + 0.3f) / ActSeconds) + 1;
+
+    /// <summary>The dangers of the time an act takes, with the player where the act left it; null on a death.</summary>
+    private State? Endure(State s)
+    {
+        var at = CellOf(s.Player);
+        if (Noticed(s, at)) return null;
+        if (s.StaffAt == s.Player) { s.Staff = true; s.StaffAt = -1; }
+        s.Hp -= BoltsOn(s, at) * LevelPieces.BOLT_DAMAGE;
+        for (int k = 0; k < spawners.Count; k++)
+        {
+            int age = s.SpawnAge[k];
+            if (age < 0 || age > DangerActs(spawners[k])) continue;
+            if (spawners[k].DropCells.Contains(at)) s.Hp -= LevelPieces.ROCK_DAMAGE;
+            s.SpawnAge[k] = age + 1;
+        }
+        return s.Hp <= 0 ? null : s;
     }
 
     private void Flip(State s, int i)
@@ -379,6 +546,15 @@ public sealed class LevelSolver
     /// <summary>What the player's arrival on a node sets off.</summary>
     private State? Enter(State s, Cell from, Cell to)
     {
+        if (triggerAt.TryGetValue(to, out var trigger) && !(triggerAt.TryGetValue(from, out var was) && was == trigger))
+        {
+            int k = m.Objects.IndexOf(trigger);
+            if (!(trigger.Once && s.TriggerUsed[k]))
+            {
+                s.TriggerUsed[k] = true;
+                foreach (var w in trigger.Wakes) s.SpawnAge[spawners.IndexOf(w)] = 0;
+            }
+        }
         if (!pieceAt.TryGetValue(to, out var p))
             return m.GroundAt(to) == Ground.Hole ? null : s;
         switch (p.Kind)

@@ -35,7 +35,7 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
-            Assert.Equal(number > 6 && !BossLevels.Contains(name), m.Placeholder);
+            Assert.Equal(number > levels.LevelRig.Designed.Length && !BossLevels.Contains(name), m.Placeholder);
             Assert.Equal(number == 30, m.SeasonEnd);
             if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
         }
@@ -84,8 +84,15 @@ public class LevelFileTests
         {
             var area = memory.Transform.GetChild(k);
             for (int i = 0; i < area.ChildCount; i++) Assert.NotNull(area.GetChild(i).GameObject.GetComponent<ILoadable>());
-            int restorable = model.Pieces.Count(p => LevelResolver.IsRestorable(p.Kind) && p.Sector == k && !(p.Kind is PieceKind.Delayed or PieceKind.Trigger && p.Declaration!.Pieces[0] != p));
-            Assert.Equal(restorable + BossLoadables(model, k), area.ChildCount);
+            // Obstacles and enemies stand among the pieces; their sector's respawners stand for them in its area.
+            int restorable = model.Pieces.Count(p => LevelResolver.IsRestorable(p.Kind) && p.Sector == k
+                && p.Kind != PieceKind.Obstacle && !LevelResolver.IsEnemy(p.Kind)
+                && !(p.Kind is PieceKind.Delayed or PieceKind.Trigger && p.Declaration!.Pieces[0] != p));
+            var enemies = model.Pieces.Where(p => LevelResolver.IsEnemy(p.Kind) && p.Sector == k).ToList();
+            int respawners = (model.Pieces.Any(p => p.Kind == PieceKind.Obstacle && p.Sector == k) ? 1 : 0)
+                + (enemies.Count > 0 ? 1 : 0) + (enemies.Any(p => p.Declaration!.Group is null) ? 1 : 0)
+                + model.Objects.Count(o => o.Kind is PieceKind.Group or PieceKind.Cleanup && o.ExplicitSector == k);
+            Assert.Equal(restorable + respawners + BossLoadables(model, k), area.ChildCount);
         }
         Assert.Equal(model.OfKind(PieceKind.Secret).Count(), settings.maxSecrets);
 
@@ -120,6 +127,9 @@ public class LevelFileTests
         return p.Kind switch
         {
             PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp => false,
+            PieceKind.Trap or PieceKind.Obstacle => false,
+            // Enemies hold their node from their start step.
+            PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret => false,
             PieceKind.Door => p.Declaration!.StartsToggled,
             // Bosses and robots hold their node from their start; the monkey only comes when woken.
             PieceKind.Boss => p.Declaration!.Boss == Bosses.BossKind.Monkey,
