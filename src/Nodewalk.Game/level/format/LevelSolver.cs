@@ -552,7 +552,8 @@ public sealed class LevelSolver
             if (!(trigger.Once && s.TriggerUsed[k]))
             {
                 s.TriggerUsed[k] = true;
-                foreach (var w in trigger.Wakes) s.SpawnAge[spawners.IndexOf(w)] = 0;
+                foreach (var w in trigger.Wakes)
+                    if (w.Kind == PieceKind.Spawner) s.SpawnAge[spawners.IndexOf(w)] = 0;
             }
         }
         if (!pieceAt.TryGetValue(to, out var p))
