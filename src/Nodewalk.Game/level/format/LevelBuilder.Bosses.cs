@@ -96,9 +96,9 @@ public static partial class LevelBuilder
 
                 var music = new GameObject($"{BossMusicName} {o.Id}", pieces).AddComponent<MusicBossCollection>();
                 music.collectionName = $"{m.Name} {BossFactory.Title(kind)}";
-                music.musicClip = sounds is not null && sounds.Contains(o.BossMusic)
-                    ? sounds.Get(o.BossMusic)
-                    : new AudioClip(o.BossMusic, new float[AudioClip.DefaultSampleRate / 10]);
+                music.musicClip = new AudioClip(o.BossMusic, new float[AudioClip.DefaultSampleRate / 10]);
+                if (sounds is not null && sounds.Contains(o.BossMusic)) music.UseSound(sounds, o.BossMusic);
+                else if (sounds is not null) Debug.Log($"Level {m.Name}: no music clip named '{o.BossMusic}'");
                 alsoWoken[p] = music.GameObject;
                 new GameObject($"{p.Name} music back", area).AddComponent<LevelMusicBack>().music = levelMusic;
             }
