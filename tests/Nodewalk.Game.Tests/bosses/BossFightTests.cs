@@ -113,7 +113,15 @@ public class BossFightTests(ITestOutputHelper output)
     public void Dying_to_the_monkey_and_restoring_sends_it_away_and_the_next_entry_brings_a_fresh_one()
     {
         using var f = new Fight("12x1");
-        f.EnterArena();
+        // Up to the trigger: a new monkey is shielded, and shows it, until its script starts a second later.
+        Assert.True(f.Bot.WalkTo(f.CellOf('T'), until: () => f.G.Settings.indexWaypoint == 1));
+        f.G.H.RunFor(0.5f);
+        Assert.True(f.Bot.WalkTo(f.CellOf('w'), until: () => Monkey(f) is not null));
+        f.G.H.Frames(2);
+        Assert.True(Monkey(f)!.godMode);
+        Assert.True(MonkeyArenaOf(f).monkey!.Transform.GetChild(1).GameObject.ActiveSelf);
+        Monkey(f)!.SetInputValue(50);
+        Assert.Equal(Monkey(f)!.MaxHP, Monkey(f)!.CurrentHP);
         Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f));
         var first = MonkeyArenaOf(f).monkey!;
         first.GetComponent<BossHealth>()!.SetInputValue(100);

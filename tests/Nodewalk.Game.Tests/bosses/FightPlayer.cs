@@ -43,11 +43,22 @@ internal sealed class FightPlayer
                 yield return p + new Vector3(dx, 0f, dz);
     }
 
+    /// <summary>How long the player takes to notice a warning, as a person would.</summary>
+    public float Reaction = 0.35f;
+    private readonly Dictionary<Node, float> firstSeen = new();
+
     private HashSet<Node> DangerNodes()
     {
-        var set = new HashSet<Node>();
-        foreach (var p in Danger()) set.Add(GridManager.NodeFromWorldPoint(p));
-        return set;
+        var now = new HashSet<Node>();
+        foreach (var p in Danger()) now.Add(GridManager.NodeFromWorldPoint(p));
+        foreach (var n in firstSeen.Keys.ToList()) if (!now.Contains(n)) firstSeen.Remove(n);
+        var seen = new HashSet<Node>();
+        foreach (var n in now)
+        {
+            if (!firstSeen.TryGetValue(n, out var t)) firstSeen[n] = t = Elapsed;
+            if (Elapsed - t >= Reaction) seen.Add(n);
+        }
+        return seen;
     }
 
     private static readonly Vector3[] Steps = [Vector3.UnitZ * 3f, Vector3.UnitX * 3f, -Vector3.UnitZ * 3f, -Vector3.UnitX * 3f];
