@@ -9,13 +9,15 @@ namespace Nodewalk.Desktop;
 /// ground, a few lit boxes, a sphere, a small spark fountain, an orthographic camera looking down at 45° and
 /// one button that repaints the red box; "DemoPortrait" is the same in portrait orientation (the arcade's
 /// layout); "DemoGallery" shows every shape and UI piece the window draws; "SpriteGallery" every named
-/// picture (<see cref="SpriteGallery"/>). The window tests run on them.
+/// picture (<see cref="SpriteGallery"/>); "DemoFault" is the demo with a box whose frame step throws once, for the
+/// window's fault report. The window tests run on them.
 /// </summary>
 public static class DemoScene
 {
     public const string LandscapeName = "Demo";
     public const string PortraitName = "DemoPortrait";
     public const string GalleryName = "DemoGallery";
+    public const string FaultName = "DemoFault";
     public const string PressedLine = "Demo button pressed";
 
     // Layout the window tests rely on (canvas units at the reference resolution).
@@ -34,13 +36,18 @@ public static class DemoScene
         new(0.98f, 0.85f, 0.25f), // yellow
     ];
 
-    public static bool IsDemo(string sceneName) => sceneName is LandscapeName or PortraitName or GalleryName or SpriteGallery.Name;
+    public static bool IsDemo(string sceneName) => sceneName is LandscapeName or PortraitName or GalleryName or FaultName or SpriteGallery.Name;
 
     public static void Register(World world)
     {
         world.Scenes.Register(LandscapeName, scene => Build(world, portrait: false));
         world.Scenes.Register(PortraitName, scene => Build(world, portrait: true));
         world.Scenes.Register(GalleryName, scene => BuildGallery(world));
+        world.Scenes.Register(FaultName, scene =>
+        {
+            Build(world, portrait: false);
+            new GameObject("Faulty Box").AddComponent<FaultyStep>();
+        });
         SpriteGallery.Register(world);
     }
 
@@ -239,5 +246,17 @@ public static class DemoScene
             renderer.Color = BoxPalette[next];
             Debug.Log(PressedLine);
         });
+    }
+}
+
+/// <summary>Throws in its frame step once, on the tenth frame after it started.</summary>
+public sealed class FaultyStep : Behaviour
+{
+    public const string Message = "the demo's deliberate fault";
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames == 10) throw new InvalidOperationException(Message);
     }
 }

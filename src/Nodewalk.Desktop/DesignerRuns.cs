@@ -66,6 +66,7 @@ public static class DesignerRuns
     public static int RunHeadless(DesktopOptions o, TextWriter output, TextWriter error)
     {
         var host = new GameHost(o, output) { BackgroundMusic = false };
+        var faults = new FaultReport(host.World.Faults, error);
         if (!TryPrepare(o, host.ContentRoot, out var source, out long frames, out var why))
         {
             error.WriteLine(why);
@@ -84,7 +85,7 @@ public static class DesignerRuns
         run.Run(cap, () => Finished(source!, run.Frame));
         recorder?.Save(o.RecordPath!);
         output.WriteLine(Summary(host.World, run.Frame));
-        return 0;
+        return faults.Finish(0, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>

@@ -66,6 +66,9 @@ public static class DesktopApp
         if (recorder is not null && o.Seed is null) host.World.Random.SetSeed(recorder.File.Seed);
         var world = host.World;
         bool automated = o.IsAutomated;
+        var faults = new FaultReport(world.Faults, error);
+        // A run no person plays is a test of some kind: a fault in it must not end as success.
+        bool unattended = automated || o.ScriptPath is not null || o.Clicks.Count > 0 || o.ReplayPath is not null || o.SolveLevel is not null;
         // The remembered size is used by every run; automated runs never change it, nor go fullscreen.
         var settings = WindowSettings.Load(host.DataDirectory, world.Log.Write);
         int width = o.Width ?? settings.Width;
@@ -124,7 +127,7 @@ public static class DesktopApp
                 error.WriteLine(bootError);
                 return 2;
             }
-            int code = loop.Run(output, error);
+            int code = faults.Finish(loop.Run(output, error), unattended);
             if (recorder is not null)
             {
                 try

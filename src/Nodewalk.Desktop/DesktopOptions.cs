@@ -82,6 +82,9 @@ public sealed class DesktopOptions
 
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
         mouse for buttons and swipes, wheel to zoom, F11 or Alt+Enter fullscreen.
+
+        A run no one plays (--frames, --bench-frames, --script, --click, --replay, --solve) prints each fault
+        the game caught to standard error and exits with 3 if there was one.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)

@@ -152,7 +152,7 @@ public sealed class InputBridge
 /// <summary>
 /// The wheel as a pinch, paced the way the game's pinch zoom reads one: a notch puts two synthetic fingers
 /// down around the pointer; the next frame one finger moves a pixel (a pinch only takes its start distance
-/// from a frame in which a finger moved); then the distance changes by <see cref="PixelsPerNotch"/> per notch
+/// from a frame in which a finger moved); then the distance changes by <see cref="InputState.PinchPixelsPerStep"/> per notch
 /// (apart for the wheel away from the user: zoom in) over a few frames; the fingers lift once the wheel has
 /// rested <see cref="RestFrames"/> frames. When the fingers would come too close or too far apart they lift
 /// and grip again, so a long scroll keeps zooming. After every lift one frame passes with no finger down: a
@@ -167,8 +167,6 @@ public sealed class PinchEmulator
     public const float MaxSeparation = 1200f;
     /// <summary>The first move, which only gives the pinch its start.</summary>
     public const float NudgePixels = 1f;
-    /// <summary>One notch is one unit of camera size.</summary>
-    public const float PixelsPerNotch = Nodewalk.Game.Camera.ZoomCamera.PIXELS_PER_UNIT;
     public const float MaxStepPerFrame = 8f;
     /// <summary>Frames without wheel movement before the fingers lift.</summary>
     public const int RestFrames = 8;
@@ -195,8 +193,10 @@ public sealed class PinchEmulator
     {
         if (wheel != 0f)
         {
-            float cap = MaxPendingNotches * PixelsPerNotch;
-            pending = Math.Clamp(pending + wheel * PixelsPerNotch, -cap, cap);
+            // One notch is one step of the game's zoom, at the scale the game gives the input.
+            float perNotch = input.PinchPixelsPerStep;
+            float cap = MaxPendingNotches * perNotch;
+            pending = Math.Clamp(pending + wheel * perNotch, -cap, cap);
             rest = 0;
         }
         switch (stage)

@@ -72,13 +72,32 @@ public static class LevelCheck
                     $"{file}: ok \"{model.Title}\": par {all.Acts.Count}, all {secrets} secrets reachable"), all.Acts.Count, false);
             var exit = solver.Solve(allSecrets: false);
             return exit is null
-                ? new Result(name, false, $"{file}:{HeaderLine(path)}: level {name}: the exit cannot be reached from the start", null, false)
-                : new Result(name, false, $"{file}:{HeaderLine(path)}: level {name}: not every secret can be taken on the way to the exit (the exit alone: par {exit.Acts.Count})", exit.Acts.Count, false);
+                ? new Result(name, false, $"{file}:{HeaderLine(path)}: level {name}: the exit cannot be reached from the start{Hint(model, solver)}", null, false)
+                : new Result(name, false, $"{file}:{HeaderLine(path)}: level {name}: not every secret can be taken on the way to the exit (the exit alone: par {exit.Acts.Count}){Hint(model, solver)}", exit.Acts.Count, false);
         }
         catch (InvalidOperationException e)
         {
             return new Result(name, false, $"{file}:{HeaderLine(path)}: level {name}: {e.Message}", null, false);
         }
+    }
+
+    /// <summary>Where a failed level stops: the sectors never entered and the secrets never reached, one by one.</summary>
+    private static string Hint(LevelModel model, LevelSolver solver)
+    {
+        var notes = new List<string>();
+        var start = solver.Initial();
+        for (int k = 1; k < model.Sectors.Count; k++)
+        {
+            int sector = k;
+            if (solver.Search(start, st => st.Sector == sector) is null) notes.Add($"sector {k} is never entered");
+        }
+        var secrets = model.OfKind(PieceKind.Secret).ToList();
+        for (int i = 0; i < secrets.Count; i++)
+        {
+            int bit = 1 << i;
+            if (solver.Search(start, st => (st.SecretMask & bit) != 0) is null) notes.Add($"the secret at {secrets[i].Cell} is never reached");
+        }
+        return notes.Count == 0 ? "" : " (" + string.Join("; ", notes) + ")";
     }
 
     // The line of "level:", where a whole-level problem is best shown.

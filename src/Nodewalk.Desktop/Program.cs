@@ -1,6 +1,8 @@
 using Nodewalk.Desktop;
 
-// Arguments → options → the window. Exit codes: 0 done, 1 the window failed, 2 a bad command line or scene.
+// Arguments → options → the window. Exit codes: 0 done, 1 the window failed, 2 a bad command line or scene,
+// 3 a run no person plays (--frames, --bench-frames, --script, --click, --replay, --solve, --headless) in
+// which the game caught a fault.
 if (!DesktopOptions.TryParse(args, out var options, out var problem))
 {
     Console.Error.WriteLine(problem);

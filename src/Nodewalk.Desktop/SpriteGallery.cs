@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Scenes;
 using EngineColor = Nodewalk.Engine.Color;
 
 namespace Nodewalk.Desktop;
@@ -83,7 +84,12 @@ public static class SpriteGallery
         _ => EngineColor.White,
     };
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+    public static void Register(World world)
+    {
+        // The gallery shows the game's pictures without the rest of the game.
+        world.Ui.Pictures ??= new SpriteArt();
+        world.Scenes.Register(Name, _ => Build(world));
+    }
 
     private static void Build(World world)
     {

@@ -8,7 +8,7 @@ namespace Nodewalk.Desktop;
 
 /// <summary>
 /// Draws the engine's UI draw list over the 3D picture, in order: images (colour, alpha, rounded corners,
-/// horizontal fill; the named pictures of <see cref="SpriteNames"/> through <see cref="SpritePainter"/>), text (wrapped, aligned, sized per draw), open dropdown rows, and a raised look for
+/// horizontal fill; the pictures the game describes in <see cref="UiSystem.Pictures"/>, on a <see cref="RaylibPictureCanvas"/>), text (wrapped, aligned, sized per draw), open dropdown rows, and a raised look for
 /// controls that sinks in while pressed. Rectangles come in engine screen pixels (bottom-left origin) and
 /// are placed into the game view. Offline ads are drawn last as marked placeholders.
 /// </summary>
@@ -21,7 +21,8 @@ public sealed class UiRenderer
     private readonly FontBank fonts;
     private readonly List<UiDrawItem> items = new(256);
     private readonly List<(int Start, int Length)> lines = new(16);
-    private readonly SpritePainter painter = new();
+    private readonly RaylibPictureCanvas canvas = new();
+    private IPictureBook? pictures;
     private bool viewClip;
     private GameView clipView;
 
@@ -35,6 +36,7 @@ public sealed class UiRenderer
     public void Draw(World world, in GameView view, float framebufferScale = 1f)
     {
         pixelScale = framebufferScale > 0f ? framebufferScale : 1f;
+        pictures = world.Ui.Pictures;
         world.Ui.CollectDrawList(items);
         LastItemCount = items.Count;
         bool clip = view.IsPillarBoxed;
@@ -56,6 +58,8 @@ public sealed class UiRenderer
     }
 
     /// <summary>An engine screen rectangle in window units (top-left origin).</summary>
+    private static PixelRect Pixels(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
+
     public static Rectangle ToWindow(EngineRect r, in GameView view)
         => new(view.X + r.X, view.Y + view.Height - (r.Y + r.Height), r.Width, r.Height);
 
@@ -79,8 +83,9 @@ public sealed class UiRenderer
         if (img is null) return;
         var full = item.Rect;
         var sprite = img.Sprite;
-        bool picture = SpriteNames.IsKnown(sprite);
-        float aspect = picture ? SpriteNames.AspectOf(sprite) : 0f;
+        var book = pictures;
+        bool picture = book is not null && book.IsKnown(sprite);
+        float aspect = picture ? book!.AspectOf(sprite) : 0f;
         var r = img.GetDrawRect(full, aspect, out float u0, out float u1);
         if (r.Width <= 0f || r.Height <= 0f) return;
         float scale = item.Scale;
@@ -125,9 +130,9 @@ public sealed class UiRenderer
         {
             var under = whole;
             under.Y += lift;
-            painter.DrawSilhouette(sprite, under, dark, radius);
+            book!.DrawSilhouette(sprite!, Pixels(under), dark, radius, canvas);
         }
-        painter.Draw(sprite, whole, color, radius);
+        book!.Draw(sprite!, Pixels(whole), color, radius, canvas);
         if (cut) EndClip();
     }
 

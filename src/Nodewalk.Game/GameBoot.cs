@@ -1,11 +1,11 @@
 namespace Nodewalk.Game;
 
-using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
+using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Scenes;
 
 /// <summary>The one entry point the window calls: registers every scene and loads the main scene.</summary>
@@ -33,6 +33,7 @@ public static class GameBoot
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
         world.MakeCurrent();
         world.Resources = new TextResources(contentRoot);
+        world.Ui.Pictures = new SpriteArt();
         if (developer) world.Application.IsDeveloperBuild = true;
 
         Sounds = LoadSounds(contentRoot);
@@ -101,37 +102,26 @@ public static class GameBoot
     {
         int seasons = 1;
         foreach (var name in sceneNames)
-            if (TryLevel(name, out _, out int season)) seasons = Math.Max(seasons, season);
+            if (LevelId.TryParse(name, out var id)) seasons = Math.Max(seasons, id.Season);
         return seasons;
     }
 
     /// <summary>The scenes of the developer chooser: levels in season and level order, then the rest.</summary>
     public static IReadOnlyList<string> DeveloperScenes(IEnumerable<string> sceneNames)
     {
-        var levels = new List<(int season, int level, string name)>();
+        var levels = new List<LevelId>();
         var others = new List<string>();
         foreach (var name in sceneNames)
         {
             if (name == MainScene.Name) continue;
-            if (TryLevel(name, out int level, out int season)) levels.Add((season, level, name));
+            if (LevelId.TryParse(name, out var id)) levels.Add(id);
             else others.Add(name);
         }
         levels.Sort();
         others.Sort(StringComparer.Ordinal);
         var result = new List<string>(levels.Count + others.Count);
-        foreach (var l in levels) result.Add(l.name);
+        foreach (var l in levels) result.Add(l.SceneName);
         result.AddRange(others);
         return result;
-    }
-
-    /// <summary>"5x1" is level 5 of season 1 (both from 1).</summary>
-    public static bool TryLevel(string name, out int levelNumber, out int seasonNumber)
-    {
-        levelNumber = seasonNumber = 0;
-        int x = name.IndexOf('x');
-        return x > 0
-            && int.TryParse(name.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out levelNumber)
-            && int.TryParse(name.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out seasonNumber)
-            && levelNumber >= 1 && seasonNumber >= 1;
     }
 }

@@ -138,7 +138,7 @@ public sealed class RoutineRunner
         catch (Exception e)
         {
             r.Body = null;
-            world.Log.Exception(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'");
+            world.ReportFault(e, FaultKind.Routine, World.RoutineName(body), r.Owner, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'");
             return;
         }
         if (r.Body is null) return; // stopped from inside
@@ -172,7 +172,13 @@ public sealed class RoutineRunner
             case WaitKind.Until:
                 if (world.Time.FrameCount <= r.ResumeFrame) return false;
                 try { return r.Condition is null || r.Condition(); }
-                catch (Exception e) { r.Stop(); world.Log.Exception(e, "routine wait condition"); return false; }
+                catch (Exception e)
+                {
+                    var body = r.Body;
+                    r.Stop();
+                    world.ReportFault(e, FaultKind.Routine, World.RoutineName(body), r.Owner, "routine wait condition");
+                    return false;
+                }
             default: return false;
         }
     }
@@ -190,7 +196,7 @@ public sealed class RoutineRunner
             var a = d.Action;
             d.Cancel();
             try { a(); }
-            catch (Exception e) { world.Log.Exception(e, $"delayed call on '{d.Owner.Name}'"); }
+            catch (Exception e) { world.ReportFault(e, FaultKind.DelayedCall, World.CallableName(a), d.Owner, $"delayed call on '{d.Owner.Name}'"); }
         }
         delays.RemoveAll(static d => d.Action is null);
 

@@ -53,11 +53,17 @@ public sealed class AsyncOperation
 
     private Action<AsyncOperation>? completed;
 
-    internal void Finish()
+    // Each waiting callback runs even when an earlier one throws; the scene pass goes on either way.
+    internal void Finish(World world)
     {
         IsDone = true;
         var c = completed;
         completed = null;
-        c?.Invoke(this);
+        if (c is null) return;
+        foreach (var d in c.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)d)(this); }
+            catch (Exception e) { world.ReportFault(e, FaultKind.SceneLoad, "completed", null, $"completion of scene '{SceneName}'"); }
+        }
     }
 }

@@ -111,7 +111,7 @@ public sealed class SceneManagerService
                 if (op.IsLoad)
                 {
                     var b = Builder(op.SceneName);
-                    if (b is null) { world.Log.Write($"Scene '{op.SceneName}' disappeared before it loaded"); op.Finish(); continue; }
+                    if (b is null) { world.Log.Write($"Scene '{op.SceneName}' disappeared before it loaded"); op.Finish(world); continue; }
                     if (op.Mode == LoadSceneMode.Single) UnloadAllExceptPersistent();
                     op.Target = Build(op.SceneName, b);
                     world.RunPendingStarts();
@@ -123,9 +123,10 @@ public sealed class SceneManagerService
             }
             catch (Exception e)
             {
-                world.Log.Exception(e, $"{(op.IsLoad ? "loading" : "unloading")} scene '{op.SceneName}'");
+                string step = op.IsLoad ? "loading" : "unloading";
+                world.ReportFault(e, FaultKind.SceneLoad, step, null, $"{step} scene '{op.SceneName}'");
             }
-            op.Finish();
+            op.Finish(world);
         }
     }
 

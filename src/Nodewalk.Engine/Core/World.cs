@@ -53,6 +53,7 @@ public sealed partial class World
         Scenes = new SceneManagerService(this);
         Current = this;
         InitServices();
+        AnnounceCreated(this);
     }
 
     // Each subsystem folder adds its service to the world in its own partial file.
@@ -146,8 +147,11 @@ public sealed partial class World
     private void Guard(Action a, string where)
     {
         try { a(); }
-        catch (Exception e) { Log.Exception(e, where); }
+        catch (Exception e) { ReportFault(e, FaultKind.System, where, null, where); }
     }
+
+    internal void StepFault(Exception e, string step, Behaviour b)
+        => ReportFault(e, FaultKind.Step, step, b, $"{step} of {b.GetType().Name} on '{b.Name}'");
 
     private void RunPass(List<Behaviour?> list, Hooks hook)
     {
@@ -165,7 +169,7 @@ public sealed partial class World
                     case Hooks.LateUpdate: b.LateUpdate(); break;
                 }
             }
-            catch (Exception e) { Log.Exception(e, $"{hook} of {b.GetType().Name} on '{b.Name}'"); }
+            catch (Exception e) { StepFault(e, hook.ToString(), b); }
         }
     }
 
@@ -182,7 +186,7 @@ public sealed partial class World
                 if (b.Started || !b.LiveEnabled || b.IsDestroyed) continue;
                 b.Started = true;
                 try { b.Start(); }
-                catch (Exception e) { Log.Exception(e, $"Start of {b.GetType().Name} on '{b.Name}'"); }
+                catch (Exception e) { StepFault(e, "Start", b); }
             }
         }
     }
@@ -267,7 +271,7 @@ public sealed partial class World
         {
             b.Awoken = true;
             try { b.Awake(); }
-            catch (Exception e) { Log.Exception(e, $"Awake of {b.GetType().Name} on '{b.Name}'"); }
+            catch (Exception e) { StepFault(e, "Awake", b); }
         }
         if (b.Enabled && !b.LiveEnabled && b.GameObject.ActiveInHierarchy && !b.IsDestroyed) EnableLive(b);
     }
@@ -277,7 +281,7 @@ public sealed partial class World
         b.LiveEnabled = true;
         Register(b);
         try { b.OnEnable(); }
-        catch (Exception e) { Log.Exception(e, $"OnEnable of {b.GetType().Name} on '{b.Name}'"); }
+        catch (Exception e) { StepFault(e, "OnEnable", b); }
         if (!b.Started && !b.StartQueued && b.LiveEnabled)
         {
             b.StartQueued = true;
@@ -291,7 +295,7 @@ public sealed partial class World
         b.LiveEnabled = false;
         Unregister(b);
         try { b.OnDisable(); }
-        catch (Exception e) { Log.Exception(e, $"OnDisable of {b.GetType().Name} on '{b.Name}'"); }
+        catch (Exception e) { StepFault(e, "OnDisable", b); }
     }
 
     private void Register(Behaviour b)
@@ -480,7 +484,7 @@ public sealed partial class World
     private void CallOnDestroy(Behaviour b)
     {
         try { b.OnDestroy(); }
-        catch (Exception e) { Log.Exception(e, $"OnDestroy of {b.GetType().Name} on '{b.Name}'"); }
+        catch (Exception e) { StepFault(e, "OnDestroy", b); }
     }
 
     // ---------------------------------------------------------------- finding

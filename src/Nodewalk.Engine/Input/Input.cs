@@ -23,6 +23,13 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static ReadOnlySpan<Touch> Touches => State.Touches;
 
+    /// <summary>See <see cref="InputState.PinchPixelsPerStep"/>.</summary>
+    public static float PinchPixelsPerStep
+    {
+        get => State.PinchPixelsPerStep;
+        set => State.PinchPixelsPerStep = value;
+    }
+
     public static float GetAxis(string name) => State.GetAxis(name);
     public static float GetAxisRaw(string name) => State.GetAxisRaw(name);
 }

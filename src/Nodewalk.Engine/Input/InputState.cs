@@ -14,6 +14,15 @@ public sealed class InputState
     /// <summary>"Mouse X" / "Mouse Y" are the pointer's movement in pixels this frame times this factor.</summary>
     public const float MouseAxisScale = 0.1f;
 
+    /// <summary>The pinch travel per zoom step until the game says otherwise.</summary>
+    public const float DefaultPinchPixelsPerStep = 20f;
+
+    /// <summary>
+    /// Pixels of pinch travel the game takes as one step of its zoom. The game sets it; the window plays one
+    /// wheel notch as that much travel, so a notch is always one step whatever the game's scale.
+    /// </summary>
+    public float PinchPixelsPerStep { get; set; } = DefaultPinchPixelsPerStep;
+
     private const int KeySlots = 512;
     private readonly bool[] held = new bool[KeySlots];
     private readonly bool[] pressed = new bool[KeySlots];

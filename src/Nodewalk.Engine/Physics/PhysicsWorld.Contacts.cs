@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                world.Log.Exception(e, $"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {b.GetType().Name} on '{b.Name}'");
+                world.StepFault(e, enter ? "OnTriggerEnter" : "OnTriggerExit", b);
             }
         }
     }

@@ -2,7 +2,8 @@ namespace Nodewalk.Engine;
 
 /// <summary>
 /// Drives a fresh world headless: fixed frame steps, scene loads, time runs. Disposing clears every
-/// static the game registered, so the next test starts clean.
+/// static the game registered, so the next test starts clean, and fails the test when the world caught a
+/// fault the test did not declare with <see cref="ExpectFaults"/> or <see cref="ExpectFault{T}"/>.
 /// </summary>
 public sealed class Harness : IDisposable
 {
@@ -18,6 +19,16 @@ public sealed class Harness : IDisposable
     public float Fps { get; set; }
     public float FrameSeconds => 1f / Fps;
     public LogSink Log => World.Log;
+    public FaultList Faults => World.Faults;
+
+    /// <summary>Declares that this test provokes faults of any kind on purpose.</summary>
+    public void ExpectFaults() => World.Faults.ExpectAny();
+
+    /// <summary>Declares that this test provokes a fault of this exception type: one must be caught, and may.</summary>
+    public void ExpectFault<T>() where T : Exception => World.Faults.Expect<T>();
+
+    /// <summary>Throws if a fault was caught that the test did not expect, or an expected one was not.</summary>
+    public void CheckFaults() => World.Faults.Check();
 
     public void Step() => World.Step(FrameSeconds);
 
@@ -52,6 +63,10 @@ public sealed class Harness : IDisposable
 
     public void Dispose()
     {
-        if (World.HasCurrent && World.Current == World) World.ResetStatics();
+        try { CheckFaults(); }
+        finally
+        {
+            if (World.HasCurrent && World.Current == World) World.ResetStatics();
+        }
     }
 }

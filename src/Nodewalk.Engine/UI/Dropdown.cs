@@ -48,7 +48,7 @@ public sealed class Dropdown : Selectable
         if (index == value) return;
         value = index;
         RefreshShownValue();
-        if (notify) OnValueChanged.InvokeGuarded(value, World.Current.Log, "value handler of dropdown", this);
+        if (notify) OnValueChanged.InvokeGuarded(value, World.Current, "value handler of dropdown", this);
     }
 
     public void AddOptions(IEnumerable<string> options)

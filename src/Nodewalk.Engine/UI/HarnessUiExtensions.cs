@@ -5,6 +5,22 @@ namespace Nodewalk.Engine;
 /// <summary>Pointer and key gestures for tests, each a few whole frames.</summary>
 public static class HarnessUiExtensions
 {
+    /// <summary>The first active and enabled button of that name under <paramref name="root"/>; the error lists the active ones.</summary>
+    public static Button ActiveButton(this GameObject root, string name)
+    {
+        var all = new List<Button>();
+        root.GetComponentsInChildren(all);
+        return all.FirstOrDefault(b => b.Name == name && b.IsActiveAndEnabled)
+            ?? throw new InvalidOperationException($"No active button '{name}'; active: {string.Join(", ", all.Where(b => b.IsActiveAndEnabled).Select(b => b.Name))}");
+    }
+
+    public static bool HasActiveButton(this GameObject root, string name)
+    {
+        var all = new List<Button>();
+        root.GetComponentsInChildren(all);
+        return all.Any(b => b.Name == name && b.IsActiveAndEnabled);
+    }
+
     /// <summary>A finger down this frame and up the next: two steps.</summary>
     public static void Tap(this Harness h, Vector2 screenPos)
     {

@@ -100,5 +100,5 @@ public class Button : Selectable
 {
     public ButtonClickedEvent OnClick { get; set; } = new();
 
-    internal override void Click(UiSystem ui) => OnClick.InvokeGuarded(ui.Log, "click handler of button", this);
+    internal override void Click(UiSystem ui) => OnClick.InvokeGuarded(ui.World, "click handler of button", this);
 }

@@ -41,13 +41,13 @@ public class UiEvent
     }
 
     /// <summary>Calls every handler; one that throws is logged (as "{what} of '{source}'") and the others still run.</summary>
-    internal void InvokeGuarded(LogSink log, string what, Component source)
+    internal void InvokeGuarded(World world, string what, Component source)
     {
         var snapshot = listeners;
         foreach (var l in snapshot)
         {
             try { l(); }
-            catch (Exception e) { log.Exception(e, $"{what} of '{source.Name}'"); }
+            catch (Exception e) { world.ReportFault(e, FaultKind.UiCallback, what, source, $"{what} of '{source.Name}'"); }
         }
     }
 }
@@ -87,13 +87,13 @@ public class UiEvent<T>
         foreach (var l in snapshot) l(value);
     }
 
-    internal void InvokeGuarded(T value, LogSink log, string what, Component source)
+    internal void InvokeGuarded(T value, World world, string what, Component source)
     {
         var snapshot = listeners;
         foreach (var l in snapshot)
         {
             try { l(value); }
-            catch (Exception e) { log.Exception(e, $"{what} of '{source.Name}'"); }
+            catch (Exception e) { world.ReportFault(e, FaultKind.UiCallback, what, source, $"{what} of '{source.Name}'"); }
         }
     }
 }

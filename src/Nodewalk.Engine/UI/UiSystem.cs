@@ -55,7 +55,11 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>The pictures images may name; the game sets them, the window draws them. Null: none.</summary>
+    public IPictureBook? Pictures { get; set; }
+
     internal LogSink Log => world.Log;
+    internal World World => world;
 
     /// <summary>Active, enabled canvases (roots and nested), in draw order of the roots.</summary>
     public IReadOnlyList<Canvas> Canvases { get { Sort(); return canvases; } }
@@ -379,7 +383,7 @@ public sealed class UiSystem
         if (target is null || target.IsDestroyed) return;
         if (SelectableAt(p) != target || !target.IsActiveAndEnabled || !target.IsInteractable()) return;
         try { target.Click(this); }
-        catch (Exception e) { world.Log.Exception(e, $"click on '{target.Name}'"); }
+        catch (Exception e) { world.ReportFault(e, FaultKind.UiCallback, "click", target, $"click on '{target.Name}'"); }
     }
 
     private void ResetPointer()

@@ -472,15 +472,7 @@ public static class ArcadeArt
     public static AudioPlayer AddSounds(GameObject host, SoundLibrary? sounds, params string[] names)
     {
         var player = host.AddComponent<AudioPlayer>();
-        if (sounds is not null) player.UseSounds(sounds, names);
-        else
-        {
-            var clips = new AudioClip[names.Length];
-            for (int i = 0; i < clips.Length; i++) clips[i] = Silence;
-            player.audioClips = clips;
-        }
+        player.UseSoundsOrSilence(sounds, names);
         return player;
     }
-
-    private static readonly AudioClip Silence = new("silence", new float[1]);
 }

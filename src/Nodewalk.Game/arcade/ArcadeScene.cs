@@ -4,7 +4,6 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
-using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 
@@ -66,7 +65,7 @@ public static class ArcadeScene
 
         // The music: ArcadeMusic hands its shuffled playlist to the player tagged "Music" when it starts.
         var music = new GameObject(MusicObjectName);
-        if (sounds is not null) GameServices.AddArcadeMusic(music, sounds, MusicCollection);
+        if (sounds is not null) AudioObjects.AddArcadeMusic(music, sounds, MusicCollection);
 
         var settingsObject = new GameObject("ArcadeSettings");
         var settings = settingsObject.AddComponent<ArcadeSettings>();
@@ -77,7 +76,7 @@ public static class ArcadeScene
         settings.cameraWaypoints = [Vector3.Zero];
         settings.characterMapPoints = [ArcadeMovement.StartPosition];
 
-        settings.arcadeScreen = BuildPanel(settings);
+        settings.arcadeScreen = BuildPanel(settings).results;
 
         var rig = new GameObject("ArcadeCameraRig").AddComponent<ArcadeCamera>();
         rig.character = character;
@@ -89,9 +88,9 @@ public static class ArcadeScene
     // Only for a scene loaded without the main scene: what the arcade needs to run at all.
     private static void AddMissingServices()
     {
-        if (EngineObject.IsNull(SaveManager.saveManager)) GameServices.CreateSaveManager();
-        if (GameObject.FindWithTag(SoundController.SfxTag) is null) GameServices.CreateSoundPlayer();
-        if (GameObject.FindWithTag(MusicController.MusicTag) is null) GameServices.CreateMusicPlayer();
+        if (EngineObject.IsNull(SaveManager.saveManager)) PersistenceObjects.CreateSaveManager();
+        if (GameObject.FindWithTag(SoundController.SfxTag) is null) AudioObjects.CreateSoundPlayer();
+        if (GameObject.FindWithTag(MusicController.MusicTag) is null) AudioObjects.CreateMusicPlayer();
         if (EngineObject.IsNull(CameraController.camera))
         {
             var cam = new GameObject("ArcadeCamera") { Tag = Camera.MainCameraTag };
@@ -168,6 +167,7 @@ public static class ArcadeScene
         ui.inRunDisplay = inRun;
         ui.resultDisplay = result;
         ui.pauseOverlay = paused;
+        ui.results = ArcadeResultsPanel.On(canvas.GameObject, recordPrefix: "Best ");
         return ui;
     }
 

@@ -140,8 +140,7 @@ public class ArcadeSettings : SceneSettings
     // The UI manager's arcade panel when it offers one, else the scene's own end screen.
     private IArcadeResults Results()
     {
-        var menu = GameObject.FindWithTag(MainMenuTag);
-        return menu?.GetComponent<IArcadeResults>() ?? arcadeScreen
+        return LevelEvents.Flow as IArcadeResults ?? arcadeScreen
             ?? throw new NullReferenceException("No arcade end screen: neither the UI manager nor the scene offers one");
     }
 }

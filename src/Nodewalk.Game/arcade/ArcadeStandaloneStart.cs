@@ -5,7 +5,7 @@ using Nodewalk.Game.Level;
 
 /// <summary>
 /// Starts the run when the arcade scene is loaded on its own (a test, the window's scene option): the menu
-/// flow, found by the object tagged "MainMenu", otherwise does that (portrait view, then
+/// flow, when one is registered in <see cref="LevelEvents.Flow"/>, otherwise does that (portrait view, then
 /// <see cref="SceneSettings.StartScene"/>). Its start step runs after every other one of the scene.
 /// </summary>
 public class ArcadeStandaloneStart : Behaviour
@@ -17,7 +17,7 @@ public class ArcadeStandaloneStart : Behaviour
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag(SceneSettings.MainMenuTag) is not null) return;
+        if (LevelEvents.Flow is not null) return;
         var scene = GameObject.Scene;
         if (scene is { IsLoaded: true }) SceneManager.SetActiveScene(scene);
         Screen.AutorotateToPortrait = true;
@@ -25,7 +25,7 @@ public class ArcadeStandaloneStart : Behaviour
         Screen.AutorotateToLandscapeLeft = false;
         Screen.AutorotateToLandscapeRight = false;
         Screen.Orientation = ScreenOrientation.Portrait;
-        SceneSettings.currentSceneSettings = settings;
+        settings.MakeCurrent();
         settings.StartScene(null);
         startedHere = true;
     }

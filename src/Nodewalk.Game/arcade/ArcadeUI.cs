@@ -1,6 +1,5 @@
 namespace Nodewalk.Game.Arcade;
 
-using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
 
@@ -12,28 +11,13 @@ using Nodewalk.Game.Level;
 /// When the UI manager brings its own arcade panel, only the counter and the hint of this one are shown.
 /// </summary>
 /// <remarks>
-/// The menu flow plugs in through <see cref="ExitToMenuRequested"/> and <see cref="RestoreRequested"/>; without
-/// them, exit only logs and restore starts the fresh run itself. Pausing here also freezes the game clock:
+/// Restore and exit go to the game flow registered in <see cref="LevelEvents.Flow"/>; without one, exit only
+/// logs and restore starts the fresh run itself. Pausing here also freezes the game clock:
 /// otherwise the map keeps shrinking under a paused player and kills it.
 /// </remarks>
-public class ArcadeUI : Behaviour, IArcadeResults
+public class ArcadeUI : Behaviour
 {
     public const string NoMenuLog = "Arcade: exit to menu asked for, but no menu flow is connected";
-
-    /// <summary>Set by the menu flow: what the exit button does (the UI manager's exit to the menu).</summary>
-    public static Action? ExitToMenuRequested;
-
-    /// <summary>Set by the menu flow: what the restore button does (its restore, which calls <see cref="ArcadeSettings.RestoreMapSector"/>).</summary>
-    public static Action? RestoreRequested;
-
-    static ArcadeUI()
-    {
-        World.Resetting += () =>
-        {
-            ExitToMenuRequested = null;
-            RestoreRequested = null;
-        };
-    }
 
     public ArcadeSettings settings = null!;
     public GameObject inRunDisplay = null!;
@@ -41,6 +25,8 @@ public class ArcadeUI : Behaviour, IArcadeResults
     public GameObject pauseOverlay = null!;
     /// <summary>The "Score" part: child 0 the score, child 1 the record that still stands, child 2 the new-record announcement.</summary>
     public Transform scorePart = null!;
+    /// <summary>The end-of-run screen of this panel.</summary>
+    public ArcadeResultsPanel results = null!;
     public GameObject? hint;
     public Button restoreButton = null!, exitButton = null!, pauseButton = null!, resumeButton = null!, pauseExitButton = null!;
 
@@ -62,7 +48,7 @@ public class ArcadeUI : Behaviour, IArcadeResults
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag(SceneSettings.MainMenuTag)?.GetComponent<IArcadeResults>() is null) return;
+        if (LevelEvents.Flow is not IArcadeResults) return;
         ownScreen = false;
         inRunDisplay.SetActive(false);
         resultDisplay.SetActive(false);
@@ -87,37 +73,12 @@ public class ArcadeUI : Behaviour, IArcadeResults
 
     protected override void OnDestroy() => ThawTime();
 
-    public void PlayerArcadeRecord(int stepCount)
-    {
-        Score.Content = stepCount.ToString(CultureInfo.InvariantCulture);
-        scorePart.GetChild(1).GameObject.SetActive(false);
-        scorePart.GetChild(2).GameObject.SetActive(true);
-    }
-
-    public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord)
-    {
-        Score.Content = stepCount.ToString(CultureInfo.InvariantCulture);
-        var record = scorePart.GetChild(1);
-        record.GameObject.SetActive(true);
-        record.GetChild(0).GameObject.GetComponent<Text>()!.Content = "Best " + currentRecord.ToString(CultureInfo.InvariantCulture);
-        scorePart.GetChild(2).GameObject.SetActive(false);
-    }
-
-    public void PlayerDiedArcade()
-    {
-        inRunDisplay.SetActive(false);
-        resultDisplay.SetActive(true);
-        pauseOverlay.SetActive(false);
-    }
-
-    private Text Score => scorePart.GetChild(0).GameObject.GetComponent<Text>()!;
-
     public void BtnRestore()
     {
         if (!resultDisplay.ActiveSelf) return;
         resultDisplay.SetActive(false);
         inRunDisplay.SetActive(true);
-        if (RestoreRequested is { } restore) restore();
+        if (LevelEvents.Flow is { } flow) flow.BtnRestore();
         else settings.RestoreMapSector();
     }
 
@@ -125,7 +86,7 @@ public class ArcadeUI : Behaviour, IArcadeResults
     {
         ThawTime();
         pauseOverlay.SetActive(false);
-        if (ExitToMenuRequested is { } exit) exit();
+        if (LevelEvents.Flow is { } flow) flow.BtnExitToMenu();
         else Debug.Log(NoMenuLog);
     }
 

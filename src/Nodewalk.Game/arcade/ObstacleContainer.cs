@@ -105,30 +105,11 @@ public class ObstacleContainer : Behaviour, IObserver
 }
 
 /// <summary>An obstacle or border piece of a floor lane.</summary>
-public class FloorObstacle : IPool
+public class FloorObstacle : LanePiece
 {
     public GameObject obstacle;
 
     public FloorObstacle(GameObject obstacle) => this.obstacle = obstacle;
 
-    public void AddToScene(Vector3 position)
-    {
-        obstacle.SetActive(true);
-        obstacle.Transform.Position = position;
-    }
-
-    public void AddToScene(Vector3 position, Quaternion rotation)
-    {
-        obstacle.SetActive(true);
-        obstacle.Transform.SetPositionAndRotation(position, rotation);
-    }
-
-    public bool IsActived() => obstacle.ActiveSelf;
-
-    public void RemoveFromScene()
-    {
-        if (!obstacle.ActiveSelf) return;
-        obstacle.Transform.Position = Vector3.Zero;
-        obstacle.SetActive(false);
-    }
+    protected override GameObject Piece => obstacle;
 }

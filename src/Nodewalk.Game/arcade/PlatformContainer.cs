@@ -136,7 +136,7 @@ public class PlatformContainer : Behaviour, IObserver
 }
 
 /// <summary>A river platform.</summary>
-public class PlatformBlock : IPool
+public class PlatformBlock : LanePiece
 {
     public GameObject platform;
     public Animator? anim;
@@ -147,28 +147,9 @@ public class PlatformBlock : IPool
         anim = platform.GetComponent<Animator>();
     }
 
-    public void AddToScene(Vector3 position)
-    {
-        if (!platform.ActiveSelf) platform.SetActive(true);
-        platform.Transform.Position = position;
-        anim?.Play(PlatformContainer.IntroState);
-    }
+    protected override GameObject Piece => platform;
 
-    public void AddToScene(Vector3 position, Quaternion rotation)
-    {
-        if (!platform.ActiveSelf) platform.SetActive(true);
-        platform.Transform.SetPositionAndRotation(position, rotation);
-        anim?.Play(PlatformContainer.IntroState);
-    }
-
-    public bool IsActived() => platform.ActiveSelf;
-
-    public void RemoveFromScene()
-    {
-        if (!platform.ActiveSelf) return;
-        platform.Transform.Position = Vector3.Zero;
-        platform.SetActive(false);
-    }
+    protected override void Placed() => anim?.Play(PlatformContainer.IntroState);
 }
 
 /// <summary>The river's carrier: moves every platform of its lane along its own right axis.</summary>

@@ -147,7 +147,7 @@ public class VehicleContainer : Behaviour, IObserver
 /// A road vehicle: shown with one of its model variants (the children of its first child), chosen afresh
 /// each time it comes back after having been taken out.
 /// </summary>
-public class VehicleBlock : IPool
+public class VehicleBlock : LanePiece
 {
     private static readonly Quaternion TowardsMinusX = MathUtil.AngleAxis(180f, Vector3.UnitY);
 
@@ -170,9 +170,11 @@ public class VehicleBlock : IPool
         childCount = vehicle.Transform.GetChild(0).ChildCount;
     }
 
-    public void AddToScene(Vector3 position)
+    protected override GameObject Piece => vehicleObj;
+
+    public override void AddToScene(Vector3 position)
     {
-        if (!vehicleObj.ActiveSelf) vehicleObj.SetActive(true);
+        Show();
         var t = vehicleObj.Transform;
         t.Position = position;
         t.SetParent(vehicleContainer.Transform, true);
@@ -181,20 +183,10 @@ public class VehicleBlock : IPool
         anim?.SetTrigger(VehicleContainer.IntroTrigger);
     }
 
-    public void AddToScene(Vector3 position, Quaternion rotation)
-    {
-        if (!vehicleObj.ActiveSelf) vehicleObj.SetActive(true);
-        vehicleObj.Transform.SetPositionAndRotation(position, rotation);
-        anim?.SetTrigger(VehicleContainer.IntroTrigger);
-    }
+    protected override void Placed() => anim?.SetTrigger(VehicleContainer.IntroTrigger);
 
-    public bool IsActived() => vehicleObj.ActiveSelf;
-
-    public void RemoveFromScene()
+    protected override void Removed()
     {
-        if (!vehicleObj.ActiveSelf) return;
-        vehicleObj.Transform.Position = Vector3.Zero;
-        vehicleObj.SetActive(false);
         ResetModelIfSet();
         vehicleObj.Transform.SetParent(floorContainer.Transform, true);
     }

@@ -43,6 +43,22 @@ public class AudioPlayer : Behaviour
         audioPlayer!.PlayOneShot(clip, volumeScale);
     }
 
+    /// <summary>A short silent clip for a sound there is no library for (tests, tools): it plays as usual and nothing is heard.</summary>
+    public static AudioClip SilentClip(string name) => new(name, new float[AudioClip.DefaultSampleRate / 10]);
+
+    /// <summary>The named sounds from the library; without one, silent clips of those names keep the indices working.</summary>
+    public void UseSoundsOrSilence(SoundLibrary? library, params string[] names)
+    {
+        if (library is not null)
+        {
+            UseSounds(library, names);
+            return;
+        }
+        var clips = new AudioClip[names.Length];
+        for (int i = 0; i < names.Length; i++) clips[i] = SilentClip(names[i]);
+        audioClips = clips;
+    }
+
     /// <summary>Fills <see cref="audioClips"/> from the game's sound library, in the order given.</summary>
     public void UseSounds(SoundLibrary library, params string[] names)
     {

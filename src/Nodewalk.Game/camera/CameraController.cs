@@ -2,14 +2,14 @@ namespace Nodewalk.Game.Camera;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The one way to change the camera. Sizes of 14 or less follow the player; larger sizes show the fixed
 /// view of the current area. The player's size stays within 5…20 and is stored at the next scene exit.
 /// </summary>
-public class CameraController : Behaviour
+public class CameraController : Behaviour, ICameraSizing
 {
     public const float MIN_SIZE = 5f;
     public const float MAX_SIZE = 20f;
@@ -38,6 +38,7 @@ public class CameraController : Behaviour
     protected override void Awake()
     {
         camera = this;
+        CameraSizing.Current = this;
         MainCamera = GetComponent<Camera>()!;
         followPlayerScript = GetComponent<CameraFollowPlayer>()!;
         LoadCameraSize();
@@ -63,6 +64,8 @@ public class CameraController : Behaviour
         SaveManager.saveManager.SaveCameraSettings(GetCameraSize);
         c.sizeModified = false;
     }
+
+    void ICameraSizing.SetCameraSize(float size) => SetCameraSize(size);
 
     /// <summary>The player's size: clamped, shown, marked for saving, then follow or fixed view.</summary>
     public static void SetCameraSize(float size)
@@ -133,8 +136,8 @@ public class CameraController : Behaviour
     // Without a playable scene (menus, the demo) there is no area to show: the camera stays where it is.
     private static void MoveToCurrentCameraPoint()
     {
-        var settings = SceneSettings.currentSceneSettings;
-        if (EngineObject.IsNull(settings)) return;
+        var settings = PlayedScene.Live;
+        if (settings is null) return;
         SetFixedPosition(settings.GetCurrentCameraPoint);
     }
 }

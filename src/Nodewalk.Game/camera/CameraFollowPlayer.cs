@@ -2,7 +2,7 @@ namespace Nodewalk.Game.Camera;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Contracts;
 
 /// <summary>Glides the camera after the player; enabled only while the camera follows.</summary>
 public class CameraFollowPlayer : Behaviour
@@ -17,8 +17,7 @@ public class CameraFollowPlayer : Behaviour
     public void Init()
     {
         if (!EngineObject.IsNull(playerFollowObject)) return;
-        var settings = SceneSettings.currentSceneSettings;
-        playerFollowObject = EngineObject.IsNull(settings) ? null : settings.playerObject;
+        playerFollowObject = PlayedScene.Live?.playerObject;
     }
 
     protected override void FixedUpdate()

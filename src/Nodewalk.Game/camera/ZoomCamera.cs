@@ -23,6 +23,9 @@ public class ZoomCamera : Behaviour
     public float diff;
     public float savedCameraSize;
 
+    // The window plays a wheel notch as this much pinch travel: one unit of size per notch.
+    protected override void Awake() => Input.PinchPixelsPerStep = PIXELS_PER_UNIT;
+
     protected override void Start()
     {
         screenWidth = Screen.Width;

@@ -2,7 +2,6 @@ namespace Nodewalk.Game.Flow;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Scenes;
 
 /// <summary>
 /// Puts the death card at the side of the screen away from the character when the death panel opens, so the
@@ -26,7 +25,8 @@ public class DeathCardPlacement : Behaviour
     {
         OnLeft = CharacterOnRight();
         float x = card.SizeDelta.X / 2f + EDGE_MARGIN;
-        UiKit.At(card, new Vector2(OnLeft ? 0f : 1f, 0.5f), card.SizeDelta, new Vector2(OnLeft ? x : -x, lift));
+        card.Anchor(new Vector2(OnLeft ? 0f : 1f, 0.5f), card.SizeDelta, new Vector2(OnLeft ? x : -x, lift));
+        card.Pivot = new Vector2(0.5f, 0.5f);
     }
 
     private bool CharacterOnRight()

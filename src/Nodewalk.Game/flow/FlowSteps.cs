@@ -6,13 +6,9 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
 
-/// <summary>Steps the flow states share: refusals, fades, the character's place and health.</summary>
+/// <summary>Steps the flow states share: fades, the character's place and health.</summary>
 internal static class FlowSteps
 {
-    /// <summary>What a state answers to a button it does not serve.</summary>
-    public static NotImplementedException Refused(UIState state, string operation)
-        => new($"{state.GetType().Name} does not serve {operation}");
-
     /// <summary>Fades to black; the caller may wait for the returned handle.</summary>
     public static Routine BlackScreen(UIManagement ui) => ui.transitionMask.BlackScreen();
 

@@ -13,24 +13,6 @@ public static class GameServices
     /// <summary>Above every other canvas: the mask hides the whole game, menus included.</summary>
     public const int MaskSortingOrder = short.MaxValue;
 
-    /// <summary>The save manager; it loads the store when it wakes, before any start step of the scene.</summary>
-    public static GameObject CreateSaveManager()
-    {
-        var go = new GameObject("SaveManager");
-        go.AddComponent<SaveManager>();
-        return go;
-    }
-
-    /// <summary>The campaign table. Needs the save manager and a content folder with "MapConfig" on the world.</summary>
-    public static GameObject CreateCampaignTable(int seasonCount = 1, int levelCount = 30)
-    {
-        var go = new GameObject("GameProgress");
-        var table = go.AddComponent<GameProgressSaver>();
-        table.seasonCount = seasonCount;
-        table.levelCount = levelCount;
-        return go;
-    }
-
     /// <summary>
     /// The transition mask: a root canvas on top of every other, tagged "PlayerTransitionMask", carrying the
     /// <see cref="TransitionMask"/>; its child "Mask" is the full-screen black image.
@@ -59,28 +41,6 @@ public static class GameServices
         return go;
     }
 
-    /// <summary>The music player, tagged "Music", with its audio source.</summary>
-    public static GameObject CreateMusicPlayer(Text? label = null, Text? arcadeLabel = null)
-    {
-        var go = new GameObject("Music") { Tag = MusicController.MusicTag };
-        go.AddComponent<AudioSource>();
-        var music = go.AddComponent<MusicController>();
-        music.text = label;
-        music.arcadeText = arcadeLabel;
-        return go;
-    }
-
-    /// <summary>The sound effect player, tagged "SFX", with its audio source.</summary>
-    public static GameObject CreateSoundPlayer(Text? label = null, Text? arcadeLabel = null)
-    {
-        var go = new GameObject("SFX") { Tag = SoundController.SfxTag };
-        go.AddComponent<AudioSource>();
-        var sound = go.AddComponent<SoundController>();
-        sound.text = label;
-        sound.arcadeText = arcadeLabel;
-        return go;
-    }
-
     /// <summary>
     /// Every persistent service of the main scene in a working order: save manager, campaign table, sound and
     /// music players, mask, scene loader.
@@ -95,51 +55,15 @@ public static class GameServices
         CreateSceneLoader();
     }
 
-    /// <summary>
-    /// Adds an <see cref="AudioPlayer"/> playing the named sounds of the library, in that order. Add it after
-    /// the sound player exists (it looks it up when it wakes).
-    /// </summary>
-    public static AudioPlayer AddAudioPlayer(GameObject host, SoundLibrary library, params string[] sounds)
-    {
-        var player = host.AddComponent<AudioPlayer>();
-        player.UseSounds(library, sounds);
-        return player;
-    }
+    // The services of the lower layers, made where they live; kept here so every main-scene service has one door.
 
-    // The collections hand themselves to the music player at their start step, after the fields set here.
+    public static GameObject CreateSaveManager() => PersistenceObjects.CreateSaveManager();
 
-    /// <summary>A level's music from the library's campaign tracks with the noise clip between them.</summary>
-    public static CampaignMusic AddCampaignMusic(GameObject host, SoundLibrary library, string collectionName = "campaign")
-    {
-        var music = host.AddComponent<CampaignMusic>();
-        music.collectionName = collectionName;
-        music.musicClips = Clips(library, "campaign_1", "campaign_2", "campaign_3");
-        music.noiseClip = library.Get("noise");
-        return music;
-    }
+    public static GameObject CreateCampaignTable(int seasonCount = 1, int levelCount = 30) => PersistenceObjects.CreateCampaignTable(seasonCount, levelCount);
 
-    /// <summary>The arcade scene's music from the library's arcade tracks.</summary>
-    public static ArcadeMusic AddArcadeMusic(GameObject host, SoundLibrary library, string collectionName = "arcade")
-    {
-        var music = host.AddComponent<ArcadeMusic>();
-        music.collectionName = collectionName;
-        music.musicClips = Clips(library, "arcade_1", "arcade_2");
-        return music;
-    }
+    public static GameObject CreateMusicPlayer(Text? label = null, Text? arcadeLabel = null) => AudioObjects.CreateMusicPlayer(label, arcadeLabel);
 
-    /// <summary>A boss fight's looped music.</summary>
-    public static MusicBossCollection AddBossMusic(GameObject host, SoundLibrary library, string collectionName = "boss")
-    {
-        var music = host.AddComponent<MusicBossCollection>();
-        music.collectionName = collectionName;
-        music.musicClip = library.Get("boss_loop");
-        return music;
-    }
+    public static GameObject CreateSoundPlayer(Text? label = null, Text? arcadeLabel = null) => AudioObjects.CreateSoundPlayer(label, arcadeLabel);
 
-    private static AudioClip[] Clips(SoundLibrary library, params string[] names)
-    {
-        var clips = new AudioClip[names.Length];
-        for (int i = 0; i < names.Length; i++) clips[i] = library.Get(names[i]);
-        return clips;
-    }
+    public static ArcadeMusic AddArcadeMusic(GameObject host, SoundLibrary library, string collectionName = "arcade") => AudioObjects.AddArcadeMusic(host, library, collectionName);
 }

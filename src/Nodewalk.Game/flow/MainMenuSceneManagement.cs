@@ -175,7 +175,7 @@ public class MainMenuSceneManagement : Behaviour
         if (callback is null) return;
         // A failing callback must not stop the fade back.
         try { callback(); }
-        catch (Exception e) { World.Current.Log.Exception(e, $"completion callback of scene '{sceneName}'"); }
+        catch (Exception e) { World.Current.ReportFault(e, FaultKind.Callback, "completion callback", this, $"completion callback of scene '{sceneName}'"); }
     }
 
     private static Scene? NewestLoaded(string sceneName)

@@ -130,7 +130,7 @@ public class MenuKeyboard : Behaviour
     private static void Click(Button b)
     {
         try { b.OnClick.Invoke(); }
-        catch (Exception e) { World.Current.Log.Exception(e, $"click handler of button '{b.Name}' (keyboard)"); }
+        catch (Exception e) { World.Current.ReportFault(e, FaultKind.UiCallback, "click handler of button", b, $"click handler of button '{b.Name}' (keyboard)"); }
     }
 
     private void ShowRing(bool visible)

@@ -5,29 +5,25 @@ using Nodewalk.Game.Camera;
 using Nodewalk.Game.Contracts;
 
 /// <summary>The arcade scene is loaded and its run is on (portrait).</summary>
-public class StateArcadeMode : UIState
+public class StateArcadeMode : FlowState
 {
-    public UIManagement uIManagement;
+    public StateArcadeMode(UIManagement uIManagement) : base(uIManagement) { }
 
-    public StateArcadeMode(UIManagement uIManagement) => this.uIManagement = uIManagement;
-
-    public void Activate()
+    public override void Activate()
     {
         var ui = uIManagement;
-        ui.VerticalView();
+        ui.orientation.VerticalView();
         FlowSteps.ShowCharacter(ui, false);
         FlowSteps.Settings.StartScene(null);
     }
 
     /// <summary>Already in the arcade: nothing to do.</summary>
-    public void BtnArcadeGame()
+    public override void BtnArcadeGame()
     {
     }
 
-    public void BtnLogicGame() => throw FlowSteps.Refused(this, nameof(BtnLogicGame));
-
     /// <summary>A fresh run in the same scene.</summary>
-    public void BtnRestore()
+    public override void BtnRestore()
     {
         var ui = uIManagement;
         ui.PlaySound(UIManagement.SOUND_RESTORE);
@@ -35,15 +31,7 @@ public class StateArcadeMode : UIState
         FlowSteps.Settings.RestoreMapSector();
     }
 
-    public void BtnExitToMenu() => uIManagement.RunFlow(ExitScene());
-
-    public void BtnReloadLevel() => throw FlowSteps.Refused(this, nameof(BtnReloadLevel));
-
-    public void BtnContinueGame() => throw FlowSteps.Refused(this, nameof(BtnContinueGame));
-
-    public void BtnNextLevel() => throw FlowSteps.Refused(this, nameof(BtnNextLevel));
-
-    public void BtnLevelSelection() => throw FlowSteps.Refused(this, nameof(BtnLevelSelection));
+    public override void BtnExitToMenu() => uIManagement.RunFlow(ExitScene());
 
     public IEnumerator<Wait> ExitScene()
     {

@@ -5,19 +5,11 @@ using Nodewalk.Game.Camera;
 using Nodewalk.Game.Contracts;
 
 /// <summary>A campaign level is being played.</summary>
-public class StateDuringGame : UIState
+public class StateDuringGame : FlowState
 {
-    public UIManagement uIManagement;
+    public StateDuringGame(UIManagement uIManagement) : base(uIManagement) { }
 
-    public StateDuringGame(UIManagement uIManagement) => this.uIManagement = uIManagement;
-
-    public void Activate() => throw FlowSteps.Refused(this, nameof(Activate));
-
-    public void BtnArcadeGame() => throw FlowSteps.Refused(this, nameof(BtnArcadeGame));
-
-    public void BtnLogicGame() => throw FlowSteps.Refused(this, nameof(BtnLogicGame));
-
-    public void BtnRestore()
+    public override void BtnRestore()
     {
         var ui = uIManagement;
         ui.PlaySound(UIManagement.SOUND_RESTORE);
@@ -26,19 +18,13 @@ public class StateDuringGame : UIState
         ui.RunFlow(HidePlayerForSeconds(1f));
     }
 
-    public void BtnExitToMenu() => uIManagement.RunFlow(ExitScene());
+    public override void BtnExitToMenu() => uIManagement.RunFlow(ExitScene());
 
-    public void BtnReloadLevel()
+    public override void BtnReloadLevel()
     {
         FlowSteps.BlackScreen(uIManagement);
         uIManagement.RunFlow(ReloadLevel());
     }
-
-    public void BtnContinueGame() => throw FlowSteps.Refused(this, nameof(BtnContinueGame));
-
-    public void BtnNextLevel() => throw FlowSteps.Refused(this, nameof(BtnNextLevel));
-
-    public void BtnLevelSelection() => throw FlowSteps.Refused(this, nameof(BtnLevelSelection));
 
     public IEnumerator<Wait> ExitScene()
     {

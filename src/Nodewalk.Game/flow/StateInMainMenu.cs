@@ -5,30 +5,20 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Persistence;
 
 /// <summary>In the main menu, with the level to continue with loaded behind it.</summary>
-public class StateInMainMenu : UIState
+public class StateInMainMenu : FlowState
 {
-    public UIManagement uIManagement;
+    public StateInMainMenu(UIManagement uIManagement) : base(uIManagement) { }
 
-    public StateInMainMenu(UIManagement uIManagement) => this.uIManagement = uIManagement;
+    public override void Activate() => uIManagement.RunFlow(WaitAndLoadFirstLevel());
 
-    public void Activate() => uIManagement.RunFlow(WaitAndLoadFirstLevel());
+    public override void BtnArcadeGame() => uIManagement.RunFlow(StartArcadeGame());
 
-    public void BtnArcadeGame() => uIManagement.RunFlow(StartArcadeGame());
+    public override void BtnLogicGame() => uIManagement.RunFlow(StartLogicGame());
 
-    public void BtnLogicGame() => uIManagement.RunFlow(StartLogicGame());
-
-    public void BtnRestore() => throw FlowSteps.Refused(this, nameof(BtnRestore));
-
-    public void BtnExitToMenu() => throw FlowSteps.Refused(this, nameof(BtnExitToMenu));
-
-    public void BtnReloadLevel() => throw FlowSteps.Refused(this, nameof(BtnReloadLevel));
-
-    public void BtnContinueGame() => uIManagement.RunFlow(StartLogicGame());
-
-    public void BtnNextLevel() => throw FlowSteps.Refused(this, nameof(BtnNextLevel));
+    public override void BtnContinueGame() => uIManagement.RunFlow(StartLogicGame());
 
     /// <summary>Opens or closes the level selection; the title shows exactly while it is closed.</summary>
-    public void BtnLevelSelection()
+    public override void BtnLevelSelection()
     {
         var panel = uIManagement.levelSelection;
         panel.SetActive(!panel.ActiveSelf);
@@ -66,31 +56,16 @@ public class StateInMainMenu : UIState
         // The campaign's overlay, left on by a return to the menu, has no place over the arcade.
         ui.SetVisibilityOfInputButtons(false);
         ui.SetUnitVisibility(ui.Overlay, false);
-        ResetArcadePanel(ui);
+        ui.arcadeResults.ShowInRun();
         ui.SetVisibilityOfArcadeUI(true);
         yield return Wait.For(FlowSteps.WhiteScreen(ui));
     }
 
-    /// <summary>A new run starts with the in-run display shown, no result and the settings closed.</summary>
-    internal static void ResetArcadePanel(UIManagement ui)
-    {
-        var t = ui.arcadeUICanvas.Transform;
-        t.GetChild(0).GameObject.SetActive(true);
-        t.GetChild(1).GameObject.SetActive(false);
-        t.GetChild(2).GameObject.SetActive(false);
-    }
-
     internal static bool IsLevel(UIManagement ui, string name)
     {
-        try
-        {
-            GameProgressSaver.CalculateLevelAndSeasonIndex(name, out int l, out int s);
-            return s >= 0 && s < ui.gameProgress.levels.Count && l >= 0 && l < ui.gameProgress.levels[s].Count
-                && World.Current.Scenes.Exists(name);
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
+        if (!LevelId.TryParse(name, out var id)) return false;
+        var levels = ui.gameProgress.levels;
+        return id.SeasonIndex < levels.Count && id.LevelIndex < levels[id.SeasonIndex].Count
+            && World.Current.Scenes.Exists(name);
     }
 }

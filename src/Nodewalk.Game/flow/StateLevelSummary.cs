@@ -7,12 +7,10 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Persistence;
 
 /// <summary>The level's exit was reached: the summary with its stars and the gated next-level button.</summary>
-public class StateLevelSummary : UIState
+public class StateLevelSummary : FlowState
 {
     /// <summary>How a next-level button looks while the player lacks the stars for it.</summary>
     public const float DISABLED_ALPHA = 0.75f;
-
-    public UIManagement uIManagement;
 
     /// <summary>The image of the summary's next-level button.</summary>
     public Image NextLevelButtonImage;
@@ -20,16 +18,15 @@ public class StateLevelSummary : UIState
     /// <summary>The level the next-level button leads to.</summary>
     public Level nextLevel = new();
 
-    public StateLevelSummary(UIManagement uIManagement, Image nextLevelButtonImage)
+    public StateLevelSummary(UIManagement uIManagement, Image nextLevelButtonImage) : base(uIManagement)
     {
-        this.uIManagement = uIManagement;
         NextLevelButtonImage = nextLevelButtonImage;
     }
 
     /// <summary>The next-level button's image takes touches.</summary>
     public bool isNextLevelButtonActive => NextLevelButtonImage.RaycastTarget;
 
-    public void Activate()
+    public override void Activate()
     {
         var ui = uIManagement;
         ui.SetVisibilityOfLevelSummary(true);
@@ -81,13 +78,7 @@ public class StateLevelSummary : UIState
         badge.GetComponentInChildren<Text>(true)!.Content = missing.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void BtnArcadeGame() => throw FlowSteps.Refused(this, nameof(BtnArcadeGame));
-
-    public void BtnLogicGame() => throw FlowSteps.Refused(this, nameof(BtnLogicGame));
-
-    public void BtnRestore() => throw FlowSteps.Refused(this, nameof(BtnRestore));
-
-    public void BtnExitToMenu()
+    public override void BtnExitToMenu()
     {
         var ui = uIManagement;
         FlowSteps.BlackScreen(ui);
@@ -95,7 +86,7 @@ public class StateLevelSummary : UIState
         ui.RunFlow(ExitScene());
     }
 
-    public void BtnReloadLevel()
+    public override void BtnReloadLevel()
     {
         var ui = uIManagement;
         FlowSteps.BlackScreen(ui);
@@ -103,17 +94,13 @@ public class StateLevelSummary : UIState
         ui.RunFlow(ReloadLevel());
     }
 
-    public void BtnContinueGame() => throw FlowSteps.Refused(this, nameof(BtnContinueGame));
-
-    public void BtnNextLevel()
+    public override void BtnNextLevel()
     {
         var ui = uIManagement;
         FlowSteps.BlackScreen(ui);
         ui.SetVisibilityOfLevelSummary(false);
         ui.RunFlow(NextLevel());
     }
-
-    public void BtnLevelSelection() => throw FlowSteps.Refused(this, nameof(BtnLevelSelection));
 
     public IEnumerator<Wait> ExitScene()
     {

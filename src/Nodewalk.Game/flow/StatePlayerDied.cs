@@ -5,13 +5,11 @@ using Nodewalk.Game.Camera;
 using Nodewalk.Game.Contracts;
 
 /// <summary>The campaign player has died: the death panel offers restore and reload.</summary>
-public class StatePlayerDied : UIState
+public class StatePlayerDied : FlowState
 {
-    public UIManagement uIManagement;
+    public StatePlayerDied(UIManagement uIManagement) : base(uIManagement) { }
 
-    public StatePlayerDied(UIManagement uIManagement) => this.uIManagement = uIManagement;
-
-    public void Activate()
+    public override void Activate()
     {
         var ui = uIManagement;
         ui.SetVisibilityOfInputButtons(false);
@@ -19,11 +17,7 @@ public class StatePlayerDied : UIState
         ui.PlaySound(UIManagement.SOUND_DEATH);
     }
 
-    public void BtnArcadeGame() => throw FlowSteps.Refused(this, nameof(BtnArcadeGame));
-
-    public void BtnLogicGame() => throw FlowSteps.Refused(this, nameof(BtnLogicGame));
-
-    public void BtnRestore()
+    public override void BtnRestore()
     {
         var ui = uIManagement;
         ui.SetTriggerAnimatedPostProcess(UIManagement.LowSaturationTrigger);
@@ -32,7 +26,7 @@ public class StatePlayerDied : UIState
         ui.RunFlow(HidePlayerForSeconds(1f));
     }
 
-    public void BtnExitToMenu()
+    public override void BtnExitToMenu()
     {
         var ui = uIManagement;
         FlowSteps.BlackScreen(ui);
@@ -41,17 +35,11 @@ public class StatePlayerDied : UIState
         ui.RunFlow(ExitScene());
     }
 
-    public void BtnReloadLevel()
+    public override void BtnReloadLevel()
     {
         uIManagement.SetVisibilityOfDeathMenu(false);
         uIManagement.RunFlow(ReloadLevel());
     }
-
-    public void BtnContinueGame() => throw FlowSteps.Refused(this, nameof(BtnContinueGame));
-
-    public void BtnNextLevel() => throw FlowSteps.Refused(this, nameof(BtnNextLevel));
-
-    public void BtnLevelSelection() => throw FlowSteps.Refused(this, nameof(BtnLevelSelection));
 
     /// <summary>Back to the menu in front of the level the player died in, loaded afresh.</summary>
     public IEnumerator<Wait> ExitScene()

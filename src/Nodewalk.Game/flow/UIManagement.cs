@@ -16,12 +16,12 @@ using Nodewalk.Game.Player;
 /// While a flow routine or a scene swap of the loader runs, presses of the buttons that start one are ignored
 /// (and logged): a double tap on "next" or "reload" must not start a second swap of the same scene.
 /// </remarks>
-public partial class UIManagement : Behaviour, IArcadeResults
+public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
 {
     public const string MainMenuTag = "MainMenu";
     public const string ArcadeSceneName = "ArcadeMode";
     public const string MainButtonsName = "MainButtons";
-    public const string ScorePartName = "Score";
+    public const string ScorePartName = ArcadeResultsPanel.ScorePartName;
     /// <summary>The child of this object shown while a level is played.</summary>
     public const int OVERLAY_CHILD_INDEX = 3;
     public const int SOUND_DEATH = 0;
@@ -61,6 +61,11 @@ public partial class UIManagement : Behaviour, IArcadeResults
     public UIState stateArcadeMode = null!;
     public UIState currentState = null!;
 
+    // ---- the parts with a role of their own, on this object or its arcade panel ----
+    public ArcadeResultsPanel arcadeResults = null!;
+    public ScreenOrientationSwitch orientation = null!;
+    public NextLevelVideoOffer videoOffer = null!;
+
     private int flowRoutines;
 
     /// <summary>A flow routine (fade, swap, restore) or a swap of the loader is running.</summary>
@@ -83,15 +88,26 @@ public partial class UIManagement : Behaviour, IArcadeResults
         stateLevelSummary = new StateLevelSummary(this, nextLevelButton.GameObject.GetComponent<Image>()!);
         nextLevelButton.OnClick.AddListener(BtnNextLevel);
 
-        currentState = stateInMainMenu;
-        currentState.Activate();
-
         movieAds = GetComponent<MovieAds>()!;
         bannerAds = GetComponent<BannerAds>()!;
+        orientation = GetComponent<ScreenOrientationSwitch>() ?? GameObject.AddComponent<ScreenOrientationSwitch>();
+        arcadeResults = arcadeUICanvas.GetComponent<ArcadeResultsPanel>() ?? ArcadeResultsPanel.On(arcadeUICanvas);
+        videoOffer = GetComponent<NextLevelVideoOffer>() ?? GameObject.AddComponent<NextLevelVideoOffer>();
+        videoOffer.nextLevelButton = nextLevelButton;
+        videoOffer.movieAds = movieAds;
+        videoOffer.bannerAds = bannerAds;
+        videoOffer.nextLevel = BtnNextLevel;
 
-        // The arcade scene's own pause screen leads back here.
-        ArcadeUI.ExitToMenuRequested = BtnExitToMenu;
-        ArcadeUI.RestoreRequested = BtnRestore;
+        currentState = stateInMainMenu;
+        currentState.Activate();
+    }
+
+    // The playable scenes report to this manager from its creation on.
+    protected override void Awake() => LevelEvents.Flow = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(LevelEvents.Flow, this)) LevelEvents.Flow = null;
     }
 
     // ---------------------------------------------------------------- buttons
@@ -159,7 +175,7 @@ public partial class UIManagement : Behaviour, IArcadeResults
     {
         if (Busy(nameof(BtnArcadeRestart))) return;
         currentState.BtnRestore();
-        StateInMainMenu.ResetArcadePanel(this);
+        arcadeResults.ShowInRun();
     }
 
     // ---------------------------------------------------------------- entry points
@@ -221,31 +237,11 @@ public partial class UIManagement : Behaviour, IArcadeResults
         sceneManagement.UnloadLoadScenes(CurrentSceneName(), name, () => BtnStart(level));
     }
 
-    public void PlayerArcadeRecord(int stepCount)
-    {
-        var score = ScorePart();
-        score.GetChild(0).GameObject.GetComponent<Text>()!.Content = Decimal(stepCount);
-        score.GetChild(1).GameObject.SetActive(false);
-        score.GetChild(2).GameObject.SetActive(true);
-    }
+    public void PlayerArcadeRecord(int stepCount) => arcadeResults.PlayerArcadeRecord(stepCount);
 
-    public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord)
-    {
-        var score = ScorePart();
-        score.GetChild(0).GameObject.GetComponent<Text>()!.Content = Decimal(stepCount);
-        var previous = score.GetChild(1);
-        previous.GameObject.SetActive(true);
-        previous.GetChild(0).GameObject.GetComponent<Text>()!.Content = Decimal(currentRecord);
-        score.GetChild(2).GameObject.SetActive(false);
-    }
+    public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord) => arcadeResults.PlayerArcadeWithNoRecord(stepCount, currentRecord);
 
-    public void PlayerDiedArcade()
-    {
-        var t = arcadeUICanvas.Transform;
-        t.GetChild(0).GameObject.SetActive(false);
-        t.GetChild(1).GameObject.SetActive(true);
-        t.GetChild(2).GameObject.SetActive(false);
-    }
+    public void PlayerDiedArcade() => arcadeResults.PlayerDiedArcade();
 
     public void PauseArcade() => ArcadeSettingsNow().Pause();
 
@@ -256,23 +252,7 @@ public partial class UIManagement : Behaviour, IArcadeResults
     public void SetTriggerAnimatedPostProcess(string name) => AnimatedPostProcessing?.SetTrigger(name);
 
     /// <summary>Landscape for the campaign and the menus.</summary>
-    public void HorizontalView()
-    {
-        Screen.AutorotateToLandscapeLeft = true;
-        Screen.AutorotateToLandscapeRight = true;
-        Screen.AutorotateToPortrait = false;
-        Screen.AutorotateToPortraitUpsideDown = false;
-        Screen.Orientation = ScreenOrientation.LandscapeLeft;
-    }
-
-    /// <summary>Portrait for the arcade.</summary>
-    public void VerticalView()
-    {
-        Screen.AutorotateToLandscapeLeft = false;
-        Screen.AutorotateToLandscapeRight = false;
-        Screen.AutorotateToPortrait = true;
-        Screen.Orientation = ScreenOrientation.Portrait;
-    }
+    public void HorizontalView() => orientation.HorizontalView();
 
     /// <summary>The first level is loaded behind the menu: show the menu, then go where the window's start scene asks.</summary>
     public void MenuReady()
@@ -309,25 +289,10 @@ public partial class UIManagement : Behaviour, IArcadeResults
     // ---------------------------------------------------------------- next-level button and video
 
     /// <summary>Turns the next-level button into the video button, if a video is ready.</summary>
-    public void ChangeBtnNextToAd()
-    {
-        if (!movieAds.IsMovieReady) return;
-        nextLevelButton.OnClick.RemoveAllListeners();
-        nextLevelButton.OnClick.AddListener(BtnMovieAd);
-        VideoMark.SetActive(true);
-    }
+    public void ChangeBtnNextToAd() => videoOffer.Offer();
 
     /// <summary>Plays the video and gives the button back its next-level handler; the level does not change.</summary>
-    public void BtnMovieAd()
-    {
-        bannerAds.Deactive();
-        movieAds.ShowRewardedVideo();
-        nextLevelButton.OnClick.RemoveAllListeners();
-        nextLevelButton.OnClick.AddListener(BtnNextLevel);
-        VideoMark.SetActive(false);
-    }
-
-    private GameObject VideoMark => nextLevelButton.Transform.GetChild(1).GameObject;
+    public void BtnMovieAd() => videoOffer.Play();
 
     // ---------------------------------------------------------------- visibility
 
@@ -432,25 +397,7 @@ public partial class UIManagement : Behaviour, IArcadeResults
         else gameProgress.SetLevelFinished(settings.currentSecrets);
     }
 
-    private Transform ScorePart() => arcadeUICanvas.Transform.GetChild(1).Find(ScorePartName)
-        ?? FindDeep(arcadeUICanvas.Transform.GetChild(1), ScorePartName)
-        ?? throw new NullReferenceException($"The arcade result display has no part named \"{ScorePartName}\"");
-
-    private static Transform? FindDeep(Transform root, string name)
-    {
-        for (int i = 0; i < root.ChildCount; i++)
-        {
-            var c = root.GetChild(i);
-            if (c.GameObject.Name == name) return c;
-            var f = FindDeep(c, name);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
     private static ArcadeSettings ArcadeSettingsNow()
         => SceneSettings.currentSceneSettings as ArcadeSettings
            ?? throw new NullReferenceException("The current scene settings are not the arcade's");
-
-    private static string Decimal(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -78,7 +78,7 @@ public class PathRequestManager : Behaviour
         }
         catch (Exception e)
         {
-            World.Current.Log.Exception(e, $"path callback on '{Name}'");
+            World.Current.ReportFault(e, FaultKind.Callback, "path callback", this, $"path callback on '{Name}'");
         }
         isProcessingPath = false;
         TryProcessNext();

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The level's exit: the player walking in ends the stage and the summary follows.</summary>
 public class EventLevelEnd : Behaviour
@@ -11,7 +12,7 @@ public class EventLevelEnd : Behaviour
     {
         if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
         LevelExit.TakeOut(other.GameObject);
-        LevelLinks.UIManager().StageEnd();
+        LevelEvents.StageEnd();
     }
 }
 
@@ -22,7 +23,7 @@ public class EndSeasonEvent : Behaviour
     {
         if (!other.GameObject.CompareTag(LevelTags.Unit)) return;
         LevelExit.TakeOut(other.GameObject);
-        LevelLinks.UIManager().SeasonEnd();
+        LevelEvents.SeasonEnd();
     }
 }
 

@@ -82,7 +82,7 @@ public sealed class LevelSounds
     /// <summary>Short silent clips in every list: the pieces play as usual and nothing is heard (tests, tools).</summary>
     public static LevelSounds Silent()
     {
-        static AudioClip[] Quiet(string name) => [new AudioClip(name, new float[AudioClip.DefaultSampleRate / 10])];
+        static AudioClip[] Quiet(string name) => [AudioPlayer.SilentClip(name)];
         return new LevelSounds
         {
             push = Quiet("push"),

@@ -1,9 +1,9 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Flow;
+using Nodewalk.Game.Contracts;
 
-/// <summary>How the level's triggers reach the scene settings and the UI manager.</summary>
+/// <summary>How the level's triggers reach the scene settings.</summary>
 internal static class LevelLinks
 {
     /// <summary>
@@ -30,13 +30,4 @@ internal static class LevelLinks
         => EngineObject.IsNull(SceneSettings.currentSceneSettings)
             ? throw new NullReferenceException("No scene settings are current")
             : SceneSettings.currentSceneSettings;
-
-    /// <summary>The UI manager on the object tagged "MainMenu".</summary>
-    public static UIManagement UIManager()
-    {
-        var menu = GameObject.FindWithTag(LevelTags.MainMenu)
-            ?? throw new NullReferenceException($"No object tagged \"{LevelTags.MainMenu}\"");
-        return menu.GetComponent<UIManagement>()
-            ?? throw new NullReferenceException($"'{menu.Name}' carries no UIManagement");
-    }
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 
 /// <summary>The symbols that pair a typed plate with the block whose name carries its key word.</summary>
 public enum PlateSymbol { None, Circle, Diamond, Cross, Ring }

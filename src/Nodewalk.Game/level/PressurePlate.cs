@@ -14,30 +14,17 @@ using Nodewalk.Game.Contracts;
 /// with the plate and drive the gates' counts below zero.
 /// </para>
 /// </summary>
-public class PressurePlate : Behaviour, IObservable, ILoadable
+public class PressurePlate : PlateBase
 {
-    public GameObject[] obj = [];
-    public List<IObserver> observers = new();
-    public bool isPressed;
     public AudioPlayer? audioPlayer;
 
-    protected override void Awake() => observers = new List<IObserver>();
-
     protected override void Start() => audioPlayer = GetComponent<AudioPlayer>();
-
-    public void UpdateObservers() => PlateSignal.Tell(observers, isPressed);
-
-    public void AddObserver(IObserver o) => observers.Add(o);
-
-    public void RemoveObserver(IObserver o) => observers.Remove(o);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag(LevelTags.Bullet) || isPressed) return;
-        isPressed = true;
         audioPlayer?.PlaySelected(0);
-        ToggleRule.Toggle(obj, this);
-        UpdateObservers();
+        Press();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -45,30 +32,5 @@ public class PressurePlate : Behaviour, IObservable, ILoadable
         if (other.GameObject.CompareTag(LevelTags.Bullet) || !isPressed) return;
         Release();
     }
-
-    public void LoadOriginState()
-    {
-        if (isPressed) Release();
-    }
-
-    private void Release()
-    {
-        isPressed = false;
-        ToggleRule.Toggle(obj, this);
-        UpdateObservers();
-    }
 }
 
-/// <summary>The plates' observer payload, boxed once.</summary>
-internal static class PlateSignal
-{
-    private static readonly object Pressed = true;
-    private static readonly object Released = false;
-
-    public static void Tell(List<IObserver> observers, bool pressed)
-    {
-        var payload = pressed ? Pressed : Released;
-        // By index: an observer that removes itself while being told does not break the round.
-        for (int i = 0; i < observers.Count; i++) observers[i].UpdateData(payload);
-    }
-}

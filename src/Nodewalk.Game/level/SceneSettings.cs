@@ -3,7 +3,7 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
-using Nodewalk.Game.Flow;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
 
 /// <summary>
@@ -12,9 +12,9 @@ using Nodewalk.Game.Player;
 /// player's death and the sector rewind reach the rest of the game. In a campaign level it sits on child 3 of
 /// the object tagged "UtilityObject".
 /// </summary>
-public class SceneSettings : Behaviour
+public class SceneSettings : Behaviour, IPlayedScene
 {
-    /// <summary>The object whose UI manager hears of the player's death.</summary>
+    /// <summary>The UI manager's object.</summary>
     public const string MainMenuTag = LevelTags.MainMenu;
 
     /// <summary>The newest scene settings to start; kept after its scene unloads until the next one starts.</summary>
@@ -69,9 +69,13 @@ public class SceneSettings : Behaviour
         set => playerObject!.SetActive(value);
     }
 
-    protected override void Start()
+    protected override void Start() => MakeCurrent();
+
+    /// <summary>This becomes the playable scene the game talks to.</summary>
+    public void MakeCurrent()
     {
         currentSceneSettings = this;
+        PlayedScene.Current = this;
     }
 
     /// <summary>Shows, heals and places the player at the first entry point, and sets up the camera.</summary>
@@ -95,12 +99,8 @@ public class SceneSettings : Behaviour
         currentSecrets = 0;
     }
 
-    /// <summary>Hands the player's death to the UI manager on the object tagged "MainMenu".</summary>
-    public virtual void PlayerDied()
-    {
-        var menu = GameObject.FindWithTag(MainMenuTag);
-        menu!.GetComponent<UIManagement>()!.PlayerDied();
-    }
+    /// <summary>Hands the player's death to the game flow.</summary>
+    public virtual void PlayerDied() => LevelEvents.PlayerDied();
 
     /// <summary>Rewinds the restorable objects of the current sector.</summary>
     public virtual void RestoreMapSector()

@@ -4,6 +4,7 @@ using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
 
 /// <summary>

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// How switches, plates and the all-plates gate change their linked objects. A "Floor" makes its node walkable

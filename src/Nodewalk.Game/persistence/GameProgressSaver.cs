@@ -2,8 +2,7 @@ namespace Nodewalk.Game.Persistence;
 
 using System.Globalization;
 using Nodewalk.Engine;
-using Nodewalk.Game.Camera;
-using Nodewalk.Game.Level;
+using Nodewalk.Game.Contracts;
 
 /// <summary>
 /// The campaign table: every season's levels with the stars they need and the stars the player earned.
@@ -107,22 +106,17 @@ public class GameProgressSaver : Behaviour
     /// <summary>"5x1" gives level index 4, season index 0.</summary>
     public static void CalculateLevelAndSeasonIndex(string sceneName, out int levelIndex, out int seasonIndex)
     {
-        ArgumentNullException.ThrowIfNull(sceneName);
-        string[] parts = sceneName.Split('x');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int levelNumber)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seasonNumber))
-            throw new FormatException($"'{sceneName}' is not a level scene name (level number, \"x\", season number)");
-        levelIndex = levelNumber - 1;
-        seasonIndex = seasonNumber - 1;
+        var id = LevelId.Parse(sceneName);
+        levelIndex = id.LevelIndex;
+        seasonIndex = id.SeasonIndex;
     }
 
     // The level scene is the active scene while it is played (the scene loader makes it so).
     private static string CurrentLevelSceneName()
     {
         // Levels load beside the main scene, which stays the active one: the level names itself.
-        var settings = SceneSettings.currentSceneSettings;
-        if (settings is not null && !string.IsNullOrEmpty(settings.sceneName)) return settings.sceneName;
+        var settings = PlayedScene.Current;
+        if (settings is not null && !string.IsNullOrEmpty(settings.GetSceneName)) return settings.GetSceneName;
         return SceneManager.GetActiveScene()?.Name ?? throw new InvalidOperationException("No level scene is loaded");
     }
 
@@ -173,5 +167,5 @@ public class GameProgressSaver : Behaviour
     public void Save(int seasonIndex) => SaveManager.saveManager.SaveLevels(levels, seasonIndex);
 
     /// <summary>Sets the camera size to <see cref="cameraSizeValue"/>.</summary>
-    public void ApplyGameSettings() => CameraController.SetCameraSize(cameraSizeValue);
+    public void ApplyGameSettings() => CameraSizing.Current?.SetCameraSize(cameraSizeValue);
 }

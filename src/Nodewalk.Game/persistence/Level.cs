@@ -1,7 +1,5 @@
 namespace Nodewalk.Game.Persistence;
 
-using System.Globalization;
-
 /// <summary>One campaign level's entry: where it sits, what it costs to enter, what the player earned.</summary>
 public class Level
 {
@@ -20,10 +18,9 @@ public class Level
     /// <summary>Completed at least once.</summary>
     public bool finished;
 
-    /// <summary>
-    /// Level number and season number, both from 1, joined by "x" ("5x1").
-    /// This is also the name of the level's scene, so it must not depend on the culture.
-    /// </summary>
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{levelIndex + 1}x{seasonIndex + 1}");
+    /// <summary>Which level this entry is (a property, so it is not stored).</summary>
+    public LevelId Id => LevelId.FromIndices(seasonIndex, levelIndex);
+
+    /// <summary>The level's scene name ("5x1").</summary>
+    public override string ToString() => Id.SceneName;
 }

@@ -2,7 +2,6 @@ namespace Nodewalk.Game.Player;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 
 /// <summary>Turns the player's lethal hit into the level's death handling.</summary>
 public class PlayerState : Behaviour, IObserver
@@ -15,6 +14,6 @@ public class PlayerState : Behaviour, IObserver
     public void UpdateData(object o)
     {
         var data = (HealthData)o;
-        if (data.currentHitPoints <= 0) SceneSettings.currentSceneSettings.PlayerDied();
+        if (data.currentHitPoints <= 0) PlayedScene.Current!.PlayerDied();
     }
 }

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Scenes;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Persistence;
@@ -79,11 +80,13 @@ public static class MainScene
         ui.startSceneOverride = o.StartScene;
         ui.gameProgress = progress;
         var clips = go.AddComponent<AudioPlayer>();
-        UseSounds(clips, o.Sounds, "death", "restore");
+        clips.UseSoundsOrSilence(o.Sounds, "death", "restore");
         var movie = go.AddComponent<MovieAds>();
         movie.gameId = o.GameId;
         var banner = go.AddComponent<BannerAds>();
         banner.gameId = o.GameId;
+        go.AddComponent<NextLevelVideoOffer>();
+        go.AddComponent<ScreenOrientationSwitch>();
 
         // 0: the screen effect.
         var effect = UiFactory.CreateObject("ScreenEffect", root).GameObject;
@@ -374,7 +377,7 @@ public static class MainScene
         summary.emptyStar = UiKit.EmptyStar;
         summary.fullStar = UiKit.FilledStar;
         var clips = panel.AddComponent<AudioPlayer>();
-        UseSounds(clips, sounds, "star_0", "star_1", "star_2", "star_3");
+        clips.UseSoundsOrSilence(sounds, "star_0", "star_1", "star_2", "star_3");
         ui.scoreSummary = summary;
         ui.levelFinishCanvas = panel;
 
@@ -458,6 +461,7 @@ public static class MainScene
         UiKit.Button(st, "ExitToMenu", "Menu", new Vector2(460f, 110f), UiKit.Neutral, sound.BtnExitToMenu, new Vector2(0.5f, 0f), new Vector2(0, 110f));
         sound.panel = settings;
 
+        ArcadeResultsPanel.On(panel);
         panel.SetActive(false);
         return panel;
     }
@@ -489,18 +493,5 @@ public static class MainScene
         d.ItemFontSize = 30;
         if (d.CaptionText is { } caption) caption.Color = UiKit.Ink;
         d.GameObject.AddComponent<KeyboardSkip>();
-    }
-
-    private static void UseSounds(AudioPlayer player, SoundLibrary? sounds, params string[] names)
-    {
-        if (sounds is not null)
-        {
-            player.UseSounds(sounds, names);
-            return;
-        }
-        // Silent clips keep the indices working without a library.
-        var clips = new AudioClip[names.Length];
-        for (int i = 0; i < names.Length; i++) clips[i] = new AudioClip(names[i], new float[AudioClip.DefaultSampleRate / 20]);
-        player.audioClips = clips;
     }
 }

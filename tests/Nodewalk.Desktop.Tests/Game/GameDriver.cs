@@ -130,20 +130,9 @@ internal sealed class GameDriver : IDisposable
     // ------------------------------------------------------------------ what is on screen
 
     /// <summary>The active button of that name under the main menu's object (the first found).</summary>
-    public Button ActiveButton(string name)
-    {
-        var all = new List<Button>();
-        Ui.GameObject.GetComponentsInChildren(all);
-        return all.FirstOrDefault(b => b.Name == name && b.IsActiveAndEnabled)
-            ?? throw new InvalidOperationException($"No active button '{name}'; active: {string.Join(", ", all.Where(b => b.IsActiveAndEnabled).Select(b => b.Name))}");
-    }
+    public Button ActiveButton(string name) => Ui.GameObject.ActiveButton(name);
 
-    public bool HasActiveButton(string name)
-    {
-        var all = new List<Button>();
-        Ui.GameObject.GetComponentsInChildren(all);
-        return all.Any(b => b.Name == name && b.IsActiveAndEnabled);
-    }
+    public bool HasActiveButton(string name) => Ui.GameObject.HasActiveButton(name);
 
     /// <summary>An engine screen rect as a window rect (top-left origin, y down).</summary>
     public WindowRect ToWindow(Rect r)

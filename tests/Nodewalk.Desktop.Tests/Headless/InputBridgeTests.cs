@@ -166,9 +166,12 @@ public sealed class InputBridgeTests
         Frame(i => Assert.Equal(0f, i.GetAxisRaw("Vertical")));
     }
 
-    [Fact]
-    public void The_wheel_is_a_scroll_delta_and_a_short_two_finger_pinch()
+    [Theory]
+    [InlineData(InputState.DefaultPinchPixelsPerStep)]
+    [InlineData(35f)]   // the game's own zoom scale, given through the input
+    public void The_wheel_is_a_scroll_delta_and_a_short_two_finger_pinch(float pixelsPerStep)
     {
+        input.PinchPixelsPerStep = pixelsPerStep;
         raw.Pointer = new Vector2(640, 360);
         raw.Wheel = 1f;
         Frame(i =>
@@ -196,7 +199,7 @@ public sealed class InputBridgeTests
         }
         Assert.False(bridge.Pinch.Active);
         Assert.True(moved >= 2, "the spread takes a few frames");
-        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.NudgePixels + PinchEmulator.PixelsPerNotch, last, 3);
+        Assert.Equal(PinchEmulator.StartSeparation + PinchEmulator.NudgePixels + pixelsPerStep, last, 3);
         Frame(i => Assert.Equal(0, i.TouchCount));
 
         raw.Wheel = -1f;

@@ -1,4 +1,5 @@
 using Nodewalk.Engine;
+using Nodewalk.Game.Scenes;
 
 namespace Nodewalk.Desktop.Tests.Headless;
 

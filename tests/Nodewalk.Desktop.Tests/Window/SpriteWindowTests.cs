@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
+using Nodewalk.Game.Scenes;
 
 namespace Nodewalk.Desktop.Tests.Window;
 
@@ -47,7 +48,7 @@ public sealed class SpriteWindowTests
     private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
 
     /// <summary>A point of an icon's face, in its own 1 x 1 box (the base under it takes the bottom of the rect).</summary>
-    private static Vector2 Face(GalleryBox box, float u, float v) => box.At(u, v * (1f - SpritePainter.IconDepth));
+    private static Vector2 Face(GalleryBox box, float u, float v) => box.At(u, v * (1f - SpriteArt.IconDepth));
 
     [SkippableFact]
     public void The_star_has_its_tint_at_the_centre_at_every_size_and_leaves_the_corners_empty()

@@ -194,8 +194,10 @@ public sealed class WindowTests
         // The portrait button: 280x76 units at 405/720 of a unit per pixel, centred, 22.5 px up from the bottom.
         display.Require();
         var onButton = display.Run(["--frames", "12", "--data-dir", TempDir(), "--scene", DemoScene.PortraitName, "--click", "600,676@5"]);
+        Assert.True(onButton.ExitCode == 0, onButton.ToString());
         Assert.Equal(1, onButton.CountLine(DemoScene.PressedLine));
         var onBar = display.Run(["--frames", "12", "--data-dir", TempDir(), "--scene", DemoScene.PortraitName, "--click", "200,676@5"]);
+        Assert.True(onBar.ExitCode == 0, onBar.ToString());
         Assert.Equal(0, onBar.CountLine(DemoScene.PressedLine));
     }
 

@@ -132,10 +132,14 @@ public class RoutineTests : IDisposable
         int ticks = 0;
         IEnumerator<Wait> Bad() { yield return Wait.NextFrame; throw new InvalidOperationException("boom"); }
         IEnumerator<Wait> Good() { while (true) { ticks++; yield return Wait.NextFrame; } }
+        h.ExpectFault<InvalidOperationException>();
         host.StartRoutine(Bad());
         host.StartRoutine(Good());
         h.Frames(3);
         Assert.Equal(4, ticks);
         Assert.True(h.Log.Contains("boom"));
+        var f = Assert.Single(h.Faults.All);
+        Assert.Equal((FaultKind.Routine, "Bad", 1L), (f.Kind, f.Step, f.Frame));
+        Assert.Same(host, f.Component);
     }
 }

@@ -290,6 +290,7 @@ public class PhysicsTriggerTests
             player.Log();
             Box("other", new Vector3(0, 1, 0)).Log();
         });
+        h.ExpectFault<InvalidOperationException>();
 
         h.RunFor(0.1f);
         player.Transform.Position = Vector3.Zero;
@@ -302,6 +303,10 @@ public class PhysicsTriggerTests
         Assert.Empty(quiet.Events);
         Assert.True(h.Log.Contains("InvalidOperationException in OnTriggerEnter of PhysicsThrower on 'volume': enter failed"));
         Assert.True(h.Log.Contains("InvalidOperationException in OnTriggerExit of PhysicsThrower on 'player': exit failed"));
+        Assert.Equal(
+            new[] { "OnTriggerEnter volume", "OnTriggerEnter volume", "OnTriggerEnter player", "OnTriggerExit volume", "OnTriggerExit player" },
+            h.Faults.All.Select(f => $"{f.Step} {f.ObjectName}"));
+        Assert.All(h.Faults.All, f => Assert.IsType<PhysicsThrower>(f.Component));
     }
 
     [Fact]

@@ -197,8 +197,12 @@ public class UIPointerTests : UIFixture
         var b = MakeButton(canvas.Transform, "A", Centre, Size);
         b.OnClick.AddListener(() => throw new NullReferenceException("no panel"));
         b.OnClick.AddListener(() => clicks.Add("second"));
+        h.ExpectFault<NullReferenceException>();
         h.TapButton(b);
         Assert.Equal(new[] { "second" }, clicks);
+        var f = Assert.Single(h.Faults.All);
+        Assert.Equal((FaultKind.UiCallback, "click handler of button"), (f.Kind, f.Step));
+        Assert.Same(b, f.Component);
         Assert.True(h.Log.Contains("NullReferenceException"), string.Join("\n", h.Log.Lines));
         Assert.True(h.Log.Contains("no panel"));
     }

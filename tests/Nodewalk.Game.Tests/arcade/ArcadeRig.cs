@@ -39,7 +39,7 @@ internal sealed class ArcadeRig : IDisposable
         Character = Settings.playerObject!;
         Movement = Character.GetComponent<ArcadeMovement>()!;
         Body = Character.Transform.GetChild(0).GameObject.GetComponent<Animator>()!;
-        Ui = (ArcadeUI)Settings.arcadeScreen!;
+        Ui = ((ArcadeResultsPanel)Settings.arcadeScreen!).GetComponent<ArcadeUI>()!;
     }
 
     public MapFactory Factory => Generator.currentMapFactory;

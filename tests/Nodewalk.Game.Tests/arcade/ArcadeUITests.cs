@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Tests.arcade;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Level;
 
 public class ArcadeUITests
 {
@@ -66,18 +67,17 @@ public class ArcadeUITests
     public void The_menu_flow_can_take_over_restore_and_exit()
     {
         using var rig = new ArcadeRig();
-        int restores = 0, exits = 0;
-        ArcadeUI.RestoreRequested = () => { restores++; rig.Settings.RestoreMapSector(); };
-        ArcadeUI.ExitToMenuRequested = () => exits++;
+        var flow = new CountingFlow(rig.Settings);
+        LevelEvents.Flow = flow;
         DieAndWaitForTheScreen(rig);
 
         rig.H.TapButton(rig.Ui.restoreButton);
-        Assert.Equal(1, restores);
+        Assert.Equal(1, flow.Restores);
         Assert.True(rig.Settings.playerAlive);
 
         DieAndWaitForTheScreen(rig);
         rig.H.TapButton(rig.Ui.exitButton);
-        Assert.Equal(1, exits);
+        Assert.Equal(1, flow.Exits);
         Assert.False(rig.H.Log.Contains(ArcadeUI.NoMenuLog));
     }
 
@@ -173,5 +173,15 @@ public class ArcadeUITests
         music.GetRootObjects(roots);
         Assert.Contains(roots, r => r.Name == ArcadeScene.MusicObjectName);
         Assert.True(Screen.Orientation == ScreenOrientation.Portrait);
+    }
+
+    private sealed class CountingFlow(ArcadeSettings settings) : ILevelEvents
+    {
+        public int Restores, Exits;
+        public void StageEnd() { }
+        public void SeasonEnd() { }
+        public void PlayerDied() { }
+        public void BtnRestore() { Restores++; settings.RestoreMapSector(); }
+        public void BtnExitToMenu() => Exits++;
     }
 }

@@ -82,7 +82,8 @@ public class ArcadeFlowTests
     public void TheArcadeScenesOwnMenuButtonReachesTheMenuFlow()
     {
         using var rig = InArcade();
-        ArcadeUI.ExitToMenuRequested!();
+        var screen = (ArcadeResultsPanel)((ArcadeSettings)SceneSettings.currentSceneSettings).arcadeScreen!;
+        screen.GetComponent<ArcadeUI>()!.BtnExitToMenu();
         rig.Settle();
         Assert.Equal(["1x1"], rig.Playable);
         Assert.Same(rig.Ui.stateInMainMenu, rig.Ui.currentState);

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Tests.flow;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Level;
@@ -143,20 +144,9 @@ internal sealed class FlowRig : IDisposable
     /// <summary>Taps the active button of that name (the first one found in the main menu's object).</summary>
     public void Tap(string buttonName) => H.TapButton(Button(buttonName));
 
-    public Button Button(string name)
-    {
-        var all = new List<Button>();
-        Ui.GameObject.GetComponentsInChildren(all);
-        return all.FirstOrDefault(b => b.Name == name && b.IsActiveAndEnabled)
-            ?? throw new InvalidOperationException($"No active button '{name}'; active: {string.Join(", ", all.Where(b => b.IsActiveAndEnabled).Select(b => b.Name))}");
-    }
+    public Button Button(string name) => Ui.GameObject.ActiveButton(name);
 
-    public bool HasActiveButton(string name)
-    {
-        var all = new List<Button>();
-        Ui.GameObject.GetComponentsInChildren(all);
-        return all.Any(b => b.Name == name && b.IsActiveAndEnabled);
-    }
+    public bool HasActiveButton(string name) => Ui.GameObject.HasActiveButton(name);
 
     /// <summary>One step north through the on-screen control, and the glide.</summary>
     public void StepUp()

@@ -175,12 +175,15 @@ public class SceneLoaderTests
     public void CallbackThatFailsDoesNotLeaveTheGameBehindTheMask()
     {
         using var f = new Fixture("5x1");
+        f.H.ExpectFault<InvalidOperationException>();
 
         f.Loader.LoadScene("5x1", () => throw new InvalidOperationException("no scene settings"));
         f.RunUntilIdle();
 
         Assert.True(f.H.Log.Contains("no scene settings"));
         Assert.True(f.Mask.Alpha <= 0f);
+        var fault = Assert.Single(f.H.Faults.All);
+        Assert.Equal((FaultKind.Callback, "completion callback of scene '5x1'"), (fault.Kind, fault.Where));
     }
 
     [Fact]

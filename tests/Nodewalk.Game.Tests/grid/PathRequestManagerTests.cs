@@ -115,11 +115,13 @@ public class PathRequestManagerTests
     {
         using var h = Level(5, 5);
         var answers = new List<Answer>();
+        h.ExpectFault<InvalidOperationException>();
         PathRequestManager.RequestPath(At(0, 0), At(1, 0), (_, _) => throw new InvalidOperationException("requester gone"));
         PathRequestManager.RequestPath(At(0, 0), At(2, 0), Into(answers, "next", h));
         h.Frames(3);
 
         Assert.True(h.Log.Contains("requester gone"));
+        Assert.Equal((FaultKind.Callback, "path callback"), (h.Faults.All[0].Kind, h.Faults.All[0].Step));
         Assert.Equal("next", Assert.Single(answers).Name);
         Assert.False(PathRequestManager.instance.isProcessingPath);
     }

@@ -58,32 +58,18 @@ public class NotedObserver : IObserver
 /// 'P' floor and the entry. Nodes are 3 units; the grid object, created last, stands at the origin; sector k's
 /// area is <see cref="Sectors"/>[k]. The character is placed at the entry as a level start does it.
 /// </summary>
-internal sealed class PieceRig : IDisposable
+internal sealed class PieceRig : GridRig
 {
-    public const float NodeSize = 3f;
-
-    public readonly Harness H = new();
     public readonly LevelKit Kit = new();
-    public readonly int Width, Height;
-    public GameObject Player = null!;
-    public PlayerMovement Movement = null!;
-    public PlayerHealth Health = null!;
     public CountingMenu Menu = null!;
     public GameProgressSaver Table = null!;
-    public SceneSettings Settings = null!;
-    public UsableObjectsStateMemory Memory = null!;
-    public readonly List<Transform> Sectors = new();
-    public (int x, int y) Entry;
 
     /// <param name="dress">Adds the pieces to the level scene, before the grid is built.</param>
-    public PieceRig(string[] map, Action<PieceRig>? dress = null, int sectors = 1)
+    public PieceRig(string[] map, Action<PieceRig>? dress = null, int sectors = 1) : base(map)
     {
-        Height = map.Length;
-        Width = map.Max(r => r.Length);
-        GridLayers.NameLayers();
         H.World.Resources = new TextResources(TextResources.FindContentRoot() ?? throw new InvalidOperationException("No content folder above the test run"));
 
-        H.Register("Main", _ =>
+        Boot(map, sectors, () =>
         {
             new GameObject("SaveManager").AddComponent<SaveManager>();
             Table = GameServices.CreateCampaignTable().GetComponent<GameProgressSaver>()!;
@@ -96,27 +82,12 @@ internal sealed class PieceRig : IDisposable
             Menu = menu.AddComponent<CountingMenu>();
             Menu.gameProgress = Table;
             Player = PlayerFactory.CreatePlayer();
-        });
-        H.Register("1x1", _ =>
+        }, (x, y, c) =>
         {
-            Entry = LevelRigParts.EachCell(map, Width, (x, y, c) =>
-            {
-                LevelPieces.Floor(Kit, At(x, y), name: $"Floor{x}_{y}");
-                if (c == '#') LevelPieces.Wall(Kit, At(x, y), name: $"Wall{x}_{y}");
-            });
-            (Settings, Memory) = LevelRigParts.Hierarchy("1x1", sectors, At(Entry.x, Entry.y), Sectors);
-            dress?.Invoke(this);
-            LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: false);
-        });
-        H.Load("Main").Persistent = true;
-        Movement = Player.GetComponent<PlayerMovement>()!;
-        Health = Player.GetComponent<PlayerHealth>()!;
-        // Past the character's hide at start-up, as in the menus.
-        H.RunFor(0.3f);
-        H.Load("1x1");
-        Settings.StartScene(Player);
-        Movement.ReservedNode = GridManager.ReserveNode(Player.Transform.Position);
-        H.Step();
+            LevelPieces.Floor(Kit, At(x, y), name: $"Floor{x}_{y}");
+            if (c == '#') LevelPieces.Wall(Kit, At(x, y), name: $"Wall{x}_{y}");
+        }, () => dress?.Invoke(this), pathRequests: false);
+        Place();
     }
 
     public Sfx Sound => new(H.World.Audio.ActiveVoices);
@@ -126,10 +97,6 @@ internal sealed class PieceRig : IDisposable
 
     public int VoicesSince(Sfx before) => H.World.Audio.ActiveVoices - before.Voices;
 
-    /// <summary>Centre of node (x, y) at floor height; y counts rows from the bottom.</summary>
-    public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
-
-    public Node NodeAt(int x, int y) => GridManager.GetNode(x, y);
 
     /// <summary>Walks the character one node (a step and its glide).</summary>
     public void Walk(Action<PlayerMovement> step)
@@ -160,6 +127,4 @@ internal sealed class PieceRig : IDisposable
 
     /// <summary>Lets the physics steps report what moved.</summary>
     public void Settle(float seconds = 0.1f) => H.RunFor(seconds);
-
-    public void Dispose() => H.Dispose();
 }

@@ -129,11 +129,14 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void PlayerDied_without_a_UI_manager_is_a_wiring_fault()
+    public void PlayerDied_without_a_game_flow_says_so_once_in_the_log()
     {
         using var kit = new WalkKit(Open);
         EngineObject.Destroy(kit.Menu.GameObject);
         kit.H.Step();
-        Assert.Throws<NullReferenceException>(() => kit.Settings.PlayerDied());
+        kit.Settings.PlayerDied();
+        kit.Settings.PlayerDied();
+        Assert.Equal(0, kit.Menu.Died);
+        Assert.Equal(1, kit.H.Log.Lines.Count(l => l.Contains(LevelEvents.UnheardLine(nameof(LevelEvents.PlayerDied)))));
     }
 }

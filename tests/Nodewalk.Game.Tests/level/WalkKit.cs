@@ -60,76 +60,34 @@ public class BulletCounter : Behaviour
 /// layer), ' ' a hole (no floor), 'P' the entry point. Nodes are 3 units; the grid object, created last,
 /// stands at the origin. The character is placed at the entry through the scene settings and holds its node.
 /// </summary>
-internal sealed class WalkKit : IDisposable
+internal sealed class WalkKit : GridRig
 {
-    public const float NodeSize = 3f;
-
-    public readonly Harness H = new();
     public readonly string[] Map;
-    public readonly int Width, Height;
-    public GameObject Player = null!;
-    public PlayerMovement Movement = null!;
-    public PlayerHealth Health = null!;
     public Equipment Equipment = null!;
     public Animator Anim = null!;
     public OnScreenControls Controls = null!;
     public RecordingMenu Menu = null!;
     public Camera Cam = null!;
-    public SceneSettings Settings = null!;
-    public UsableObjectsStateMemory Memory = null!;
-    public AStarManager.Grid Grid = null!;
-    public readonly List<Transform> Sectors = new();
-    public (int x, int y) Entry;
 
     /// <param name="dress">Adds objects to the level scene (before the grid is built); <see cref="Sectors"/> are ready.</param>
-    public WalkKit(string[] map, Action<WalkKit>? dress = null, int sectors = 1, bool place = true)
+    public WalkKit(string[] map, Action<WalkKit>? dress = null, int sectors = 1, bool place = true) : base(map)
     {
         Map = map;
-        Height = map.Length;
-        Width = map.Max(r => r.Length);
-        GridLayers.NameLayers();
-
-        H.Register("Main", _ =>
+        Boot(map, sectors, () =>
         {
             Cam = LevelRigParts.CampaignCamera();
             Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<RecordingMenu>();
             Player = PlayerFactory.CreatePlayer();
             Controls = OnScreenControls.Create(Player);
-        });
-        H.Register("1x1", _ =>
+        }, (x, y, c) =>
         {
-            Entry = LevelRigParts.EachCell(map, Width, (x, y, c) =>
-            {
-                Floor(x, y);
-                if (c == '#') Wall(x, y);
-            });
-            (Settings, Memory) = LevelRigParts.Hierarchy("1x1", sectors, At(Entry.x, Entry.y), Sectors);
-            dress?.Invoke(this);
-            Grid = LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: true);
-        });
-        H.Load("Main").Persistent = true;
-        Movement = Player.GetComponent<PlayerMovement>()!;
-        Health = Player.GetComponent<PlayerHealth>()!;
+            Floor(x, y);
+            if (c == '#') Wall(x, y);
+        }, () => dress?.Invoke(this), pathRequests: true);
         Equipment = Player.GetComponent<Equipment>()!;
         Anim = Player.GetComponent<Animator>()!;
-        // Past the character's hide at start-up, as in the menus.
-        H.RunFor(0.3f);
-        H.Load("1x1");
         if (place) Place();
     }
-
-    /// <summary>What the flow does when a level is ready: start the scene and take the entry node.</summary>
-    public void Place()
-    {
-        Settings.StartScene(Player);
-        Movement.ReservedNode = GridManager.ReserveNode(Player.Transform.Position);
-        H.Step();
-    }
-
-    /// <summary>Centre of node (x, y) at floor height; y counts rows from the bottom.</summary>
-    public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
-
-    public Node NodeAt(int x, int y) => GridManager.GetNode(x, y);
 
     public static GameObject Box(string name, Vector3 centre, Vector3 size, string tag = "Untagged", int layer = 0, bool trigger = false)
     {
@@ -159,6 +117,4 @@ internal sealed class WalkKit : IDisposable
         foreach (var scene in H.World.Scenes.LoadedScenes) scene.GetRootObjects(all);
         return all.Where(g => g.Name == name && !g.IsDestroyed).ToList();
     }
-
-    public void Dispose() => H.Dispose();
 }

@@ -29,11 +29,11 @@ public class LevelDeathAndExitTests
         }
         rig.H.RunFor(1f);
 
-        // The exit took the character out of the level and handed over to the UI manager, once.
+        // The exit took the character out of the level and reported the stage's end once (this rig has no flow to hear it).
         Assert.False(rig.Player.ActiveSelf);
         Assert.Equal(new Vector3(1000f, 1000f, 1000f), rig.Player.Transform.Position);
         Assert.Equal(CameraController.DEFAULT_SIZE, CameraController.GetCameraSize);
-        Assert.Equal(1, rig.H.Log.Lines.Count(l => l.Contains("No object tagged \"MainMenu\"")));
+        Assert.Equal(1, rig.H.Log.Lines.Count(l => l.Contains(LevelEvents.UnheardLine(nameof(LevelEvents.StageEnd)))));
         Assert.Equal(0, rig.Settings.currentSecrets);
     }
 
@@ -100,8 +100,8 @@ public class LevelDeathAndExitTests
         Assert.Equal(20, rig.Health.currentHP);
         rig.Do(Act.Down);                        // thorns again: dead
         Assert.False(rig.Player.ActiveSelf);
-        // The death reached the scene settings, which look for the UI manager this rig does not have.
-        Assert.True(rig.H.Log.Contains("NullReferenceException in OnTriggerEnter of ThornsBehavior"));
+        // The death reached the scene settings, which report it to a flow this rig does not have.
+        Assert.True(rig.H.Log.Contains(LevelEvents.UnheardLine(nameof(LevelEvents.PlayerDied))));
 
         // The death flow: rewind the sector while the character is hidden for a second, then bring it back.
         s.RestoreMapSector();

@@ -24,7 +24,12 @@ internal sealed class LevelRig : IDisposable
 
     public static LevelModel Model(string name) => LevelScenes.Load(LevelPath(name));
 
-    public static readonly string[] Designed = { "1x1", "2x1", "3x1", "4x1", "5x1", "6x1", "7x1", "8x1", "9x1", "10x1", "11x1" };
+    /// <summary>
+    /// Every level file that is not a placeholder, in campaign order, but for the boss levels: their way out
+    /// opens only when the fight is won, which the boss fight tests play.
+    /// </summary>
+    public static readonly string[] Designed = LevelScenes.Files(ContentRoot)
+        .Select(LevelScenes.Load).Where(m => !m.Placeholder && !m.Objects.Exists(o => o.Kind == PieceKind.Boss)).Select(m => m.Name).ToArray();
 
     public readonly Harness H = new();
     public GameObject Player = null!;

@@ -39,7 +39,7 @@ public class LevelSolverTests
         Assert.Contains(models, m => m.Objects.Any(o => o.Kind == PieceKind.Teleport && o.SectorShift != 0));
         Assert.Contains(models, m => m.Rows > 0 && Enumerable.Range(0, m.Columns).Any(c => Enumerable.Range(0, m.Rows).Any(r => m.Grounds[c, r] == Ground.Hole)));
         Assert.Contains(models, m => m.Objects.Any(o => o.DropsStaff));
-        Assert.All(models.Skip(4).Take(2), m => Assert.True(m.Sectors.Count >= 3, $"{m.Name} has {m.Sectors.Count} sectors"));
+        Assert.All(models.Where(m => m.Name is "5x1" or "6x1"), m => Assert.True(m.Sectors.Count >= 3, $"{m.Name} has {m.Sectors.Count} sectors"));
     }
 
     /// <summary>A corridor with a trap at its west end firing east along it, and the exit at its east end.</summary>

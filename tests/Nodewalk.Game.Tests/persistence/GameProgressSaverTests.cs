@@ -250,6 +250,7 @@ public class GameProgressSaverTests
         {
             File.WriteAllText(Path.Combine(dir, "MapConfig.txt"), "0\n1\n2\n");
             using var h = NewHarness();
+            h.ExpectFault<InvalidOperationException>();
             h.World.Resources = new TextResources(dir);
             Start(h);
 

@@ -5,6 +5,7 @@ using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
@@ -158,8 +159,8 @@ public static partial class LevelBuilder
                 music.UseSounds(sounds, names, sounds.Contains("noise") ? "noise" : null);
             }
             // A level without its sounds (tools, tests) still plays a silent collection rather than failing.
-            if (music.TrackCount == 0) music.musicClips = [new AudioClip(m.MusicName, new float[AudioClip.DefaultSampleRate / 10])];
-            music.noiseClip ??= new AudioClip("noise", new float[AudioClip.DefaultSampleRate / 10]);
+            if (music.TrackCount == 0) music.musicClips = [AudioPlayer.SilentClip(m.MusicName)];
+            music.noiseClip ??= AudioPlayer.SilentClip("noise");
         }
 
         // ------------------------------------------------------------ ground

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using System.Globalization;
 using System.Numerics;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// Turns a parsed level file into a checked <see cref="LevelModel"/>: symbols, ids and their descriptions,
@@ -69,15 +70,6 @@ public static partial class LevelResolver
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
-
-    /// <summary>A level's text form: level number, "x", season number, both from 1 ("12x2").</summary>
-    public static bool IsLevelName(string s)
-    {
-        int x = s.IndexOf('x');
-        return x > 0 && x < s.Length - 1
-            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
-            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int season) && season >= 1;
-    }
 
     public static LevelModel Resolve(LevelSource src)
     {
@@ -150,10 +142,10 @@ public static partial class LevelResolver
         private void ReadHeader()
         {
             var (name, nameLine) = Need("level");
-            if (!IsLevelName(name))
+            if (!LevelId.IsLevelName(name))
                 throw Fail(nameLine, "header 'level'", $"'{name}' is not a level name like 1x1 (level x season)");
             string stem = Path.GetFileNameWithoutExtension(file);
-            if (stem.Length > 0 && stem != name && IsLevelName(stem))
+            if (stem.Length > 0 && stem != name && LevelId.IsLevelName(stem))
                 throw Fail(nameLine, "header 'level'", $"the file is named {stem} but says level {name}");
             m.Name = name;
             m.Title = src.Header.TryGetValue("title", out var t) ? t.Value : name;

@@ -2,12 +2,13 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
+using Nodewalk.Game.Persistence;
 
 /// <summary>
 /// The campaign's level files as engine scenes: every "*.level" file of content/levels is registered under its
-/// name ("1x1.level" is the scene "1x1"). A file is read when its scene loads, so a broken one fails that load
-/// with a <see cref="LevelFormatException"/> naming the file, the line and the object; registration also
-/// checks every file once and logs the faults it finds.
+/// name ("1x1.level" is the scene "1x1"). Each file is read, checked and resolved once, at registration; its
+/// scene is built from that model every time it loads. A broken file is reported then and fails each load of
+/// its scene with the same <see cref="LevelFormatException"/>, naming the file, the line and the object.
 /// </summary>
 public static class LevelScenes
 {
@@ -27,10 +28,7 @@ public static class LevelScenes
     private static (int, int, string) Order(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        int x = name.IndexOf('x');
-        if (x > 0 && int.TryParse(name.AsSpan(0, x), out int level) && int.TryParse(name.AsSpan(x + 1), out int season))
-            return (season, level, name);
-        return (int.MaxValue, int.MaxValue, name);
+        return LevelId.TryParse(name, out var id) ? (id.Season, id.Number, name) : (int.MaxValue, int.MaxValue, name);
     }
 
     /// <summary>Reads and checks one level file.</summary>
@@ -58,10 +56,17 @@ public static class LevelScenes
         foreach (var path in Files(contentRoot))
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            try { Load(path); }
-            catch (LevelFormatException e) { world.Log.Write(e.Message); }
-            string file = path;
-            world.Scenes.Register(name, _ => LevelBuilder.Build(Load(file), kit, sounds));
+            LevelModel model;
+            try { model = Load(path); }
+            catch (LevelFormatException e)
+            {
+                world.Log.Write(e.Message);
+                var fault = e;
+                world.Scenes.Register(name, _ => throw new LevelFormatException(fault.FileName, fault.Line, fault.ObjectName, fault.Problem));
+                names.Add(name);
+                continue;
+            }
+            world.Scenes.Register(name, _ => LevelBuilder.Build(model, kit, sounds));
             names.Add(name);
         }
         return names;

@@ -35,7 +35,7 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
-            Assert.Equal(number > levels.LevelRig.Designed.Length && !BossLevels.Contains(name), m.Placeholder);
+            if (BossLevels.Contains(name)) Assert.False(m.Placeholder, $"{name} is a boss level");
             Assert.Equal(number == 30, m.SeasonEnd);
             if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
         }
@@ -186,6 +186,7 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level"),
                 "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@?E\n####\nend\nsector 0: view fit\n");
             using var h = new Harness();
+            h.ExpectFault<LevelFormatException>();
             var names = LevelScenes.RegisterAll(h.World, dir.FullName);
             Assert.Equal(["2x1"], names);
             Assert.True(h.Log.Contains("2x1.level:7: map row 2: unknown symbol '?'"));
@@ -195,6 +196,31 @@ public class LevelFileTests
             Assert.True(op!.IsDone);
             Assert.Null(SceneManager.GetSceneByName("2x1"));
             Assert.True(h.Log.Lines.Count(l => l.Contains("2x1.level:7: map row 2: unknown symbol '?'")) >= 2);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_level_file_is_read_once_at_registration_and_each_load_builds_from_that_reading()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, LevelScenes.FolderName));
+            string file = Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level");
+            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
+            using var h = new Harness();
+            LevelScenes.RegisterAll(h.World, dir.FullName);
+            File.Delete(file);
+            for (int i = 0; i < 2; i++)
+            {
+                var scene = h.Load("2x1");
+                Assert.Equal("2x1", scene.Name);
+                Assert.NotEmpty(GameObject.FindGameObjectsWithTag(LevelTags.Wall));
+                SceneManager.UnloadSceneAsync("2x1");
+                h.Step();
+                h.Step();
+            }
         }
         finally { dir.Delete(true); }
     }

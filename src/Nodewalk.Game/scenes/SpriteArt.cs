@@ -1,19 +1,16 @@
+namespace Nodewalk.Game.Scenes;
+
 using System.Numerics;
 using Nodewalk.Engine;
-using Raylib_cs;
-using EngineColor = Nodewalk.Engine.Color;
-using RColor = Raylib_cs.Color;
-
-namespace Nodewalk.Desktop;
 
 /// <summary>
-/// Draws the pictures of <see cref="SpriteNames"/> from raylib shapes into a window rectangle (top-left origin),
+/// The game's pictures (<see cref="SpriteNames"/>), drawn from shapes onto the window's canvas in a window rectangle (top-left origin),
 /// tinted by the image's colour. Icons are the tint with darker and lighter shades of it and stand on a darker
 /// base (the chunky look of the game's buttons); the intro pictures keep their own colours times the tint.
 /// Every picture is laid out in its own logical box (1 x 1 for icons, 4:3 for the intros, y down) that is
 /// scaled to the rectangle, so any size stays crisp. Nothing here allocates.
 /// </summary>
-public sealed class SpritePainter
+public sealed class SpriteArt : IPictureBook
 {
     /// <summary>Share of an icon's height taken by the darker base showing under it.</summary>
     public const float IconDepth = 0.05f;
@@ -26,13 +23,31 @@ public sealed class SpritePainter
     private bool rotated;
     private float tr = 1f, tg = 1f, tb = 1f, ta = 1f;
     private bool flat;
-    private RColor flatColor;
+    private Color flatColor;
 
     /// <summary>
     /// Draws the named picture in <paramref name="rect"/>; false (and nothing drawn) for a name that is not known.
     /// <paramref name="cornerPixels"/> rounds the plain panel; 0 lets it pick a radius from its size.
     /// </summary>
-    public bool Draw(string? name, Rectangle rect, EngineColor tint, float cornerPixels = 0f)
+    public bool IsKnown(string? name) => SpriteNames.IsKnown(name);
+
+    public float AspectOf(string? name) => SpriteNames.AspectOf(name);
+
+    private IPictureCanvas canvas = null!;
+
+    void IPictureBook.Draw(string name, PixelRect rect, Color tint, float cornerPixels, IPictureCanvas canvas)
+    {
+        this.canvas = canvas;
+        Draw(name, rect, tint, cornerPixels);
+    }
+
+    void IPictureBook.DrawSilhouette(string name, PixelRect rect, Color color, float cornerPixels, IPictureCanvas canvas)
+    {
+        this.canvas = canvas;
+        DrawSilhouette(name, rect, color, cornerPixels);
+    }
+
+    private bool Draw(string? name, PixelRect rect, Color tint, float cornerPixels = 0f)
     {
         if (!SpriteNames.IsKnown(name)) return false;
         if (rect.Width <= 0f || rect.Height <= 0f || tint.A <= 0f) return true;
@@ -40,7 +55,7 @@ public sealed class SpritePainter
         SetTint(tint);
         if (DrawPlain(name!, rect, cornerPixels)) return true;
 
-        var face = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height * (1f - IconDepth));
+        var face = new PixelRect(rect.X, rect.Y, rect.Width, rect.Height * (1f - IconDepth));
         var under = face;
         under.Y += rect.Height * IconDepth;
         UseFlat(Shade(BaseShade));
@@ -53,7 +68,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>The picture's outline filled with one colour (the lip a raised control stands on).</summary>
-    public bool DrawSilhouette(string? name, Rectangle rect, EngineColor color, float cornerPixels = 0f)
+    private bool DrawSilhouette(string? name, PixelRect rect, Color color, float cornerPixels = 0f)
     {
         if (!SpriteNames.IsKnown(name)) return false;
         if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return true;
@@ -69,7 +84,7 @@ public sealed class SpritePainter
     }
 
     // Pictures without the icon base: the panel, the disc and the intro scenes.
-    private bool DrawPlain(string name, Rectangle rect, float cornerPixels)
+    private bool DrawPlain(string name, PixelRect rect, float cornerPixels)
     {
         switch (name)
         {
@@ -337,15 +352,15 @@ public sealed class SpritePainter
 
     // ================================================================ intro pictures (4:3, y down)
 
-    private static readonly EngineColor Hero = new(0.98f, 0.56f, 0.2f);
-    private static readonly EngineColor HeroSkin = new(1f, 0.86f, 0.7f);
-    private static readonly EngineColor Ink = new(0.16f, 0.16f, 0.22f);
-    private static readonly EngineColor Shadow = new(0f, 0f, 0f, 0.2f);
-    private static readonly EngineColor TileTop = new(0.62f, 0.84f, 0.46f);
-    private static readonly EngineColor TileGoal = new(1f, 0.86f, 0.35f);
-    private static readonly EngineColor Gold = new(1f, 0.8f, 0.2f);
-    private static readonly EngineColor Wood = new(0.86f, 0.6f, 0.32f);
-    private static readonly EngineColor White = new(1f, 1f, 1f);
+    private static readonly Color Hero = new(0.98f, 0.56f, 0.2f);
+    private static readonly Color HeroSkin = new(1f, 0.86f, 0.7f);
+    private static readonly Color Ink = new(0.16f, 0.16f, 0.22f);
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.2f);
+    private static readonly Color TileTop = new(0.62f, 0.84f, 0.46f);
+    private static readonly Color TileGoal = new(1f, 0.86f, 0.35f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    private static readonly Color Wood = new(0.86f, 0.6f, 0.32f);
+    private static readonly Color White = new(1f, 1f, 1f);
 
     private const float W = SpriteNames.IntroAspect;
     private const float TileW = 0.34f, TileH = 0.17f, TileThick = 0.05f;
@@ -361,7 +376,7 @@ public sealed class SpritePainter
         }
     }
 
-    private void Card(EngineColor sky, EngineColor glow)
+    private void Card(Color sky, Color glow)
     {
         RoundRect(0f, 0f, W, 1f, 0.09f, Pal(sky));
         Ellipse(W * 0.5f, 0.62f, 0.62f, 0.36f, Pal(glow));
@@ -385,7 +400,7 @@ public sealed class SpritePainter
 
     private void IntroWalk()
     {
-        Card(new EngineColor(0.72f, 0.87f, 0.98f), new EngineColor(0.84f, 0.93f, 1f));
+        Card(new Color(0.72f, 0.87f, 0.98f), new Color(0.84f, 0.93f, 1f));
         Board(2, 1);
         // Footsteps on the tile left behind, the hero stepping on, an arrow on to the goal.
         var step = Pal(Shadow with { A = 0.28f });
@@ -401,7 +416,7 @@ public sealed class SpritePainter
 
     private void IntroPush()
     {
-        Card(new EngineColor(0.98f, 0.88f, 0.72f), new EngineColor(1f, 0.95f, 0.85f));
+        Card(new Color(0.98f, 0.88f, 0.72f), new Color(1f, 0.95f, 0.85f));
         Board(1, 0);
         var crate = TileAt(1, 1);
         var hero = TileAt(1, 1.85f);
@@ -413,7 +428,7 @@ public sealed class SpritePainter
 
     private void IntroSecret()
     {
-        Card(new EngineColor(0.33f, 0.29f, 0.56f), new EngineColor(0.45f, 0.4f, 0.7f));
+        Card(new Color(0.33f, 0.29f, 0.56f), new Color(0.45f, 0.4f, 0.7f));
         Board(-1, -1);
         var spot = TileAt(1, 1);
         var hero = TileAt(2, 1);
@@ -433,19 +448,19 @@ public sealed class SpritePainter
 
     private void IntroArcade()
     {
-        var grass = new EngineColor(0.56f, 0.82f, 0.42f);
-        var grassFar = new EngineColor(0.48f, 0.76f, 0.38f);
-        var road = new EngineColor(0.42f, 0.44f, 0.5f);
-        var river = new EngineColor(0.36f, 0.66f, 0.95f);
+        var grass = new Color(0.56f, 0.82f, 0.42f);
+        var grassFar = new Color(0.48f, 0.76f, 0.38f);
+        var road = new Color(0.42f, 0.44f, 0.5f);
+        var river = new Color(0.36f, 0.66f, 0.95f);
         // Lanes from the far grass down to the near grass: river, then road.
         RoundRect(0f, 0.6f, W, 0.4f, 0.09f, Pal(grass));
         RoundRect(0f, 0f, W, 0.36f, 0.09f, Pal(grassFar));
         Rect(0f, 0.3f, W, 0.25f, Pal(river));
         Rect(0f, 0.55f, W, 0.27f, Pal(road));
-        var paint = Pal(new EngineColor(1f, 1f, 1f, 0.8f));
+        var paint = Pal(new Color(1f, 1f, 1f, 0.8f));
         for (int i = 0; i < 5; i++) Rect(0.06f + i * 0.28f, 0.676f, 0.14f, 0.018f, paint);
         Car(1.06f, 0.62f);
-        var ripple = Pal(new EngineColor(1f, 1f, 1f, 0.6f));
+        var ripple = Pal(new Color(1f, 1f, 1f, 0.6f));
         for (int i = 0; i < 4; i++)
         {
             float y = 0.35f + (i % 2) * 0.13f;
@@ -456,7 +471,7 @@ public sealed class SpritePainter
         Tree(1.12f, 0.22f, 1f);
         Tree(0.92f, 0.16f, 0.7f);
         // The hop: dots from the near grass, the hero in the air over the road, the log ahead.
-        var dot = Pal(new EngineColor(1f, 1f, 1f, 0.9f));
+        var dot = Pal(new Color(1f, 1f, 1f, 0.9f));
         for (int i = 0; i < 5; i++)
         {
             float t = i / 6f;
@@ -469,7 +484,7 @@ public sealed class SpritePainter
 
     // ---------------------------------------------------------------- pieces of the intro pictures
 
-    private void Tile(float cx, float cy, EngineColor top)
+    private void Tile(float cx, float cy, Color top)
     {
         float hw = TileW * 0.46f, hh = TileH * 0.46f;
         Quad(cx - hw, cy, cx, cy + hh, cx, cy + hh + TileThick, cx - hw, cy + TileThick, Pal(Dim(top, 0.78f)));
@@ -519,22 +534,22 @@ public sealed class SpritePainter
         Circle(x + 0.04f * s, hy + 0.015f * s, 0.019f * s, ink);
         Circle(x - 0.034f * s, hy + 0.008f * s, 0.006f * s, Pal(White));
         Circle(x + 0.046f * s, hy + 0.008f * s, 0.006f * s, Pal(White));
-        var cheek = Pal(new EngineColor(1f, 0.55f, 0.55f, 0.6f));
+        var cheek = Pal(new Color(1f, 0.55f, 0.55f, 0.6f));
         Circle(x - 0.075f * s, hy + 0.05f * s, 0.017f * s, cheek);
         Circle(x + 0.075f * s, hy + 0.05f * s, 0.017f * s, cheek);
     }
 
     private void Car(float x, float y)
     {
-        var red = new EngineColor(0.93f, 0.3f, 0.3f);
+        var red = new Color(0.93f, 0.3f, 0.3f);
         var ink = Pal(Ink);
         Circle(x - 0.1f, y + 0.045f, 0.03f, ink);
         Circle(x + 0.1f, y + 0.045f, 0.03f, ink);
         RoundRect(x - 0.16f, y - 0.04f, 0.32f, 0.09f, 0.035f, Pal(red));
         RoundRect(x - 0.09f, y - 0.1f, 0.17f, 0.08f, 0.03f, Pal(Dim(red, 0.85f)));
-        RoundRect(x - 0.07f, y - 0.085f, 0.055f, 0.05f, 0.012f, Pal(new EngineColor(0.75f, 0.9f, 1f)));
-        RoundRect(x + 0.0f, y - 0.085f, 0.055f, 0.05f, 0.012f, Pal(new EngineColor(0.75f, 0.9f, 1f)));
-        Circle(x + 0.15f, y - 0.005f, 0.014f, Pal(new EngineColor(1f, 0.95f, 0.6f)));
+        RoundRect(x - 0.07f, y - 0.085f, 0.055f, 0.05f, 0.012f, Pal(new Color(0.75f, 0.9f, 1f)));
+        RoundRect(x + 0.0f, y - 0.085f, 0.055f, 0.05f, 0.012f, Pal(new Color(0.75f, 0.9f, 1f)));
+        Circle(x + 0.15f, y - 0.005f, 0.014f, Pal(new Color(1f, 0.95f, 0.6f)));
     }
 
     private void Log(float x, float y)
@@ -547,15 +562,15 @@ public sealed class SpritePainter
 
     private void Tree(float x, float y, float s)
     {
-        var leaf = new EngineColor(0.24f, 0.6f, 0.3f);
-        Rect(x - 0.012f * s, y - 0.02f * s, 0.024f * s, 0.06f * s, Pal(new EngineColor(0.55f, 0.38f, 0.22f)));
+        var leaf = new Color(0.24f, 0.6f, 0.3f);
+        Rect(x - 0.012f * s, y - 0.02f * s, 0.024f * s, 0.06f * s, Pal(new Color(0.55f, 0.38f, 0.22f)));
         Tri(x, y - 0.2f * s, x + 0.07f * s, y - 0.01f * s, x - 0.07f * s, y - 0.01f * s, Pal(leaf));
         Tri(x, y - 0.2f * s, x + 0.07f * s, y - 0.01f * s, x, y - 0.01f * s, Pal(Dim(leaf, 0.8f)));
     }
 
     // ================================================================ shapes in the logical box
 
-    private void Star(float cx, float cy, float outer, float inner, RColor body, RColor lit, RColor shaded)
+    private void Star(float cx, float cy, float outer, float inner, Color body, Color lit, Color shaded)
     {
         Span<Vector2> p = stackalloc Vector2[10];
         StarPoints(cx, cy, outer, inner, p);
@@ -587,13 +602,13 @@ public sealed class SpritePainter
         }
     }
 
-    private void Sparkle(float cx, float cy, float s, RColor c)
+    private void Sparkle(float cx, float cy, float s, Color c)
     {
         Quad(cx, cy - s, cx + s * 0.22f, cy, cx, cy + s, cx - s * 0.22f, cy, c);
         Quad(cx - s, cy, cx, cy - s * 0.22f, cx + s, cy, cx, cy + s * 0.22f, c);
     }
 
-    private void ArrowAlong(float x0, float y0, float x1, float y1, float width, RColor c)
+    private void ArrowAlong(float x0, float y0, float x1, float y1, float width, Color c)
     {
         float dx = x1 - x0, dy = y1 - y0;
         float len = MathF.Sqrt(dx * dx + dy * dy);
@@ -606,9 +621,9 @@ public sealed class SpritePainter
         RoundTri(bx + px * width * 1.1f, by + py * width * 1.1f, x1, y1, bx - px * width * 1.1f, by - py * width * 1.1f, width * 0.2f, c);
     }
 
-    private void Rect(float x, float y, float w, float h, RColor c) => Quad(x, y, x + w, y, x + w, y + h, x, y + h, c);
+    private void Rect(float x, float y, float w, float h, Color c) => Quad(x, y, x + w, y, x + w, y + h, x, y + h, c);
 
-    private void Quad(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, RColor c)
+    private void Quad(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, Color c)
     {
         var a = M(ax, ay);
         var b = M(bx, by);
@@ -618,10 +633,10 @@ public sealed class SpritePainter
         TriW(a, cc, d, c);
     }
 
-    private void Tri(float ax, float ay, float bx, float by, float cx, float cy, RColor c) => TriW(M(ax, ay), M(bx, by), M(cx, cy), c);
+    private void Tri(float ax, float ay, float bx, float by, float cx, float cy, Color c) => TriW(M(ax, ay), M(bx, by), M(cx, cy), c);
 
     /// <summary>A triangle with its corners rounded by <paramref name="radius"/> (the incircle shrunk, then stroked).</summary>
-    private void RoundTri(float ax, float ay, float bx, float by, float cx, float cy, float radius, RColor c)
+    private void RoundTri(float ax, float ay, float bx, float by, float cx, float cy, float radius, Color c)
     {
         float la = Dist(bx, by, cx, cy), lb = Dist(cx, cy, ax, ay), lc = Dist(ax, ay, bx, by);
         float per = la + lb + lc;
@@ -644,7 +659,7 @@ public sealed class SpritePainter
     private static float Dist(float ax, float ay, float bx, float by) => MathF.Sqrt((bx - ax) * (bx - ax) + (by - ay) * (by - ay));
 
     /// <summary>A stroke with round ends, <paramref name="thickness"/> in logical units.</summary>
-    private void Line(float ax, float ay, float bx, float by, float thickness, RColor c)
+    private void Line(float ax, float ay, float bx, float by, float thickness, Color c)
     {
         var a = M(ax, ay);
         var b = M(bx, by);
@@ -662,10 +677,10 @@ public sealed class SpritePainter
         CircleW(b, half, half, c);
     }
 
-    private void Circle(float cx, float cy, float r, RColor c) => Ellipse(cx, cy, r, r, c);
+    private void Circle(float cx, float cy, float r, Color c) => Ellipse(cx, cy, r, r, c);
 
     /// <summary>An ellipse in the logical box, its axes turned by <paramref name="tiltDegrees"/>.</summary>
-    private void Ellipse(float cx, float cy, float rx, float ry, RColor c, float tiltDegrees = 0f)
+    private void Ellipse(float cx, float cy, float rx, float ry, Color c, float tiltDegrees = 0f)
     {
         int n = Segments(MathF.Max(rx, ry) * Unit);
         Span<Vector2> p = stackalloc Vector2[n];
@@ -681,7 +696,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>A ring between two radii from one angle to another (degrees, clockwise on screen from the right).</summary>
-    private void Arc(float cx, float cy, float inner, float outer, float fromDeg, float toDeg, RColor c, bool roundCaps)
+    private void Arc(float cx, float cy, float inner, float outer, float fromDeg, float toDeg, Color c, bool roundCaps)
     {
         float sweep = toDeg - fromDeg;
         int n = Math.Max(2, (int)MathF.Ceiling(Segments(outer * Unit) * MathF.Abs(sweep) / 360f));
@@ -706,14 +721,14 @@ public sealed class SpritePainter
         CircleW(M(cx + MathF.Cos(a1) * mid, cy + MathF.Sin(a1) * mid), r * Unit, r * Unit, c);
     }
 
-    private void RoundRect(float x, float y, float w, float h, float r, RColor c)
+    private void RoundRect(float x, float y, float w, float h, float r, Color c)
     {
         r = MathF.Min(r, MathF.Min(w, h) * 0.5f);
         if (!rotated)
         {
             var a = M(x, y);
             var b = M(x + w, y + h);
-            var rect = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            var rect = new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
             RoundedWindow(rect, r * Unit, c);
             return;
         }
@@ -736,7 +751,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>A closed outline around (cx, cy), drawn as a fan from it (convex or star-shaped outlines).</summary>
-    private void Fan(float cx, float cy, ReadOnlySpan<Vector2> outline, RColor c)
+    private void Fan(float cx, float cy, ReadOnlySpan<Vector2> outline, Color c)
     {
         var centre = M(cx, cy);
         var first = M(outline[0].X, outline[0].Y);
@@ -752,23 +767,13 @@ public sealed class SpritePainter
 
     // ================================================================ window space
 
-    private void RoundedWindow(Rectangle rect, float radiusPixels, RColor c)
+    private void RoundedWindow(PixelRect rect, float radiusPixels, Color c)
     {
-        float shortSide = MathF.Min(rect.Width, rect.Height);
-        if (shortSide <= 0f) return;
-        float roundness = Math.Clamp(2f * radiusPixels / shortSide, 0f, 1f);
-        if (roundness <= 0.01f)
-        {
-            Raylib.DrawRectangleRec(rect, c);
-        }
-        else
-        {
-            int segments = Math.Clamp((int)(radiusPixels * 0.5f) + 4, 4, 24);
-            Raylib.DrawRectangleRounded(rect, roundness, segments, c);
-        }
+        if (MathF.Min(rect.Width, rect.Height) <= 0f) return;
+        canvas.RoundedRect(rect, radiusPixels, c);
     }
 
-    private void CircleW(Vector2 centre, float rx, float ry, RColor c)
+    private void CircleW(Vector2 centre, float rx, float ry, Color c)
     {
         int n = Segments(MathF.Max(rx, ry));
         var prev = centre + new Vector2(rx, 0f);
@@ -784,17 +789,11 @@ public sealed class SpritePainter
     /// <summary>Enough sides that an edge stays a few pixels long: facets at large sizes, never a jagged small disc.</summary>
     private static int Segments(float radiusPixels) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radiusPixels, 0f)) * 5f), 10, 64);
 
-    private void TriW(Vector2 a, Vector2 b, Vector2 c, RColor col)
-    {
-        // raylib keeps only triangles wound counter-clockwise on screen.
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0f) Raylib.DrawTriangle(a, c, b, col);
-        else Raylib.DrawTriangle(a, b, c, col);
-    }
+    private void TriW(Vector2 a, Vector2 b, Vector2 c, Color col) => canvas.Triangle(a, b, c, col);
 
     // ================================================================ frame, turn and colour
 
-    private void Frame(Rectangle rect, float logicalWidth, float logicalHeight)
+    private void Frame(PixelRect rect, float logicalWidth, float logicalHeight)
     {
         ox = rect.X;
         oy = rect.Y;
@@ -837,7 +836,7 @@ public sealed class SpritePainter
         return new Vector2(ox + rx * sx, oy + ry * sy);
     }
 
-    private void SetTint(EngineColor c)
+    private void SetTint(Color c)
     {
         tr = Math.Clamp(c.R, 0f, 1f);
         tg = Math.Clamp(c.G, 0f, 1f);
@@ -845,24 +844,23 @@ public sealed class SpritePainter
         ta = Math.Clamp(c.A, 0f, 1f);
     }
 
-    private void UseFlat(RColor c)
+    private void UseFlat(Color c)
     {
         flatColor = c;
         flat = true;
     }
 
-    private static RColor Bytes(float r, float g, float b, float a)
-        => new((byte)(Math.Clamp(r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(g, 0f, 1f) * 255f + 0.5f),
-               (byte)(Math.Clamp(b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(a, 0f, 1f) * 255f + 0.5f));
+    private static Color Bytes(float r, float g, float b, float a)
+        => new(Math.Clamp(r, 0f, 1f), Math.Clamp(g, 0f, 1f), Math.Clamp(b, 0f, 1f), Math.Clamp(a, 0f, 1f));
 
     /// <summary>The tint darkened (k below 1), at the tint's alpha times <paramref name="alpha"/>.</summary>
-    private RColor Shade(float k, float alpha = 1f) => flat ? flatColor : Bytes(tr * k, tg * k, tb * k, ta * alpha);
+    private Color Shade(float k, float alpha = 1f) => flat ? flatColor : Bytes(tr * k, tg * k, tb * k, ta * alpha);
 
     /// <summary>The tint moved towards white by <paramref name="t"/>.</summary>
-    private RColor Light(float t) => flat ? flatColor : Bytes(tr + (1f - tr) * t, tg + (1f - tg) * t, tb + (1f - tb) * t, ta);
+    private Color Light(float t) => flat ? flatColor : Bytes(tr + (1f - tr) * t, tg + (1f - tg) * t, tb + (1f - tb) * t, ta);
 
     /// <summary>A picture's own colour times the tint.</summary>
-    private RColor Pal(EngineColor c) => flat ? flatColor : Bytes(c.R * tr, c.G * tg, c.B * tb, c.A * ta);
+    private Color Pal(Color c) => flat ? flatColor : Bytes(c.R * tr, c.G * tg, c.B * tb, c.A * ta);
 
-    private static EngineColor Dim(EngineColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    private static Color Dim(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

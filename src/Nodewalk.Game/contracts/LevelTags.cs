@@ -1,4 +1,4 @@
-namespace Nodewalk.Game.Level;
+namespace Nodewalk.Game.Contracts;
 /// <summary>The tags the level's mechanisms and triggers compare.</summary>
 public static class LevelTags
 {

@@ -1,7 +1,9 @@
-namespace Nodewalk.Engine;
+namespace Nodewalk.Game.Scenes;
+
+using Nodewalk.Engine;
 
 /// <summary>
-/// The pictures the window can draw for <see cref="Image.Sprite"/>. They are drawn from shapes in code,
+/// The game's pictures for <see cref="Image.Sprite"/>. <see cref="SpriteArt"/> describes them as shapes,
 /// tinted by the image's colour, so any size looks clean. A name not listed here draws as the plain rectangle.
 /// </summary>
 public static class SpriteNames
