@@ -1,9 +1,9 @@
-namespace Nodewalk.Game.Bosses;
+namespace Nodewalk.Game.Level;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Bosses;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 
 /// <summary>
 /// The monkey's arena. The monkey runs its script from the moment it appears and has no way back to the start,
