@@ -2,10 +2,6 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Player;
 
 /// <summary>Turning a unit to face a point at once, staying upright.</summary>
 public static class AttackTurn

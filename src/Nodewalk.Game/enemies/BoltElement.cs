@@ -2,10 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Player;
 
 /// <summary>A placeholder pool item that supports nothing; a pool of bolts uses <see cref="BoltPoolElement"/>.</summary>
 public class BoltElement : Behaviour, IPool

@@ -1,10 +1,7 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Player;
 
 /// <summary>
 /// A pooled bolt that turns towards its target as it flies: each frame a 1 % step of a spherical turn towards
@@ -20,6 +17,9 @@ public class BoltHoming : Behaviour, IBolt
     public bool damageEnemies;
     public Transform? target;
     public IPool pool = null!;
+    /// <summary>A burst of the bolt's own, fired where it ends (may be none).</summary>
+    public ParticleSystem? impactBurst;
+    public int impactBurstCount = 12;
 
     protected override void Awake()
     {
@@ -55,7 +55,7 @@ public class BoltHoming : Behaviour, IBolt
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (BoltFlight.Reacts(other, damage, damageEnemies, pool)) BoltFlight.End(Transform.Position, impactEffect, pool);
+        if (BoltFlight.Reacts(other, damage, damageEnemies, pool)) BoltFlight.End(Transform.Position, impactEffect, pool, impactBurst, impactBurstCount);
     }
 
     public void SetActiveState(bool state)

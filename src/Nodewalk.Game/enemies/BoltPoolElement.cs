@@ -2,10 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
-using Nodewalk.Game.Player;
 
 /// <summary>
 /// The pool side of a bolt. Out of the scene, the bolt stops where it is with its collider off, its trail's

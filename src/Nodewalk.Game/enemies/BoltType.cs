@@ -2,9 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
 
 /// <summary>
@@ -19,6 +17,9 @@ public class BoltType : Behaviour, IBolt
     public Template? impactEffect;
     public bool damageEnemies;
     public IPool pool = null!;
+    /// <summary>A burst of the bolt's own, fired where it ends instead of spawning an effect (may be none).</summary>
+    public ParticleSystem? impactBurst;
+    public int impactBurstCount = 12;
 
     protected override void Awake()
     {
@@ -34,7 +35,7 @@ public class BoltType : Behaviour, IBolt
     }
 
     /// <summary>The end of a flight: the effect, then back to the pool.</summary>
-    public void ReachMaxRange() => BoltFlight.End(Transform.Position, impactEffect, pool);
+    public void ReachMaxRange() => BoltFlight.End(Transform.Position, impactEffect, pool, impactBurst, impactBurstCount);
 
     public void SetActiveState(bool state) => Enabled = state;
 }
@@ -66,10 +67,12 @@ public static class BoltFlight
         return false;
     }
 
-    public static void End(Vector3 at, Template? impactEffect, IPool pool)
+    public static void End(Vector3 at, Template? impactEffect, IPool pool, ParticleSystem? burst = null, int burstCount = 0)
     {
         // The effect removes itself (its template carries its own timer).
         if (impactEffect is not null) GameObject.Instantiate(impactEffect, at, Quaternion.Identity);
+        // The bolt's own burst makes nothing new: a steady rain of bolts allocates nothing.
+        burst?.Emit(burstCount);
         pool.RemoveFromScene();
     }
 }

@@ -6,7 +6,7 @@ using Nodewalk.Engine;
 /// <summary>
 /// The enemies' models, shots and effects, made of primitives. Every model hangs under child 0 "Model", its
 /// child 0 "Body", whose child 0 is the part a hit flashes. Each kind is told apart by its outline first, its
-/// colour second and the symbol floating over its head third.
+/// colour second and the symbol floating over its head third. Their bars are warm colours, never the player's green.
 /// </summary>
 public static class EnemyLooks
 {
@@ -21,9 +21,9 @@ public static class EnemyLooks
     public static Look Of(EnemyKind kind) => kind switch
     {
         EnemyKind.Walker => new(new(0.86f, 0.3f, 0.26f), new(0.55f, 0.16f, 0.14f), new(0.98f, 0.78f, 0.4f), new(1f, 0.45f, 0.3f), new(0.92f, 0.3f, 0.25f)),
-        EnemyKind.Archer => new(new(0.33f, 0.66f, 0.36f), new(0.2f, 0.42f, 0.24f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.45f, 0.85f, 0.4f)),
+        EnemyKind.Archer => new(new(0.33f, 0.66f, 0.36f), new(0.2f, 0.42f, 0.24f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.95f, 0.5f, 0.22f)),
         EnemyKind.Caster => new(new(0.58f, 0.38f, 0.86f), new(0.36f, 0.22f, 0.58f), new(0.98f, 0.86f, 0.4f), new(0.7f, 0.5f, 1f), new(0.7f, 0.45f, 0.95f)),
-        _ => new(new(0.95f, 0.55f, 0.2f), new(0.6f, 0.32f, 0.12f), new(0.3f, 0.3f, 0.34f), new(1f, 0.6f, 0.25f), new(0.98f, 0.6f, 0.2f)),
+        _ => new(new(0.95f, 0.55f, 0.2f), new(0.6f, 0.32f, 0.12f), new(0.3f, 0.3f, 0.34f), new(1f, 0.6f, 0.25f), new(0.98f, 0.7f, 0.2f)),
     };
 
     public static void Build(EnemyKind kind, Transform root)

@@ -3,7 +3,6 @@ namespace Nodewalk.Game.Enemies;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
 
 /// <summary>

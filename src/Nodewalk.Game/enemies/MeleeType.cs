@@ -2,9 +2,6 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
 
 /// <summary>

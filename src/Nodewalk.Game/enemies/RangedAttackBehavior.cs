@@ -4,7 +4,6 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
 
 /// <summary>

@@ -54,7 +54,8 @@ public class Unit : Behaviour, IObserver
     public void OnPathFound(Vector3[] newPath, bool pathSuccessful)
     {
         answered++;
-        if (answered <= ignoreUpTo) return;
+        // Cancelled, or the enemy was switched off while the search ran.
+        if (answered <= ignoreUpTo || !GameObject.ActiveInHierarchy) return;
         if (!pathSuccessful)
         {
             iUnitController.EveryError();

@@ -9,7 +9,23 @@ using Nodewalk.Game.Contracts;
 /// </summary>
 public class Node : IHeapItem<Node>
 {
-    public bool walkable;
+    private bool free;
+    // The search's own copy of the free flags, kept in step on every change (flat and small, so the search
+    // never has to visit the node objects to test them).
+    internal int[]? freeMirror;
+    internal int mirrorIndex;
+
+    /// <summary>Free: a mover may enter and the search may pass. Also the reservation (false while reserved).</summary>
+    public bool walkable
+    {
+        get => free;
+        set
+        {
+            free = value;
+            // Bit 0 of the search's cell state; the rest is its stamp.
+            if (freeMirror is not null) freeMirror[mirrorIndex] = (freeMirror[mirrorIndex] & ~1) | (value ? 1 : 0);
+        }
+    }
     public Vector3 worldPosition;
     public int gridX;
     public int gridY;

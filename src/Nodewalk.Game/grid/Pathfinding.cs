@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Grid;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using AStarManager;
 using Nodewalk.Engine;
 
@@ -16,10 +17,23 @@ public class Pathfinding : Behaviour
     private const int STRAIGHT_COST = 10;
     private const int DIAGONAL_COST = 14;
 
+    // The search keeps its own flat copy of the grid's bookkeeping, by cell index (x + y * sizeX): the node
+    // objects are only read for their free flag and written back along the path found.
     private Grid? searchedGrid;
-    private Heap<Node> openSet = new(0);
-    // Closed membership by the node's cell: closedMark[cell] == searchMark. Bumping the mark empties the set.
-    private int[] closedMark = [];
+    private Node[] nodes = [];
+    private int sizeX, sizeY;
+    // Open-set priority: f in the high half, h in the low half, so one comparison orders by f, then h, and
+    // g = f - h needs no array of its own.
+    private long[] key = [];
+    private int[] parent = [];
+    private int[] heapIndex = [];
+    // The heap holds cell indices with their keys beside them, so sifting never looks a key up.
+    private int[] heap = [];
+    private long[] heapKey = [];
+    private int heapCount;
+    // One int per cell: bit 0 is the node's free flag, kept in step by the node itself; the bits above are the
+    // search stamp: openMark (in the open set) or closedMark (expanded), any older value means not reached yet.
+    private int[] stamp = [];
     private int searchMark;
 
     protected override void Awake()
@@ -51,70 +65,201 @@ public class Pathfinding : Behaviour
 
     /// <summary>
     /// The search itself: true when <paramref name="targetNode"/> was reached, with the way back left in the
-    /// nodes' <see cref="Node.parent"/> links for <see cref="RetracePath"/>. Neither end is tested for being free:
-    /// the mover stands on its own reserved start, and the target is accepted even when reserved.
+    /// path's nodes (<see cref="Node.parent"/>, costs) for <see cref="RetracePath"/>. Neither end is tested for
+    /// being free: the mover stands on its own reserved start, and the target is accepted even when reserved.
+    /// The open set orders exactly as <see cref="Heap{T}"/> of nodes would, so ties come out the same way.
     /// </summary>
     public bool Search(Node startNode, Node targetNode)
     {
-        var grid = GridManager.grid;
-        Prepare(grid);
-        var cells = grid.grid;
-        int sizeX = grid.gridSizeX, sizeY = grid.gridSizeY;
-        int mark = searchMark;
+        Prepare(GridManager.grid);
+        int w = sizeX, hgt = sizeY;
+        int openMark = searchMark * 4, closedMark = openMark + 2;
+        var stamp = this.stamp;
+        int target = targetNode.gridX + targetNode.gridY * w;
+        int tx = targetNode.gridX, ty = targetNode.gridY;
 
-        // Costs count from zero: other nodes are overwritten when first reached, but the start keeps whatever the
-        // last search left, and chained searches would otherwise add it up without bound.
-        startNode.gCost = 0;
-        startNode.hCost = GetDistance(startNode, targetNode);
-        openSet.Add(startNode);
+        // Costs count from zero: chained searches would otherwise add the start's old cost up without bound.
+        int start = startNode.gridX + startNode.gridY * w;
+        int hs = Distance(startNode.gridX, startNode.gridY, tx, ty);
+        key[start] = (long)hs << 32 | (uint)hs;
+        parent[start] = -1;
+        stamp[start] = openMark | (stamp[start] & 1);
+        heapCount = 0;
+        HeapAdd(start, key[start]);
 
-        while (openSet.Count > 0)
+        while (heapCount > 0)
         {
-            var current = openSet.RemoveFirst();
-            closedMark[current.gridX + current.gridY * sizeX] = mark;
-            if (current == targetNode) return true;
+            long currentKey = heapKey[0];
+            int current = HeapRemoveFirst();
+            stamp[current] = closedMark | (stamp[current] & 1);
+            if (current == target)
+            {
+                WriteBack(start, target);
+                return true;
+            }
 
-            // Same order as GridManager.GetNeighbours (down, left, up, right), without its list.
-            int x = current.gridX, y = current.gridY;
-            if (y - 1 >= 0) Relax(current, cells[x, y - 1], targetNode, sizeX, mark);
-            if (x - 1 >= 0) Relax(current, cells[x - 1, y], targetNode, sizeX, mark);
-            if (y + 1 < sizeY) Relax(current, cells[x, y + 1], targetNode, sizeX, mark);
-            if (x + 1 < sizeX) Relax(current, cells[x + 1, y], targetNode, sizeX, mark);
+            int y = current / w;
+            int x = current - y * w;
+            int newCost = (int)(currentKey >> 32) - (int)currentKey + STRAIGHT_COST;
+            // Down, left, up, right: the order of GridManager.GetNeighbours.
+            if (y > 0) Relax(current, current - w, x, y - 1, newCost, target, tx, ty, openMark, closedMark);
+            if (x > 0) Relax(current, current - 1, x - 1, y, newCost, target, tx, ty, openMark, closedMark);
+            if (y + 1 < hgt) Relax(current, current + w, x, y + 1, newCost, target, tx, ty, openMark, closedMark);
+            if (x + 1 < w) Relax(current, current + 1, x + 1, y, newCost, target, tx, ty, openMark, closedMark);
         }
         return false;
     }
 
-    private void Relax(Node current, Node neighbour, Node targetNode, int sizeX, int mark)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
     {
-        if ((!neighbour.walkable || closedMark[neighbour.gridX + neighbour.gridY * sizeX] == mark) && neighbour != targetNode)
-            return;
-
-        int newCost = current.gCost + GetDistance(current, neighbour);
-        bool open = openSet.Contains(neighbour);
-        if (newCost < neighbour.gCost || !open)
+        int s = stamp[n];
+        // Closed, or not free (bit 0 clear), and not the target: skip.
+        if (((s & ~1) == closedMark || (s & 1) == 0) && n != target) return;
+        bool open = (s & ~1) == openMark;
+        if (open && newCost >= (int)(key[n] >> 32) - (int)key[n]) return;
+        int hn = Distance(nx, ny, tx, ty);
+        long k = (long)(newCost + hn) << 32 | (uint)hn;
+        key[n] = k;
+        parent[n] = current;
+        if (!open)
         {
-            neighbour.gCost = newCost;
-            neighbour.hCost = GetDistance(neighbour, targetNode);
-            neighbour.parent = current;
-            if (!open) openSet.Add(neighbour);
-            else openSet.UpdateItem(neighbour);
+            stamp[n] = openMark | (s & 1);
+            HeapAdd(n, k);
+        }
+        else HeapSortUp(n, k);
+    }
+
+    // ---- the open set: a binary heap of cell indices with the same sift steps as Heap<T> ----
+
+    private void HeapAdd(int item, long k)
+    {
+        int pos = heapCount++;
+        heap[pos] = item;
+        heapKey[pos] = k;
+        heapIndex[item] = pos;
+        HeapSortUp(item, k);
+    }
+
+    private int HeapRemoveFirst()
+    {
+        int first = heap[0];
+        int last = --heapCount;
+        int item = heap[last];
+        long k = heapKey[last];
+        heap[0] = item;
+        heapKey[0] = k;
+        heapIndex[item] = 0;
+        HeapSortDown(item, k);
+        return first;
+    }
+
+    /// <summary>Moves an item whose key fell (or is new) towards the top; equal keys never pass each other.</summary>
+    private void HeapSortUp(int item, long k)
+    {
+        var heap = this.heap;
+        var heapKey = this.heapKey;
+        var index = heapIndex;
+        int pos = index[item];
+        while (pos > 0)
+        {
+            int parentPos = (pos - 1) / 2;
+            long pk = heapKey[parentPos];
+            if (k >= pk) break;
+            int p = heap[parentPos];
+            heap[pos] = p;
+            heapKey[pos] = pk;
+            index[p] = pos;
+            pos = parentPos;
+        }
+        heap[pos] = item;
+        heapKey[pos] = k;
+        index[item] = pos;
+    }
+
+    private void HeapSortDown(int item, long k)
+    {
+        var heap = this.heap;
+        var heapKey = this.heapKey;
+        var index = heapIndex;
+        int pos = index[item];
+        int count = heapCount;
+        while (true)
+        {
+            int left = pos * 2 + 1;
+            if (left >= count) break;
+            int right = left + 1;
+            int swap = left;
+            long sk = heapKey[left];
+            if (right < count && sk > heapKey[right])
+            {
+                swap = right;
+                sk = heapKey[right];
+            }
+            if (k <= sk) break;
+            int s = heap[swap];
+            heap[pos] = s;
+            heapKey[pos] = sk;
+            index[s] = pos;
+            pos = swap;
+        }
+        heap[pos] = item;
+        heapKey[pos] = k;
+        index[item] = pos;
+    }
+
+    /// <summary>Leaves the path found in its nodes, as the node-based search did.</summary>
+    private void WriteBack(int start, int target)
+    {
+        for (int i = target; ; i = parent[i])
+        {
+            var node = nodes[i];
+            long k = key[i];
+            node.hCost = (int)k;
+            node.gCost = (int)(k >> 32) - node.hCost;
+            node.parent = i == start ? null : nodes[parent[i]];
+            if (i == start) break;
         }
     }
 
-    /// <summary>Empties the open and closed sets, sizing them for the grid when it is new.</summary>
+    private static int Distance(int ax, int ay, int bx, int by)
+    {
+        int dx = Math.Abs(ax - bx);
+        int dy = Math.Abs(ay - by);
+        return dx > dy ? DIAGONAL_COST * dy + STRAIGHT_COST * (dx - dy) : DIAGONAL_COST * dx + STRAIGHT_COST * (dy - dx);
+    }
+
+    /// <summary>Sizes the search's arrays for the grid when it is new and starts a new stamp.</summary>
     private void Prepare(Grid grid)
     {
-        if (!ReferenceEquals(grid, searchedGrid) || openSet.Capacity != grid.MaxSize || closedMark.Length != grid.MaxSize)
+        int size = grid.MaxSize;
+        if (!ReferenceEquals(grid, searchedGrid) || nodes.Length != size)
         {
             searchedGrid = grid;
-            openSet = new Heap<Node>(grid.MaxSize);
-            closedMark = new int[grid.MaxSize];
+            sizeX = grid.gridSizeX;
+            sizeY = grid.gridSizeY;
+            nodes = new Node[size];
+            stamp = new int[size];
+            for (int x = 0; x < sizeX; x++)
+                for (int y = 0; y < sizeY; y++)
+                {
+                    int i = x + y * sizeX;
+                    var node = grid.grid[x, y];
+                    nodes[i] = node;
+                    stamp[i] = node.walkable ? 1 : 0;
+                    node.freeMirror = stamp;
+                    node.mirrorIndex = i;
+                }
+            key = new long[size];
+            parent = new int[size];
+            heapIndex = new int[size];
+            heap = new int[size];
+            heapKey = new long[size];
             searchMark = 0;
         }
-        openSet.Clear();
-        if (++searchMark == int.MaxValue)
+        if (++searchMark >= int.MaxValue / 4)
         {
-            Array.Clear(closedMark);
+            for (int i = 0; i < stamp.Length; i++) stamp[i] &= 1;
             searchMark = 1;
         }
     }

@@ -2,11 +2,8 @@ namespace Nodewalk.Game.Level;
 
 using System.Numerics;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
-using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Leaves a copy of <see cref="thing"/> at <see cref="position"/> when the watched health reaches zero; a

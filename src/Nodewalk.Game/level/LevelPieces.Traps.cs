@@ -80,7 +80,10 @@ public static partial class LevelPieces
         var bolt = go.AddComponent<BoltType>();
         bolt.damage = damage;
         bolt.speed = speed;
-        bolt.impactEffect = Burst("BoltSpark", LevelPalette.BoltGlow, 10, 0.35f, BOLT_HEIGHT);
+        var spark = new GameObject("Spark", go.Transform);
+        spark.Transform.LocalPosition = new Vector3(0f, BOLT_HEIGHT, 0f);
+        bolt.impactBurst = Sparks(spark.AddComponent<ParticleSystem>(), LevelPalette.BoltGlow, 0.35f);
+        bolt.impactBurstCount = 10;
         var element = go.AddComponent<BoltPoolElement>();
         element.enableVisualEffects = true;
         element.model = model;
@@ -179,7 +182,28 @@ public static partial class LevelPieces
         return go;
     });
 
-    /// <summary>A short burst of particles that removes itself (bolt sparks, dust of a broken obstacle).</summary>
+    /// <summary>A particle system that only bursts when told (<see cref="ParticleSystem.Emit"/>).</summary>
+    private static ParticleSystem Sparks(ParticleSystem p, Color color, float size)
+    {
+        p.Loop = false;
+        p.PlayOnAwake = false;
+        p.RateOverTime = 0f;
+        p.StartLifetime = 0.5f;
+        p.LifetimeVariation = 0.3f;
+        p.StartSpeed = 3f;
+        p.SpeedVariation = 0.5f;
+        p.StartSize = size;
+        p.EndSizeFactor = 0.3f;
+        p.StartColor = color;
+        p.EndColor = color.WithAlpha(0f);
+        p.GravityModifier = 0.5f;
+        p.Shape = ParticleShape.Sphere;
+        p.ShapeRadius = 0.3f;
+        p.SpreadAngle = 180f;
+        return p;
+    }
+
+    /// <summary>A short burst of particles that removes itself (the dust of a broken obstacle).</summary>
     public static Template Burst(string name, Color color, int count, float size, float height) => new(name, () =>
     {
         var go = new GameObject(name);

@@ -1,11 +1,7 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Toggles its objects once it is told its objective is met (an <see cref="EnemyGroup"/> tells it when the

@@ -7,7 +7,6 @@ using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
-using Nodewalk.Game.Pool;
 
 /// <summary>
 /// A destructible obstacle: one hit of any size breaks it. Broken, its visible part (child 0) is hidden and the

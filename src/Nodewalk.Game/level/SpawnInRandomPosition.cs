@@ -3,11 +3,7 @@ namespace Nodewalk.Game.Level;
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Pool;
 
 /// <summary>
 /// Drops <see cref="number"/> copies of a template on free nodes around itself, after showing a warning marker

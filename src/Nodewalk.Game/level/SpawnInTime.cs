@@ -1,11 +1,6 @@
 namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
-using Nodewalk.Game.Audio;
-using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Player;
-using Nodewalk.Game.Pool;
 
 /// <summary>Places one copy of a template where it stands, <see cref="timeDelay"/> seconds after its start.</summary>
 public class SpawnInTime : Behaviour

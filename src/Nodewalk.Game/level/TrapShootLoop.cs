@@ -4,8 +4,6 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
-using Nodewalk.Game.Grid;
-using Nodewalk.Game.Player;
 using Nodewalk.Game.Pool;
 
 /// <summary>

@@ -13,7 +13,7 @@ namespace Nodewalk.Desktop.Tests.Game;
 [Collection(WindowCollection.Name)]
 public sealed class LevelScreenTests
 {
-    private static readonly string[] Names = ["1x1", "2x1", "3x1", "4x1", "5x1", "6x1"];
+    private static readonly string[] Names = ["1x1", "2x1", "3x1", "4x1", "5x1", "6x1", "7x1", "8x1", "9x1", "10x1", "11x1"];
 
     public static TheoryData<string> Levels => new(Names);
 
@@ -25,6 +25,10 @@ public sealed class LevelScreenTests
         (PieceKind.Teleport, 0.15f, 22f, Look.Warp),
         (PieceKind.Block, 2.4f, 14f, Look.Wood),
         (PieceKind.Thorns, 0.1f, 16f, Look.ThornPlate),
+        (PieceKind.Trap, 1.2f, 14f, Look.Crimson),
+        (PieceKind.Obstacle, 1.3f, 14f, Look.Clay),
+        (PieceKind.Walker, 1.1f, 14f, Look.Crimson),
+        (PieceKind.Archer, 1.3f, 14f, Look.Grass),
     ];
 
     private readonly DisplayFixture display;

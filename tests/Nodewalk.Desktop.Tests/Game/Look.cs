@@ -59,6 +59,12 @@ internal static class Look
     /// <summary>The thorns' dark red-brown plate.</summary>
     public static bool ThornPlate((byte R, byte G, byte B, byte A) p) => p.R >= p.G + 15 && p.R >= p.B + 15 && p.R <= 190 && p.G <= 150;
 
+    /// <summary>Deep red: a shooting trap's body, a walker's hide.</summary>
+    public static bool Crimson((byte R, byte G, byte B, byte A) p) => p.R >= 110 && p.R >= p.G + 60 && p.R >= p.B + 50;
+
+    /// <summary>Terracotta: cracked clay.</summary>
+    public static bool Clay((byte R, byte G, byte B, byte A) p) => p.R >= 150 && p.G >= p.R * 0.42f && p.G <= p.R * 0.8f && p.B <= p.R * 0.62f;
+
     /// <summary>The character's blue hat.</summary>
     public static bool HatBlue((byte R, byte G, byte B, byte A) p) => p.B >= 170 && p.B >= p.R + 80 && p.B >= p.G + 50;
 

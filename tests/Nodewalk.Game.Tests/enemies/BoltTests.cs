@@ -108,16 +108,18 @@ public class BoltTests
     }
 
     [Fact]
-    public void A_bolt_stopped_by_a_wall_leaves_its_spark_there_which_removes_itself()
+    public void A_bolt_stopped_by_a_wall_bursts_its_own_sparks_there_and_spawns_nothing()
     {
         using var kit = new WalkKit(Corridor);
         var pool = Pool(kit, 1);
         var bolt = Element(pool.GetNextPool());
+        var sparks = ((BoltType)bolt.bolt).impactBurst!;
         pool.AddCurrentToScene(kit.At(3, 1), East);
         Assert.True(kit.H.RunUntil(() => !bolt.IsActived(), 3f));
-        var spark = Assert.Single(kit.Roots("BoltSpark"));
-        Assert.True(spark.Transform.Position.X > kit.At(5, 1).X);
-        kit.H.RunFor(2f);
-        Assert.Empty(kit.Roots("BoltSpark"));
+        Assert.Equal(10, sparks.ParticleCount);
+        Assert.True(sparks.Transform.Position.X > kit.At(5, 1).X);
+        Assert.Single(kit.Roots("TrapBolt"));
+        kit.H.RunFor(1.5f);
+        Assert.Equal(0, sparks.ParticleCount);
     }
 }

@@ -58,15 +58,16 @@ internal sealed class EnemyRig : IDisposable
 {
     public const float NodeSize = 3f;
 
-    public readonly Harness H = new();
+    public readonly Harness H;
     public readonly int Width, Height;
     public GameObject? Player;
     public TargetHealth? PlayerHealth;
     public Node PlayerNode = Node.Detached();
     public readonly List<Walker> Walkers = new();
 
-    public EnemyRig(string[] map, Action<EnemyRig> dress, (int x, int y)? player = null)
+    public EnemyRig(string[] map, Action<EnemyRig> dress, (int x, int y)? player = null, int seed = 12345)
     {
+        H = new Harness(seed: seed);
         Height = map.Length;
         Width = map.Max(r => r.Length);
         GridLayers.NameLayers();

@@ -35,9 +35,11 @@ public class LevelFileTests
         {
             var m = LevelScenes.Load(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension));
             int number = int.Parse(name[..name.IndexOf('x')]);
+            // The first eleven lead up to the first boss's arena (12x1); later levels are designed as they come.
+            if (number <= 11) Assert.False(m.Placeholder, $"{name} is still a placeholder");
             if (BossLevels.Contains(name)) Assert.False(m.Placeholder, $"{name} is a boss level");
             Assert.Equal(number == 30, m.SeasonEnd);
-            if (m.Placeholder) Assert.Contains("PLACEHOLDER", File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)));
+            Assert.Equal(m.Placeholder, File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)).Contains("PLACEHOLDER"));
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Nodewalk.Game.Contracts;
+namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Game.Player;
 

@@ -1,6 +1,4 @@
-namespace Nodewalk.Game.Contracts;
-
-using Nodewalk.Game.Enemies;
+namespace Nodewalk.Game.Enemies;
 
 /// <summary>One action of an enemy's queue. A request that completes at once calls <c>c.FinishAction()</c> inside <see cref="Do"/>.</summary>
 public interface IRequest
