@@ -27,7 +27,7 @@ public class LevelFileTests
     public static readonly string[] BossLevels = ["12x1", "18x1", "24x1", "30x1"];
 
     [Fact]
-    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_only_the_later_ones_are_placeholders()
+    public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_placeholders_say_so()
     {
         var names = LevelScenes.Files(Root).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
         Assert.Equal(Enumerable.Range(1, 30).Select(i => $"{i}x1"), names);
