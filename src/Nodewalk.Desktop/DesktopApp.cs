@@ -74,16 +74,26 @@ public static class DesktopApp
         int width = o.Width ?? settings.Width;
         int height = o.Height ?? settings.Height;
 
-        if (!DisplayProbe.CanOpenWindow(out var noDisplay))
+        // Held open until the window is: the display cannot leave between the check and the window's own open.
+        var heldDisplay = DisplayProbe.Open(out var noDisplay, out var screen);
+        if (noDisplay is not null)
         {
             error.WriteLine(noDisplay);
             return 1;
         }
+        // A remembered or asked-for size larger than the display would cost its whole frame buffer for nothing.
+        (width, height) = WindowSettings.ClampToScreen(width, height, screen, world.Log.Write);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (!automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        using (heldDisplay)
+        {
+            // Should the window library still fail to start, raylib would go on and crash: the log says so first.
+            WindowStartLog.Install(output, error);
+            Raylib.InitWindow(width, height, Title);
+            WindowStartLog.Remove();
+        }
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window: no display or no OpenGL 3.3 driver (set DISPLAY, or run under Xvfb with Mesa)");

@@ -88,4 +88,15 @@ public sealed class WindowSettings
             try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
         }
     }
+
+    /// <summary>The window size kept within the display (when its size is known) and never below the minimum.</summary>
+    public static (int Width, int Height) ClampToScreen(int width, int height, (int Width, int Height)? screen, Action<string>? log = null)
+    {
+        if (screen is not { } s) return (width, height);
+        int w = Math.Clamp(width, DesktopOptions.MinWindowSize, Math.Max(DesktopOptions.MinWindowSize, s.Width));
+        int h = Math.Clamp(height, DesktopOptions.MinWindowSize, Math.Max(DesktopOptions.MinWindowSize, s.Height));
+        if ((w, h) != (width, height))
+            log?.Invoke(string.Create(CultureInfo.InvariantCulture, $"Window size {width}x{height} does not fit the {s.Width}x{s.Height} display; using {w}x{h}"));
+        return (w, h);
+    }
 }

@@ -24,9 +24,14 @@ public sealed class PreferenceStore
     private const string Base64 = "base64";
     private const string TempSuffix = ".tmp";
 
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private readonly object _gate = new();
+    private readonly Action<Func<bool>> _retry;
+    // A retry of a failed write is waiting off the calling thread.
+    private bool _retryPending;
 
     // False when the file on disk could be neither read nor moved aside: we keep
     // going in memory rather than overwrite something we could not look at.
@@ -34,11 +39,20 @@ public sealed class PreferenceStore
     // True after a failed write, so an unchanged value is still retried.
     private bool _dirty;
 
-    public PreferenceStore(string filePath, Action<string>? log = null)
+    public PreferenceStore(string filePath, Action<string>? log = null) : this(filePath, log, null)
+    {
+    }
+
+    /// <param name="retry">
+    /// Runs a failed write again later, off the caller's thread, until the attempt it is given returns true;
+    /// null retries on the thread pool with growing pauses.
+    /// </param>
+    internal PreferenceStore(string filePath, Action<string>? log, Action<Func<bool>>? retry)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
         _log = log ?? (line => Console.Error.WriteLine(line));
+        _retry = retry ?? RetryInBackground;
         Load();
     }
 
@@ -46,6 +60,7 @@ public sealed class PreferenceStore
     {
         FilePath = "";
         _log = static _ => { };
+        _retry = static _ => { };
         _persistent = false;
     }
 
@@ -205,7 +220,7 @@ public sealed class PreferenceStore
         RemoveLeftoverTempFiles();
         if (!File.Exists(FilePath))
         {
-            // A directory (or other non-file) squatting on the path is "present but unreadable".
+            // A directory squatting on the path is "present but unreadable".
             if (Directory.Exists(FilePath))
             {
                 _persistent = false;
@@ -217,7 +232,11 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            if (!TryReadRegularFile(FilePath, out bytes))
+            {
+                MoveAside("not-a-file", new IOException("it is not a regular file (a pipe, a device or a socket)"));
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -233,6 +252,34 @@ public sealed class PreferenceStore
         {
             _values.Clear();
             MoveAside("corrupt", e);
+        }
+    }
+
+    // Opening a named pipe for reading waits for a writer for ever, and a device can read without end. Opened
+    // for reading and writing a pipe does not wait; only a seekable file of a sane size is read.
+    private static bool TryReadRegularFile(string path, out byte[] bytes)
+    {
+        bytes = [];
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Read-only for us. A pipe shows no length, and opening it for reading alone would wait: only a file
+            // with something in it is opened so.
+            if (new FileInfo(path).Length == 0)
+                return false;
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek || stream.Length > MaxFileBytes)
+                return false;
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return true;
         }
     }
 
@@ -286,6 +333,58 @@ public sealed class PreferenceStore
     {
         if (!_persistent)
             return;
+        if (TryWrite(out var error))
+        {
+            if (_dirty)
+                Log($"Preference file {FilePath} written again");
+            _dirty = false;
+            return;
+        }
+        // Logged once a failing spell; the caller's frame goes on and the write is tried again off it.
+        if (!_dirty)
+            Log($"Could not write preference file {FilePath} ({OneLine(error!.Message)}); the change is kept in memory and retried");
+        _dirty = true;
+        if (_retryPending)
+            return;
+        _retryPending = true;
+        _retry(RetryOnce);
+    }
+
+    private bool RetryOnce()
+    {
+        lock (_gate)
+        {
+            if (!_dirty)
+            {
+                _retryPending = false;
+                return true;
+            }
+            if (!TryWrite(out _))
+                return false;
+            _dirty = false;
+            _retryPending = false;
+            Log($"Preference file {FilePath} written again");
+            return true;
+        }
+    }
+
+    private void RetryInBackground(Func<bool> attempt)
+    {
+        Task.Run(async () =>
+        {
+            // A scanner or indexer holding the file lets go within moments; a full disk may take longer.
+            for (var pause = 50; ; pause = Math.Min(pause * 2, 5000))
+            {
+                await Task.Delay(pause).ConfigureAwait(false);
+                if (attempt())
+                    return;
+            }
+        });
+    }
+
+    private bool TryWrite(out Exception? error)
+    {
+        error = null;
         string? temp = null;
         try
         {
@@ -297,14 +396,14 @@ public sealed class PreferenceStore
                 Write(stream, _values);
                 stream.Flush(flushToDisk: true);
             }
-            ReplaceWithRetry(temp, FilePath);
+            File.Move(temp, FilePath, overwrite: true);
             temp = null;
-            _dirty = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            Log($"Could not write preference file {FilePath} ({OneLine(e.Message)}); the change is kept in memory only");
+            error = e;
+            return false;
         }
         finally
         {
@@ -312,23 +411,6 @@ public sealed class PreferenceStore
             {
                 try { File.Delete(temp); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-    }
-
-    private static void ReplaceWithRetry(string source, string destination)
-    {
-        // On Windows a scanner or indexer holding the target open makes the rename fail briefly.
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                File.Move(source, destination, overwrite: true);
-                return;
-            }
-            catch (Exception e) when (attempt < 4 && e is IOException or UnauthorizedAccessException)
-            {
-                Thread.Sleep(25 * (attempt + 1));
             }
         }
     }

@@ -174,6 +174,7 @@ public class ArcadeMovement : Behaviour, IObservable
     /// <summary>Looks at what lies under <paramref name="newPos"/> and steps there, rides, dies or stays.</summary>
     public void Translation(Vector3 newPos)
     {
+        bool fatal = false;
         if (Physics.Raycast(newPos + new Vector3(0, PROBE_HEIGHT, 0), -Vector3.UnitY, out var hit, PROBE_LENGTH, Physics.DefaultRaycastLayers))
         {
             var tag = hit.GameObject.Tag;
@@ -192,14 +193,20 @@ public class ArcadeMovement : Behaviour, IObservable
             {
                 audioPlayer?.PlaySelected(SPLASH_CLIP);
                 PlayerFall();
+                fatal = true;
             }
         }
-        else PlayerFall();
+        else
+        {
+            PlayerFall();
+            fatal = true;
+        }
 
-        // A fatal step is still walked: the character goes into the water while its death runs.
+        // A fatal step is still walked: the character goes into the water while its death runs. It goes where
+        // the probe looked: the rounded cell can lie on a platform the probe missed, a drowning on a log.
         UnParentPlayer();
         UnFollowPlatform();
-        var p = RoundPosition(newPos);
+        var p = fatal ? new Vector3(newPos.X, 0f, newPos.Z) : RoundPosition(newPos);
         StopStepAndPace();
         potentialPosition = p;
         moveTo = StartRoutine(MoveTo(p));

@@ -93,6 +93,7 @@ public class ArcadeUI : Behaviour
     public void BtnPause()
     {
         if (pauseOverlay.ActiveSelf || !settings.playerAlive) return;
+        if (LevelEvents.SceneChangeRunning) return;
         settings.Pause();
         pauseOverlay.SetActive(true);
         frozenScale = Time.TimeScale;

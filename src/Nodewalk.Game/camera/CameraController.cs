@@ -54,7 +54,7 @@ public class CameraController : Behaviour, ICameraSizing
 
     // A hand-edited or damaged record must not leave the camera unusable.
     private static float Sanitize(float stored)
-        => float.IsFinite(stored) ? Math.Clamp(stored, MIN_SIZE, MAX_SIZE) : DEFAULT_SIZE;
+        => StoredRange.Size(stored, MIN_SIZE, MAX_SIZE, DEFAULT_SIZE);
 
     /// <summary>Stores the size if it changed since the last save.</summary>
     public static void SaveCameraSize()

@@ -20,6 +20,7 @@ public class ArcadeSoundPanel : Behaviour
     {
         if (panel.ActiveSelf) return;
         if (SceneSettings.currentSceneSettings is ArcadeSettings { playerAlive: false }) return;
+        if (uIManagement.IsChangingScene) return;
         uIManagement.PauseArcade();
         panel.SetActive(true);
         frozenScale = Time.TimeScale;

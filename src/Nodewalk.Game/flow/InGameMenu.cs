@@ -19,6 +19,8 @@ public class InGameMenu : Behaviour
     public void Open()
     {
         if (IsOpen) return;
+        // A reload or exit already on its way waits on game time; pausing now would hold it (and the mask) for good.
+        if (uIManagement.IsChangingScene) return;
         inputWasVisible = uIManagement.inputCanvas.ActiveSelf;
         uIManagement.SetVisibilityOfInputButtons(false);
         panel.SetActive(true);

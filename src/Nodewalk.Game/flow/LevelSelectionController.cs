@@ -19,6 +19,7 @@ public class LevelSelectionController : Behaviour
     /// <summary>A level whose scene is not made yet.</summary>
     public const float MISSING_ALPHA = 0.35f;
     public const int BADGE_CHILD = 4;
+    public const int ERROR_CHILD = 5;
 
     public Picture emptyStar = null!;
     public Picture filledStar = null!;
@@ -141,11 +142,22 @@ public class LevelSelectionController : Behaviour
                 face.RaycastTarget = false;
                 face.Color = face.Color.WithAlpha(LOCKED_ALPHA);
             }
-            // A level that is not made yet cannot be entered, whatever the stars.
-            if (!World.Current.Scenes.Exists(target.ToString()))
+            // A level that is not made yet, or whose file is broken, cannot be entered, whatever the stars.
+            string? broken = UIManagement.LevelError(target.ToString());
+            if (!World.Current.Scenes.Exists(target.ToString()) || broken is not null)
             {
                 face.RaycastTarget = false;
                 face.Color = face.Color.WithAlpha(MISSING_ALPHA);
+            }
+            if (slot.ChildCount > ERROR_CHILD)
+            {
+                var error = slot.GetChild(ERROR_CHILD).GameObject;
+                error.SetActive(broken is not null);
+                if (broken is not null)
+                {
+                    error.GetComponent<Text>()!.Content = "Broken: " + broken;
+                    badge.SetActive(false);
+                }
             }
         }
     }

@@ -30,8 +30,29 @@ public class StateInMainMenu : FlowState
     {
         yield return Wait.Seconds(0.25f);
         var ui = uIManagement;
-        string scene = ui.startSceneOverride is { Length: > 0 } start && IsLevel(ui, start) ? start : FlowSteps.FarthestLevelName(ui);
-        ui.sceneManagement.LoadScene(scene, ui.MenuReady);
+        string scene = ui.startSceneOverride is { Length: > 0 } start && IsLevel(ui, start) && ui.IsPlayable(start)
+            ? start : FlowSteps.FarthestLevelName(ui);
+        while (true)
+        {
+            bool ready = false;
+            ui.sceneManagement.LoadScene(scene, () =>
+            {
+                ready = true;
+                ui.MenuReady();
+            });
+            while (!ready && ui.sceneManagement.IsBusy) yield return Wait.NextFrame;
+            if (ready) yield break;
+            // The level could not be built: the one before it, else the menu alone.
+            ui.unbuildable.Add(scene);
+            string fallback = FlowSteps.FarthestLevelName(ui);
+            if (fallback == scene || !ui.IsPlayable(fallback))
+            {
+                Debug.Log($"No level can be loaded behind the menu; showing it over '{scene}' missing");
+                ui.SetVisibilityOfMainMenu(true);
+                yield break;
+            }
+            scene = fallback;
+        }
     }
 
     public IEnumerator<Wait> StartLogicGame()

@@ -234,6 +234,11 @@ public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
             Debug.Log($"Level scene '{name}' does not exist");
             return;
         }
+        if (LevelError(name) is { } broken)
+        {
+            Debug.Log($"Level scene '{name}' cannot be built ({broken})");
+            return;
+        }
         sceneManagement.UnloadLoadScenes(CurrentSceneName(), name, () => BtnStart(level));
     }
 
@@ -369,21 +374,32 @@ public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
         return SceneManager.GetActiveScene()?.Name ?? "";
     }
 
-    /// <summary>The level to load behind the menu: the farthest one, or the nearest earlier one whose scene exists.</summary>
+    /// <summary>Where a level's file is broken ("7x1.level:12"), or null when the level can be built.</summary>
+    public static string? LevelError(string sceneName) => LevelScenes.ErrorPlaceOf(sceneName);
+
+    /// <summary>The scene can be loaded: it exists and its file is not known to be broken.</summary>
+    public bool IsPlayable(string sceneName)
+        => World.Current.Scenes.Exists(sceneName) && LevelError(sceneName) is null && !unbuildable.Contains(sceneName);
+
+    /// <summary>Scenes whose load failed in this run; the menu does not wait in front of them again.</summary>
+    public readonly HashSet<string> unbuildable = new(StringComparer.Ordinal);
+
+    /// <summary>The level to load behind the menu: the farthest one, or the nearest earlier one that can be loaded.</summary>
     public Level LevelToContinue()
     {
         var level = gameProgress.FindFarestFinishedLevel();
-        if (World.Current.Scenes.Exists(level.ToString())) return level;
-        // Progress can run ahead of the levels made so far; a missing scene would leave the menu hidden for good.
+        if (IsPlayable(level.ToString())) return level;
+        // Progress can run ahead of the levels made so far, and a file can be broken; either would leave the menu hidden for good.
         for (int s = level.seasonIndex; s >= 0; s--)
         {
             int top = s == level.seasonIndex ? level.levelIndex - 1 : gameProgress.levels[s].Count - 1;
             for (int l = top; l >= 0; l--)
             {
                 var candidate = gameProgress.levels[s][l];
-                if (World.Current.Scenes.Exists(candidate.ToString()))
+                if (IsPlayable(candidate.ToString()))
                 {
-                    Debug.Log($"Level scene '{level}' does not exist; continuing with '{candidate}'");
+                    string why = World.Current.Scenes.Exists(level.ToString()) ? "cannot be built" : "does not exist";
+                    Debug.Log($"Level scene '{level}' {why}; continuing with '{candidate}'");
                     return candidate;
                 }
             }

@@ -19,6 +19,9 @@ public interface ILevelEvents
 
     /// <summary>The scene's own menu button.</summary>
     void BtnExitToMenu();
+
+    /// <summary>A scene change is under way: a scene's own pause must not stop the clock it runs on.</summary>
+    bool IsChangingScene => false;
 }
 
 /// <summary>
@@ -43,6 +46,16 @@ public static class LevelEvents
 
     /// <summary>The line logged the first time an event of this kind finds no listener.</summary>
     public static string UnheardLine(string eventName) => $"No game flow hears the level: {eventName} is not reported";
+
+    /// <summary>The game flow is changing scenes now (false without a flow).</summary>
+    public static bool SceneChangeRunning
+    {
+        get
+        {
+            var flow = Flow;
+            return flow is not null && !(flow is EngineObject o && EngineObject.IsNull(o)) && flow.IsChangingScene;
+        }
+    }
 
     public static void StageEnd() => Listener(nameof(StageEnd))?.StageEnd();
 

@@ -28,7 +28,16 @@ public class GameProgressSaver : Behaviour
     /// <summary>The star table's text: line k is the number of stars level k of every season requires.</summary>
     public string? levelReqStarsConfig;
 
+    /// <summary>Every campaign level hides this many secrets unless <see cref="secretCount"/> knows better.</summary>
+    public const int SECRETS_PER_LEVEL = 3;
+
+    /// <summary>The secrets of a level scene ("5x1"), which bound the stars it can have; null for the usual three.</summary>
+    public Func<string, int?>? secretCount;
+
     public int TotalStarsCollected => totalStarsCollected;
+
+    public int SecretsOf(int seasonIndex, int levelIndex)
+        => secretCount?.Invoke(new Level { seasonIndex = seasonIndex, levelIndex = levelIndex }.ToString()) ?? SECRETS_PER_LEVEL;
 
     protected override void Start()
     {
@@ -41,7 +50,12 @@ public class GameProgressSaver : Behaviour
         bool created = false;
         for (int s = 0; s < seasonCount; s++)
         {
-            if (saves.GetSeasonProgress(levels, s)) continue;
+            var fromTable = levels[s];
+            if (saves.GetSeasonProgress(levels, s))
+            {
+                if (!Fits(levels[s], s, out string problem)) saves.ReplaceSeason(levels, s, Repair(levels[s], fromTable, s, ref problem), problem);
+                continue;
+            }
             saves.CreateSeasonProgress(levels, s);
             created = true;
         }
@@ -49,7 +63,52 @@ public class GameProgressSaver : Behaviour
 
         foreach (var season in levels)
             foreach (var level in season)
-                totalStarsCollected += level.starNumber;
+                totalStarsCollected = StoredRange.Add(totalStarsCollected, level.starNumber);
+    }
+
+    // A stored season must have one entry per level, in order, each naming its own place, with stars it can hold;
+    // anything else (a shorter season of an older build, a hand edit) would throw in every lookup later.
+    private bool Fits(List<Level> stored, int s, out string problem)
+    {
+        problem = "";
+        if (stored.Count != levelCount)
+        {
+            problem = $"{stored.Count} levels where the season has {levelCount}";
+            return false;
+        }
+        for (int l = 0; l < stored.Count; l++)
+        {
+            var level = stored[l];
+            if (level is null) problem = $"entry {l} is empty";
+            else if (level.seasonIndex != s || level.levelIndex != l) problem = $"entry {l} names season {level.seasonIndex} level {level.levelIndex}";
+            else if (level.starNumber != StoredRange.Stars(level.starNumber, SecretsOf(s, l))) problem = $"level {level} holds {level.starNumber} stars";
+            else if (level.starRequiredNumber < 0) problem = $"level {level} requires {level.starRequiredNumber} stars";
+            if (problem.Length > 0) return false;
+        }
+        return true;
+    }
+
+    // The star table's season with the player's stars and finishes carried over from every stored entry that
+    // names a level of this season; the others are dropped (the original text is kept aside by the caller).
+    private List<Level> Repair(List<Level> stored, List<Level> fromTable, int s, ref string problem)
+    {
+        int kept = 0, dropped = 0;
+        var matched = new bool[levelCount];
+        foreach (var e in stored)
+        {
+            if (e is null || e.seasonIndex != s || e.levelIndex < 0 || e.levelIndex >= levelCount)
+            {
+                dropped++;
+                continue;
+            }
+            var into = fromTable[e.levelIndex];
+            into.starNumber = Math.Max(into.starNumber, StoredRange.Stars(e.starNumber, SecretsOf(s, e.levelIndex)));
+            into.finished |= e.finished;
+            if (!matched[e.levelIndex]) kept++;
+            matched[e.levelIndex] = true;
+        }
+        problem += $"; kept {kept} levels, added {levelCount - kept}, dropped {dropped} entries";
+        return fromTable;
     }
 
     /// <summary>Builds a fresh table from the star table text; stored seasons replace their entries afterwards.</summary>
@@ -96,7 +155,7 @@ public class GameProgressSaver : Behaviour
     {
         var level = levels[seasonIndex][levelIndex];
         if (level.starNumber >= stars) return;
-        totalStarsCollected += stars - level.starNumber;
+        totalStarsCollected = StoredRange.Add(totalStarsCollected, stars - level.starNumber);
         level.starNumber = stars;
     }
 

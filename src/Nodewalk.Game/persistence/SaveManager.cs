@@ -59,7 +59,7 @@ public class SaveManager : Behaviour
         {
             Debug.Log("seasonProgress " + n.ToString(CultureInfo.InvariantCulture) + " - SAVE FOUND - LOADING");
             // An unreadable season keeps its place (with no list) so the later seasons keep their indices.
-            seasonProgress.Add(Read<ProgressState>(SeasonKey(n), IsUsableSeason) ?? new ProgressState());
+            seasonProgress.Add(Read<ProgressState>(SeasonKey(n)) ?? new ProgressState());
         }
 
         if (Store.HasKey(GameSettingsKey))
@@ -77,18 +77,41 @@ public class SaveManager : Behaviour
             Debug.Log("firstLaunch - SAVE FOUND - LOADING");
             firstLaunch = Read<FirstLaunch>(FirstLaunchKey) ?? firstLaunch;
         }
+        CheckRanges();
     }
 
-    // A season whose list holds an empty entry would break every lookup of the campaign table later.
-    private static bool IsUsableSeason(ProgressState p, out string problem)
+    // The volumes come back within 0..1 however the text was edited; the stored text changes at the next save.
+    private void CheckRanges()
     {
-        if (p.seasonLevelData is { } list && list.Contains(null!))
+        float music = StoredRange.Volume(settings.musicVolume), sound = StoredRange.Volume(settings.soundVolume);
+        if (!music.Equals(settings.musicVolume) || !sound.Equals(settings.soundVolume))
         {
-            problem = "the level list has an empty entry";
-            return false;
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Save '{GameSettingsKey}' holds volumes out of range (music {settings.musicVolume}, sound {settings.soundVolume}); using {music} and {sound}"));
+            settings.musicVolume = music;
+            settings.soundVolume = sound;
         }
-        problem = "";
-        return true;
+        int steps = StoredRange.Record(arcadeState.stepCount);
+        if (steps != arcadeState.stepCount)
+        {
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Save '{ArcadeScoreKey}' holds the record {arcadeState.stepCount}; using {steps}"));
+            arcadeState.stepCount = steps;
+        }
+    }
+
+    /// <summary>
+    /// Gives season <paramref name="seasonIndex"/> the repaired list <paramref name="repaired"/> in place of a
+    /// stored one that did not fit the campaign: the stored text is kept under its backup key first, then the
+    /// season is written anew.
+    /// </summary>
+    public void ReplaceSeason(List<List<Level>> seasons, int seasonIndex, List<Level> repaired, string what)
+    {
+        string key = SeasonKey(seasonIndex), backup = BackupKey(key);
+        if (Store.HasKey(key)) Store.SetString(backup, Store.GetString(key));
+        Debug.Log($"Save '{key}' does not fit the campaign ({what}); repaired from the star table, the original is kept under '{backup}'");
+        seasons[seasonIndex] = repaired;
+        seasonProgress[seasonIndex].seasonLevelData = repaired;
+        Write(key, seasonProgress[seasonIndex]);
     }
 
     private delegate bool Check<T>(T record, out string problem);
@@ -178,19 +201,19 @@ public class SaveManager : Behaviour
 
     public bool GetMusicSettings(out float value)
     {
-        value = settings.musicVolume;
+        value = StoredRange.Volume(settings.musicVolume);
         return Store.HasKey(GameSettingsKey);
     }
 
     public bool GetSoundSettings(out float value)
     {
-        value = settings.soundVolume;
+        value = StoredRange.Volume(settings.soundVolume);
         return Store.HasKey(GameSettingsKey);
     }
 
     public bool GetArcadeScore(out int value)
     {
-        value = arcadeState.stepCount;
+        value = StoredRange.Record(arcadeState.stepCount);
         return Store.HasKey(ArcadeScoreKey);
     }
 

@@ -58,6 +58,8 @@ public class PlayerMovement : Behaviour
     /// <summary>Checks and starts a step towards the node holding <paramref name="newPos"/>.</summary>
     public void Translation(Vector3 newPos)
     {
+        // No level loaded (the menu, a scene swap): there is nothing to step on.
+        if (EngineObject.IsNull(GridManager.grid)) return;
         var node = GridManager.NodeFromWorldPoint(newPos);
         var t = Transform;
         var direction = newPos - t.Position;

@@ -5,6 +5,7 @@ using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Flow;
+using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
 
@@ -49,6 +50,7 @@ public static class MainScene
     {
         GameServices.CreateSaveManager();
         var progress = GameServices.CreateCampaignTable(o.SeasonCount, o.LevelCount).GetComponent<GameProgressSaver>()!;
+        progress.secretCount = LevelScenes.SecretsOf;
         var sfx = GameServices.CreateSoundPlayer().GetComponent<SoundController>()!;
         var music = GameServices.CreateMusicPlayer().GetComponent<MusicController>()!;
         // Black until the first level behind the menu has loaded.
@@ -268,6 +270,9 @@ public static class MainScene
         // 4: the lock badge.
         var badge = UiKit.LockBadge(t, "Lock", new Vector2(190f, 76f), new Vector2(0.5f, 0f), new Vector2(0, -10f));
         badge.GameObject.SetActive(false);
+        // 5: why the level cannot be played, when its file is broken.
+        var error = UiKit.Label(t, "Error", "", 24, new Vector2(0.5f, 0.5f), new Vector2(226f, 60f), new Vector2(0, -10f), UiKit.Danger, bold: true);
+        error.GameObject.SetActive(false);
     }
 
     private static void BuildNotice(Transform parent, UIManagement ui)

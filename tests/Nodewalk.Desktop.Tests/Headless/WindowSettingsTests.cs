@@ -41,4 +41,16 @@ public sealed class WindowSettingsTests
         Assert.Single(log);
         Assert.Contains("could not be saved", log[0]);
     }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080)]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(3000, 600, 1920, 600)]
+    [InlineData(10, 10, DesktopOptions.MinWindowSize, DesktopOptions.MinWindowSize)]
+    public void A_window_size_is_kept_within_the_display(int width, int height, int wantWidth, int wantHeight)
+    {
+        Assert.Equal((wantWidth, wantHeight), WindowSettings.ClampToScreen(width, height, (1920, 1080), log.Add));
+        // With the display's size unknown the size stands.
+        Assert.Equal((width, height), WindowSettings.ClampToScreen(width, height, null));
+    }
 }

@@ -51,7 +51,7 @@ public sealed class DisplayFixture : IDisposable
         Skip.If(true, Unavailable);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -62,7 +62,10 @@ public sealed class DisplayFixture : IDisposable
         return null;
     }
 
-    private static Process? StartXvfb(string path, out string display, out string why)
+    private static Process? StartXvfb(string path, out string display, out string why) => StartXvfb(path, false, out display, out why);
+
+    /// <summary>A private Xvfb of its own; with <paramref name="quitWithLastClient"/> it ends when its last client leaves.</summary>
+    internal static Process? StartXvfb(string path, bool quitWithLastClient, out string display, out string why)
     {
         display = "";
         why = "no free display number";
@@ -76,7 +79,7 @@ public sealed class DisplayFixture : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", quitWithLastClient ? "-terminate" : "-noreset" }) psi.ArgumentList.Add(a);
             Process p;
             try { p = Process.Start(psi)!; }
             catch (Exception e) { why = e.Message; return null; }

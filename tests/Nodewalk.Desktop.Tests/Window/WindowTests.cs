@@ -248,6 +248,48 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void A_display_that_quits_with_its_last_client_does_not_leave_between_the_check_and_the_window()
+    {
+        display.Require();
+        var path = DisplayFixture.FindOnPath("Xvfb");
+        Skip.If(path is null, "no Xvfb for a display of its own");
+        // This display ends as soon as no client is connected: the game's own display check is its first client.
+        using var server = DisplayFixture.StartXvfb(path!, quitWithLastClient: true, out var own, out var why);
+        Skip.If(server is null, why);
+        try
+        {
+            var shot = Path.Combine(TempDir(), "own.png");
+            var run = display.Run(["--screenshot", shot, "--frames", "3", "--data-dir", Path.Combine(TempDir(), "data"), "--scene", DemoScene.LandscapeName],
+                env: new Dictionary<string, string?> { ["DISPLAY"] = own });
+            // Before: the window library found no display, raylib went on and the process died of a segmentation fault.
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.True(File.Exists(shot), run.ToString());
+        }
+        finally
+        {
+            if (!server!.HasExited) server.Kill();
+            server.WaitForExit(5000);
+        }
+    }
+
+    [SkippableFact]
+    public void A_remembered_window_larger_than_the_display_opens_at_the_display_size()
+    {
+        display.Require();
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(WindowSettings.PathIn(data), "width=16384\nheight=16384\n");
+        var shot = Path.Combine(dir, "huge.png");
+        var run = display.Run(["--screenshot", shot, "--frames", "3", "--data-dir", data, "--scene", DemoScene.LandscapeName]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = Png.Load(shot);
+        // The test display is 1920 x 1080.
+        Assert.True(png.Width <= 1920 && png.Height <= 1080, $"the window is {png.Width}x{png.Height}");
+        Assert.Contains("does not fit the 1920x1080 display", run.Stdout + run.Stderr);
+    }
+
+    [SkippableFact]
     public void The_window_size_and_fullscreen_are_remembered_in_the_data_folder()
     {
         display.Require();

@@ -7,11 +7,14 @@ namespace Nodewalk.Engine.Tests;
 
 /// <summary>
 /// Runs tests/StoreWriter as a child process that rewrites big values without pause,
-/// kills it at random moments and checks the file it leaves is whole every time.
+/// kills it at random moments and checks the store it leaves reads back, every time, as
+/// the state after the last write it reported or the state after the one it was making.
+/// NODEWALK_KILL_ROUNDS sets the number of kills for a longer run by hand.
 /// </summary>
 public sealed class StoragePreferenceStoreKillTests : IDisposable
 {
-    private const int Kills = 8;
+    private const int BlobKeys = 3;
+    private static readonly int Kills = int.TryParse(Environment.GetEnvironmentVariable("NODEWALK_KILL_ROUNDS"), out var n) && n > 0 ? n : 30;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly StorageTempFolder _temp = new();
@@ -33,10 +36,9 @@ public sealed class StoragePreferenceStoreKillTests : IDisposable
 
         for (var round = 0; round < Kills; round++)
         {
-            var acknowledged = RunAndKill(writerDll, random, out var tempLeft);
+            // Now and then the kill comes before the first write: while the store is being opened.
+            var acknowledged = Math.Max(lastAcknowledged, RunAndKill(writerDll, random, random.Next(6) == 0 ? 0 : random.Next(1, 5), out var tempLeft));
             if (tempLeft) killsDuringWrite++;
-            Assert.True(acknowledged > lastAcknowledged, $"round {round}: the writer made no progress");
-            lastAcknowledged = acknowledged;
 
             var log = new List<string>();
             var store = PreferenceStore.Open(_temp.Path, log.Add);
@@ -46,12 +48,19 @@ public sealed class StoragePreferenceStoreKillTests : IDisposable
             Assert.Empty(Directory.GetFiles(_temp.Path, "*corrupt*"));
             Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp")); // opening cleared any leftover
             Assert.NotEmpty(store.Keys);
-            long newest = 0;
-            foreach (var key in store.Keys)
-                newest = Math.Max(newest, CheckValue(key, store.GetString(key)));
-            // Whatever SetString had returned for before the kill is on disk.
-            Assert.True(newest >= acknowledged, $"round {round}: stored {newest}, but {acknowledged} had been written");
+            var stored = store.Keys.ToDictionary(k => k, k => CheckValue(k, store.GetString(k)));
+            long newest = stored.Values.Max();
+            // The old state (what SetString had returned for) or the new one (the write the kill cut short).
+            Assert.True(newest == acknowledged || newest == acknowledged + 1,
+                $"round {round} (seed {seed}): the store holds write {newest}, the writer had finished {acknowledged}");
+            // And all of that one state: every key holds the write that state gave it, none older or newer.
+            for (long seq = newest; seq > 0 && seq > newest - BlobKeys; seq--)
+                Assert.True(stored.TryGetValue($"blob_{seq % BlobKeys}", out var at) && at == seq,
+                    $"round {round} (seed {seed}): after write {newest}, blob_{seq % BlobKeys} should hold write {seq}");
+            Assert.Equal(Math.Min(newest, BlobKeys), stored.Count);
+            lastAcknowledged = newest;
         }
+        Assert.True(lastAcknowledged > 0, "the writer never wrote");
 
         _output.WriteLine($"{killsDuringWrite} of {Kills} kills left a half-written temp file");
         // Writes take most of the writer's time, so a run that never hit one points at a broken test.
@@ -59,7 +68,7 @@ public sealed class StoragePreferenceStoreKillTests : IDisposable
     }
 
     /// <summary>Starts the writer, lets it finish a few writes, kills it; returns the last sequence it reported done.</summary>
-    private long RunAndKill(string writerDll, Random random, out bool tempLeft)
+    private long RunAndKill(string writerDll, Random random, int wanted, out bool tempLeft)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -92,7 +101,6 @@ public sealed class StoragePreferenceStoreKillTests : IDisposable
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
 
-            var wanted = random.Next(1, 5);
             var clock = Stopwatch.StartNew();
             while (Volatile.Read(ref writes) < wanted)
             {

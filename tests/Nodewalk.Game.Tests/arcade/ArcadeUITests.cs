@@ -142,6 +142,22 @@ public class ArcadeUITests
     }
 
     [Fact]
+    public void No_pause_while_the_flow_changes_scenes()
+    {
+        using var rig = new ArcadeRig();
+        var flow = new CountingFlow(rig.Settings) { Changing = true };
+        LevelEvents.Flow = flow;
+        // A change waits on the game clock; a pause now would hold it for good.
+        rig.Ui.BtnPause();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(rig.Ui.pauseOverlay.ActiveSelf);
+
+        flow.Changing = false;
+        rig.Ui.BtnPause();
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Leaving_the_scene_while_paused_gives_the_clock_back()
     {
         using var rig = new ArcadeRig();
@@ -178,6 +194,8 @@ public class ArcadeUITests
     private sealed class CountingFlow(ArcadeSettings settings) : ILevelEvents
     {
         public int Restores, Exits;
+        public bool Changing;
+        public bool IsChangingScene => Changing;
         public void StageEnd() { }
         public void SeasonEnd() { }
         public void PlayerDied() { }

@@ -95,16 +95,17 @@ public class SoundContentTests
         Assert.Throws<KeyNotFoundException>(() => lib.Get("no_such_sound"));
     }
 
+    // How fast the tracks render is measured in bench/ (MusicRenderBenchmarks), not here.
     [Fact]
-    public void A_minute_of_music_renders_in_well_under_a_few_seconds()
+    public void The_campaign_tracks_render_whole_and_audible()
     {
         var lib = SoundLibrary.LoadFrom(ContentRoot());
-        lib.Get("button"); // warm the code paths
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double seconds = lib.Get("campaign_1").Length + lib.Get("campaign_3").Length;
-        watch.Stop();
-        double perMinute = watch.Elapsed.TotalSeconds / seconds * 60;
-        Assert.True(perMinute < 6, $"{perMinute:0.00} s of work per minute of music");
+        foreach (var name in new[] { "campaign_1", "campaign_3" })
+        {
+            var clip = lib.Get(name);
+            Assert.True(clip.Length > 20f, $"{name} lasts {clip.Length} s");
+            Assert.True(clip.Data.ToArray().Any(v => Math.Abs(v) > 0.01f), $"{name} is silent");
+        }
     }
 
     [Fact]

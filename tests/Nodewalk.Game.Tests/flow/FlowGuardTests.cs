@@ -51,7 +51,7 @@ public class FlowGuardTests
     }
 
     [Fact]
-    public void PressesOfTheDeathPanelDuringARestoreAreIgnored()
+    public void PressesOfTheDeathPanelDuringARestoreAreIgnoredAndThePauseMenuDoesNotOpen()
     {
         using var rig = new FlowRig().Playing();
         rig.Die();
@@ -59,7 +59,8 @@ public class FlowGuardTests
         // The overlay's buttons are still at hand during the second the character is away.
         rig.H.TapButton(rig.Ui.restoreBtn.GetComponent<Button>()!);
         rig.Tap("MenuButton");
-        rig.Tap("ExitToMenu");
+        Assert.False(rig.HasActiveButton("ExitToMenu"));
+        rig.Ui.BtnExitToMenu();
         rig.Settle();
 
         Assert.True(rig.H.Log.Contains("BtnRestore ignored: a scene change is running"));
@@ -82,5 +83,39 @@ public class FlowGuardTests
         rig.Tap("Reload");
         rig.Settle();
         Assert.Equal(3, LevelProbe.Built["1x1"]);
+    }
+}
+
+/// <summary>Escape right after a scene change was pressed in the pause menu.</summary>
+public class PauseDuringChangeTests
+{
+    [Theory]
+    [InlineData("Reload")]
+    [InlineData("ExitToMenu")]
+    public void EscapeOneFrameAfterTheReleaseCannotStrandTheChange(string button)
+    {
+        using var rig = new FlowRig().Playing();
+        rig.Tap("MenuButton");
+        rig.Tap(button);
+        // The frame after the release: Escape would press the overlay's menu button again.
+        rig.H.PressKey(KeyCode.Escape);
+        rig.Settle();
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(rig.Ui.IsChangingScene);
+        Assert.True(rig.Mask.Alpha <= 0f);
+        if (button == "Reload")
+        {
+            Assert.Equal(2, LevelProbe.Built["1x1"]);
+            // And the game goes on: the pause menu opens and closes again.
+            rig.Tap("MenuButton");
+            Assert.Equal(0f, Time.TimeScale);
+            rig.H.PressKey(KeyCode.Escape);
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        else
+        {
+            Assert.True(rig.HasActiveButton("Continue"));
+        }
     }
 }

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Tests.flow;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Flow;
+using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Scenes;
 
 /// <summary>The level selection's pages, stars and locks, through its own buttons.</summary>
@@ -22,7 +23,20 @@ public class LevelSelectionTests
     private static GameObject Badge(LevelSelectionController c, int i) => Slot(c, i).GetChild(LevelSelectionController.BADGE_CHILD).GameObject;
 
     // One finished level holding every star: the total is what counts for the locks.
-    private static PreferenceStore StarsOwned(int stars) => StoreKit.Finished(stars);
+    // The first level finished; the stars, at most three a level as the secrets allow, on it and the last levels.
+    private static PreferenceStore StarsOwned(int stars)
+    {
+        var table = StoreKit.StarTable();
+        var list = Enumerable.Range(0, 30).Select(l => new Level { levelIndex = l, starRequiredNumber = table[l], finished = l == 0 }).ToList();
+        for (int l = 0; stars > 0; l = l == 0 ? 29 : l - 1)
+        {
+            list[l].starNumber = Math.Min(3, stars);
+            stars -= list[l].starNumber;
+        }
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetString(SaveManager.SeasonKey(0), Serializer.Serialize(new ProgressState { seasonLevelData = list }));
+        return prefs;
+    }
 
     [Fact]
     public void WithNoFinishedLevelTheFirstPageOpensWithLevelOneMarkedAndNoPreviousPage()

@@ -303,13 +303,19 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void SeasonWithAnEmptyLevelEntryCountsAsUnreadable()
+    public void SeasonWithAnEmptyLevelEntryIsRepairedByTheCampaignTableWithItsTextKeptAside()
     {
         string text = Head + "<ProgressState" + Ns + ">\n  <seasonLevelData>\n    <Level xsi:nil=\"true\" />\n  </seasonLevelData>\n</ProgressState>";
         using var h = NewHarness(Store(("season_0_Progress", text)));
-        var sm = Start(h);
+        GameProgressSaver? table = null;
+        LoadMain(h, () =>
+        {
+            GameServices.CreateSaveManager();
+            table = GameServices.CreateCampaignTable(1).GetComponent<GameProgressSaver>();
+        });
 
-        Assert.False(sm.GetSeasonProgress(new List<List<Level>> { new() }, 0));
+        Assert.Equal(30, table!.levels[0].Count);
+        Assert.DoesNotContain(null, table.levels[0]);
         Assert.Equal(text, h.World.Prefs.GetString("season_0_Progress.corrupt"));
     }
 

@@ -286,6 +286,8 @@ public sealed class LevelModel
     public string Title { get; internal set; } = "";
     /// <summary>The scene after a season's end.</summary>
     public string NextScene { get; internal set; } = "";
+    /// <summary>The line of the "next" header, for faults found once every level is known.</summary>
+    public int NextLine { get; internal set; }
     public string MusicName { get; internal set; } = "";
     public List<string> MusicClips { get; } = new();
     public int Columns { get; }

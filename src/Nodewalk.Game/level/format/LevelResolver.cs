@@ -16,6 +16,13 @@ public static partial class LevelResolver
 
     public static LevelModel Read(string text, string fileName) => Resolve(LevelParser.Parse(text, fileName));
 
+    /// <summary>Reads a level whose music clips must all be among <paramref name="musicNames"/>.</summary>
+    public static LevelModel Read(string text, string fileName, IReadOnlySet<string>? musicNames)
+        => new Run(LevelParser.Parse(text, fileName), musicNames).Go();
+
+    /// <summary>The scenes a level may lead to besides the levels themselves.</summary>
+    public static readonly IReadOnlyList<string> OtherScenes = ["ArcadeMode"];
+
     public static bool IsIdChar(char c) => c != 'E' && (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9');
 
     private static readonly Dictionary<string, PieceKind> KindWords = new(StringComparer.Ordinal)
@@ -95,9 +102,12 @@ public static partial class LevelResolver
         private readonly Dictionary<LevelObject, List<string>> wakeIds = new();
         private readonly Dictionary<LevelObject, string> groupOf = new();
 
-        public Run(LevelSource src)
+        private readonly IReadOnlySet<string>? musicNames;
+
+        public Run(LevelSource src, IReadOnlySet<string>? musicNames = null)
         {
             this.src = src;
+            this.musicNames = musicNames;
             file = src.FileName;
         }
 
@@ -149,9 +159,18 @@ public static partial class LevelResolver
                 throw Fail(nameLine, "header 'level'", $"the file is named {stem} but says level {name}");
             m.Name = name;
             m.Title = src.Header.TryGetValue("title", out var t) ? t.Value : name;
-            m.NextScene = Need("next").Value;
+            var (next, nextLine) = Need("next");
+            if (!LevelId.IsLevelName(next) && !OtherScenes.Contains(next))
+                throw Fail(nextLine, "header 'next'", $"'{next}' is not a scene: name a level like 2x1, or {string.Join(", ", OtherScenes)}");
+            m.NextScene = next;
+            m.NextLine = nextLine;
             var (music, musicLine) = Need("music");
-            foreach (var clip in music.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries)) m.MusicClips.Add(clip);
+            foreach (var clip in music.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (musicNames is not null && !musicNames.Contains(clip))
+                    throw Fail(musicLine, "header 'music'", $"no music clip is named '{clip}' (the sounds have {string.Join(", ", musicNames.Order(StringComparer.Ordinal))})");
+                m.MusicClips.Add(clip);
+            }
             if (m.MusicClips.Count == 0) throw Fail(musicLine, "header 'music'", "name at least one music clip");
             m.MusicName = src.Header.TryGetValue("music name", out var mn) && mn.Value.Length > 0 ? mn.Value : string.Join(" ", m.MusicClips);
             if (src.Header.TryGetValue("node radius", out var nr))
@@ -723,6 +742,9 @@ public static partial class LevelResolver
                             if (c.Take("fit")) viewMode = "fit";
                             else if (c.PeekPoint(out float col, out float row))
                             {
+                                // A view far off the map shows nothing of it (and 1e30 breaks the camera's sums).
+                                if (!float.IsFinite(col) || !float.IsFinite(row) || col < 1f || row < 1f || col > m.Columns || row > m.Rows)
+                                    throw Fail(d.Line, obj, $"view {col} {row} is outside the map (columns 1 to {m.Columns}, rows 1 to {m.Rows})");
                                 viewMode = "at";
                                 viewAt = new Vector2(col - 1, row - 1);
                             }

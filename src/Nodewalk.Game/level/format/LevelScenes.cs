@@ -15,6 +15,29 @@ public static class LevelScenes
     public const string FolderName = "levels";
     public const string Extension = ".level";
 
+    // What registration learnt of each level file, for the menus.
+    private static readonly Dictionary<string, LevelFormatException> errors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> secrets = new(StringComparer.Ordinal);
+
+    static LevelScenes()
+    {
+        World.Resetting += () =>
+        {
+            errors.Clear();
+            secrets.Clear();
+        };
+    }
+
+    /// <summary>Why the level scene of that name cannot be built (file, line, object), or null when it can.</summary>
+    public static string? ErrorOf(string sceneName) => errors.GetValueOrDefault(sceneName)?.Message;
+
+    /// <summary>Where the fault of a broken level file is ("7x1.level:12"), or null when it can be built.</summary>
+    public static string? ErrorPlaceOf(string sceneName)
+        => errors.GetValueOrDefault(sceneName) is { } e ? (e.Line > 0 ? $"{e.FileName}:{e.Line}" : e.FileName) : null;
+
+    /// <summary>The secrets of a registered level file, or null when it is not known (not a file, or broken).</summary>
+    public static int? SecretsOf(string sceneName) => secrets.TryGetValue(sceneName, out int n) ? n : null;
+
     /// <summary>The level files of a content folder, sorted by season and level ("2x1" before "10x1").</summary>
     public static string[] Files(string contentRoot)
     {
@@ -32,7 +55,10 @@ public static class LevelScenes
     }
 
     /// <summary>Reads and checks one level file.</summary>
-    public static LevelModel Load(string path)
+    public static LevelModel Load(string path) => Load(path, null);
+
+    /// <summary>Reads and checks one level file whose music must be among <paramref name="musicNames"/> (null: any).</summary>
+    public static LevelModel Load(string path, IReadOnlySet<string>? musicNames)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -40,7 +66,7 @@ public static class LevelScenes
         {
             throw new LevelFormatException(Path.GetFileName(path), 0, "file", $"cannot be read ({e.Message})");
         }
-        return LevelResolver.Read(text, Path.GetFileName(path));
+        return LevelResolver.Read(text, Path.GetFileName(path), musicNames);
     }
 
     /// <summary>
@@ -53,13 +79,18 @@ public static class LevelScenes
         ArgumentNullException.ThrowIfNull(contentRoot);
         var kit = sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds);
         var names = new List<string>();
-        foreach (var path in Files(contentRoot))
+        var music = sounds is null ? null : new HashSet<string>(sounds.Names, StringComparer.Ordinal);
+        var files = Files(contentRoot);
+        var known = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
+        known.UnionWith(LevelResolver.OtherScenes);
+        foreach (var path in files)
         {
             var name = Path.GetFileNameWithoutExtension(path);
             LevelModel model;
-            try { model = Load(path); }
+            try { model = Checked(name, Load(path, music, known)); }
             catch (LevelFormatException e)
             {
+                Broken(name, e);
                 world.Log.Write(e.Message);
                 var fault = e;
                 world.Scenes.Register(name, _ => throw new LevelFormatException(fault.FileName, fault.Line, fault.ObjectName, fault.Problem));
@@ -70,6 +101,28 @@ public static class LevelScenes
             names.Add(name);
         }
         return names;
+    }
+
+    // A level name of the right form may still lead to a level no file makes.
+    private static LevelModel Load(string path, IReadOnlySet<string>? music, IReadOnlySet<string> scenes)
+    {
+        var model = Load(path, music);
+        if (!scenes.Contains(model.NextScene))
+            throw new LevelFormatException(model.FileName, model.NextLine, "header 'next'", $"no level file makes the scene '{model.NextScene}'");
+        return model;
+    }
+
+    private static LevelModel Checked(string name, LevelModel model)
+    {
+        errors.Remove(name);
+        secrets[name] = model.Pieces.Count(p => p.Kind == PieceKind.Secret);
+        return model;
+    }
+
+    private static void Broken(string name, LevelFormatException e)
+    {
+        errors[name] = e;
+        secrets.Remove(name);
     }
 
     /// <summary>Registers one level from its model (tools and tests).</summary>

@@ -210,7 +210,7 @@ public class LevelFileTests
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, LevelScenes.FolderName));
             string file = Path.Combine(dir.FullName, LevelScenes.FolderName, "2x1.level");
-            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 3x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
+            File.WriteAllText(file, "level: 2x1\nsize: 4 x 3\nmusic: m\nnext: 2x1\nmap:\n####\n#@.E\n####\nend\nsector 0: view fit\n");
             using var h = new Harness();
             LevelScenes.RegisterAll(h.World, dir.FullName);
             File.Delete(file);

@@ -61,6 +61,10 @@ public class LevelFormatErrorTests
         { "a trigger waking nothing", Level("#######\n#@w..E#\n#.....#\n#######", "trigger w: once\nsector 0: view fit"), 13, "trigger w", "wakes nothing" },
         { "a cleanup drawn in the map", Level("#######\n#@c..E#\n#.....#\n#######", "cleanup c: tag Rubble\nsector 0: view fit"), 13, "cleanup c", "has no node of its own" },
         { "a cleanup without its tag", Level(Map, Below + "\ncleanup k: in sector 0"), 16, "cleanup k", "needs the tag" },
+        { "next names no scene", Level(Map, Below).Replace("next: 2x1", "next: banana"), 4, "header 'next'", "'banana' is not a scene" },
+        { "a view far off the map", Level(Map, "switch a: toggles d\ndoor d\nsector 0: view 1e30 2"), 15, "sector 0", "is outside the map" },
+        { "a view left of the map", Level(Map, "switch a: toggles d\ndoor d\nsector 0: view 0 2"), 15, "sector 0", "is outside the map" },
+        { "a view below the map", Level(Map, "switch a: toggles d\ndoor d\nsector 0: view 3 5"), 15, "sector 0", "is outside the map" },
         { "node radius other than the step", Level(Map, Below).Replace("next: 2x1\n", "next: 2x1\nnode radius: 2\n"), 5, "header 'node radius'", "must be 1.5" },
     };
 
@@ -73,6 +77,16 @@ public class LevelFormatErrorTests
             $"{fault}: got {e.Message}");
         Assert.Contains(problem, e.Message);
         Assert.StartsWith(line > 0 ? $"1x1.level:{line}: " : "1x1.level: ", e.Message);
+    }
+
+    [Fact]
+    public void A_music_clip_the_sounds_do_not_have_is_named_with_its_line()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelResolver.Read(Level(Map, Below).Replace("music: campaign_1", "music: campaign_1 kazoo"), "1x1.level",
+            new HashSet<string> { "campaign_1", "campaign_2" }));
+        Assert.StartsWith("1x1.level:3: header 'music': no music clip is named 'kazoo'", e.Message);
+        // The clips it has are fine, and so is a view on the map's last node.
+        LevelResolver.Read(Level(Map, "switch a: toggles d\ndoor d\nsector 0: view 7 4"), "1x1.level", new HashSet<string> { "campaign_1" });
     }
 
     [Fact]
@@ -115,4 +129,27 @@ public class LevelFormatErrorTests
     }
 
     private static string TextResourcesRoot() => Nodewalk.Engine.TextResources.FindContentRoot()!;
+}
+
+public class LevelRegistrationTests
+{
+    [Fact]
+    public void A_next_level_no_file_makes_is_reported_at_registration_with_its_line()
+    {
+        var root = Directory.CreateTempSubdirectory("nodewalk-next-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(root, "levels")).FullName;
+            File.WriteAllText(Path.Combine(levels, "1x1.level"),
+                "level: 1x1\nsize: 4 x 3\nmusic: m\nnext: 9x1\n\nmap:\n####\n#@E#\n####\nend\n\nsector 0: view fit\n");
+            using var h = new Nodewalk.Engine.Harness();
+            LevelScenes.RegisterAll(h.World, root);
+            Assert.True(h.Log.Contains("1x1.level:4: header 'next': no level file makes the scene '9x1'"), string.Join("\n", h.Log.Lines));
+            Assert.NotNull(LevelScenes.ErrorOf("1x1"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
