@@ -177,6 +177,51 @@ public class ControllerTests
         Assert.Equal(1, w.Anim.TriggerCount("Parked"));
     }
 
+    [Fact]
+    public void The_instant_requests_do_their_work_and_finish_inside_Do_so_the_next_one_runs_at_once()
+    {
+        Walker w = null!;
+        using var rig = new EnemyRig(Row9, r => w = r.AddWalker(2, 2), player: (2, 4)).Ready();
+        var spell = new Template("Spell", () => new GameObject("Spell"));
+        var done = new Notes();
+        w.Brain.AddAction(new ReqRotateTo(rig.At(5, 2)));
+        w.Brain.AddAction(new ReqCast(spell));
+        w.Brain.AddAction(new ReqRotateToPlayer());
+        w.Brain.AddAction(new ReqPlayAnim("Roar"));
+        w.Brain.ChooseAction(new ReqStateObservator([done, done]));
+
+        Assert.Equal(2, done.Got.Count);
+        Assert.False(w.Brain.isActionRunning);
+        Assert.Equal(1, w.Anim.TriggerCount("Roar"));
+        // Cast while facing +x, then turned to the player, which stands along +z.
+        var roots = new List<GameObject>();
+        foreach (var scene in rig.H.World.Scenes.LoadedScenes) scene.GetRootObjects(roots);
+        var cast = Assert.Single(roots, g => g.Name == "Spell");
+        Assert.Equal(w.Position, cast.Transform.Position);
+        Assert.Equal(1f, cast.Transform.Forward.X, 3);
+        Assert.Equal(1f, w.Go.Transform.Forward.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(-1, 10)]
+    [InlineData(0, 0)]
+    [InlineData(EnemySight.SEE_THROUGH_LAYER, 10)]
+    public void A_single_hit_lands_only_when_the_target_is_first_in_line_and_in_reach(int paneLayer, int damage)
+    {
+        Walker w = null!;
+        using var rig = new EnemyRig(Row9, r =>
+        {
+            w = r.AddWalker(4, 2);
+            if (paneLayer >= 0) r.Pane(4, 2, paneLayer);
+        }, player: (5, 2)).Ready();
+        w.Brain.target = rig.PlayerHealth;
+        var done = new Notes();
+        w.Brain.AddAction(new ReqAttackOnce(rig.PlayerHealth!));
+        w.Brain.ChooseAction(new ReqStateObservator(done));
+        Assert.Single(done.Got);
+        Assert.Equal(damage == 0 ? [] : new[] { damage }, rig.PlayerHealth!.Hits);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, -1f)]
     [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]
