@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using Nodewalk.Engine;
 using Nodewalk.Game.Bosses;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 
 /// <summary>
