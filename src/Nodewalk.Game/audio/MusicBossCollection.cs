@@ -18,5 +18,24 @@ public class MusicBossCollection : Behaviour, IEventActivable, MusicContainer
 
     public string GetCollectionName() => collectionName;
 
-    public AudioClip GetNextClip() => musicClip;
+    // The track may still be rendering on a worker when the level is built; it is taken when first played.
+    private SoundLibrary? library;
+    private string? trackName;
+
+    /// <summary>Plays the library's track of that name, taken from the library the first time it is needed.</summary>
+    public void UseSound(SoundLibrary sounds, string name)
+    {
+        library = sounds;
+        trackName = name;
+    }
+
+    public AudioClip GetNextClip()
+    {
+        if (library is not null)
+        {
+            musicClip = library.Get(trackName!);
+            library = null;
+        }
+        return musicClip;
+    }
 }

@@ -70,7 +70,9 @@ public class SeasonTests
         }
         // Every kind there is, so a kind added later and used once is caught too.
         var expected = Enum.GetNames<PieceKind>().Append("typed plate").Append("enemy dropping the staff").Append("hole");
-        var rare = expected.Where(k => uses.GetValueOrDefault(k)?.Count is not >= 2)
+        // A boss's own props (its robots, sentries, shield, crates) belong to its one fight.
+        var rare = expected.Where(k => !(Enum.TryParse<PieceKind>(k, out var kind) && kind != PieceKind.Boss && LevelResolver.IsBossPart(kind)))
+            .Where(k => uses.GetValueOrDefault(k)?.Count is not >= 2)
             .Select(k => $"{k}: {string.Join(", ", uses.GetValueOrDefault(k) ?? [])}").ToList();
         Assert.True(rare.Count == 0, "used in fewer than two levels: " + string.Join(" | ", rare));
     }
@@ -122,7 +124,9 @@ public class SeasonTests
                 if (soon) seenSoon++; else if (locked) seenLocked++; else seenOpen++;
             }
         }
-        Assert.True(seenLocked > 0 && seenSoon > 0 && seenOpen > 0, $"open {seenOpen}, locked {seenLocked}, coming soon {seenSoon}");
+        // Once every level of the season is made, none is coming soon.
+        bool anySoon = Files.Any(f => f.Placeholder);
+        Assert.True(seenLocked > 0 && (seenSoon > 0) == anySoon && seenOpen > 0, $"open {seenOpen}, locked {seenLocked}, coming soon {seenSoon}");
     }
 
     [Fact]
@@ -133,6 +137,8 @@ public class SeasonTests
         rig.AtMenu();
         rig.Tap("Levels");
         var c = rig.Ui.levelSelectionController;
+        // A season whose every level is made has nothing coming soon to try.
+        if (!Files.Any(f => f.Placeholder)) return;
         int soon = Enumerable.Range(0, Length).First(i => Files[i].Placeholder);
         c.tmpLevel = rig.Progress.levels[0][soon];
         c.ShowCustom(c.tmpLevel);

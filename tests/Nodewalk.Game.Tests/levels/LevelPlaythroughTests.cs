@@ -6,7 +6,7 @@ using Nodewalk.Game.Level;
 /// <summary>The solver's plays, pressed on the real pieces in a headless game.</summary>
 public class LevelPlaythroughTests
 {
-    public static TheoryData<string> Levels => new(LevelRig.Designed);
+    public static TheoryData<string> Levels => new(LevelRig.Puzzles);
 
     /// <summary>
     /// Plays <paramref name="acts"/> through the on-screen controls, checking after each one that the character

@@ -28,6 +28,9 @@ internal sealed class LevelRig : IDisposable
     public static readonly string[] Designed = LevelScenes.Files(ContentRoot)
         .Select(LevelScenes.Load).Where(m => !m.Placeholder).Select(m => m.Name).ToArray();
 
+    /// <summary>The designed levels but for the boss levels: their way out opens only when the fight is won, which the boss fight tests play.</summary>
+    public static readonly string[] Puzzles = Designed.Where(n => !Model(n).Objects.Exists(o => o.Kind == PieceKind.Boss)).ToArray();
+
     public readonly Harness H = new();
     public GameObject Player = null!;
     public OnScreenControls Controls = null!;

@@ -31,8 +31,9 @@ public class LevelSolverTests
     {
         var models = LevelRig.Designed.Select(LevelRig.Model).ToList();
         var kinds = models.SelectMany(m => m.Pieces.Select(p => p.Kind).Concat(m.Objects.Select(o => o.Kind))).ToHashSet();
-        // Casters and turrets wait for the levels after the first boss.
-        foreach (var k in Enum.GetValues<PieceKind>().Where(k => k is not (PieceKind.Spot or PieceKind.Caster or PieceKind.Turret)))
+        // Casters and turrets wait for the levels after the first boss; bosses and their props are in the boss
+        // levels, whose fights have tests of their own.
+        foreach (var k in Enum.GetValues<PieceKind>().Where(k => k is not (PieceKind.Spot or PieceKind.Caster or PieceKind.Turret) && !LevelResolver.IsBossPart(k)))
             Assert.True(kinds.Contains(k), $"no level uses {k}");
         Assert.Contains(models, m => m.OfKind(PieceKind.Plate).Any(p => p.Declaration!.KeyWord is not null));
         Assert.Contains(models, m => m.Objects.Any(o => o.Kind == PieceKind.Teleport && o.SectorShift != 0));

@@ -20,7 +20,7 @@ using Nodewalk.Game.Player;
 /// <item>"Pieces": everything else that stands on a node, and the gates.</item>
 /// </list>
 /// </summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     public const string GridName = "Grid";
     public const string PathRequestsName = "PathRequests";
@@ -54,7 +54,7 @@ public static class LevelBuilder
         return b.Go();
     }
 
-    private sealed class Run
+    private sealed partial class Run
     {
         private readonly LevelModel m;
         private readonly LevelKit kit;
@@ -107,8 +107,10 @@ public static class LevelBuilder
             MakeSurroundings();
             // Toggled scenery first: switches and plates are given it when they are made.
             foreach (var p in m.Pieces) if (p.Kind is PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp) MakeToggled(p);
-            foreach (var p in m.Pieces) if (!LevelResolver.IsRestorable(p.Kind) && p.Kind is not (PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp)) MakeFixed(p);
+            foreach (var p in m.Pieces) if (!LevelResolver.IsRestorable(p.Kind) && !LevelResolver.IsBossPart(p.Kind) && p.Kind is not (PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp)) MakeFixed(p);
             MakeRails();
+            // Before the triggers, which are handed the bosses they wake.
+            MakeBosses(utility.Transform);
             // Restorable pieces in the order their sector puts them back: blocks leave plates before the plates
             // are released, so a plate under a block is released by the block and not a second time.
             foreach (var kind in new[] { PieceKind.Block, PieceKind.RailBlock, PieceKind.Switch, PieceKind.Secret, PieceKind.Delayed, PieceKind.Plate,
@@ -449,8 +451,10 @@ public static class LevelBuilder
                 {
                     if (d!.Pieces[0] != p) break;
                     var (centre2, size2) = Span(d);
-                    var woken = d.Wakes.Select(w => made[w.Pieces[0]]).ToArray();
-                    var wake = LevelPieces.EventTrigger(kit, centre2, woken, d.Once, size2, area, $"Trigger {d.Id}");
+                    var woken = d.Wakes.SelectMany(w => Woken(w.Pieces[0])).ToArray();
+                    // A boss woken twice would run two scripts at once: its trigger works once until restored.
+                    bool once = d.Once || d.Wakes.Exists(w => w.Kind == PieceKind.Boss);
+                    var wake = LevelPieces.EventTrigger(kit, centre2, woken, once, size2, area, $"Trigger {d.Id}");
                     foreach (var q in d.Pieces) made[q] = wake;
                     break;
                 }

@@ -72,6 +72,8 @@ public enum PieceKind
     Switch, Plate, Door, Bridge, Lamp, Rail, RailBlock, Teleport, Spot, Sign, Delayed, Turnstile,
     Trap, Obstacle, Spawner, Trigger,
     Walker, Archer, Caster, Turret,
+    // A boss and the props of its arena.
+    Boss, Robot, Sentry, Shield, Crates,
     // Described only (no node of their own).
     Gate, Counter, Cleanup, Group,
 }
@@ -108,7 +110,7 @@ public sealed class LevelPiece
 }
 
 /// <summary>A described object: an id of the map (all its nodes) or a gate, with its settings.</summary>
-public sealed class LevelObject
+public sealed partial class LevelObject
 {
     internal LevelObject(PieceKind kind, string id, int line)
     {

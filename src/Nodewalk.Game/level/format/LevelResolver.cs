@@ -10,7 +10,7 @@ using Nodewalk.Game.Player;
 /// links between objects, rail chains, sectors and where every object belongs. The first fault found is
 /// thrown as a <see cref="LevelFormatException"/>.
 /// </summary>
-public static class LevelResolver
+public static partial class LevelResolver
 {
     /// <summary>Map symbols with a fixed meaning.</summary>
     public const string LegendSymbols = ".# _^!@E$*/%";
@@ -51,6 +51,11 @@ public static class LevelResolver
         ["caster"] = PieceKind.Caster,
         ["turret"] = PieceKind.Turret,
         ["group"] = PieceKind.Group,
+        ["boss"] = PieceKind.Boss,
+        ["robot"] = PieceKind.Robot,
+        ["sentry"] = PieceKind.Sentry,
+        ["shield"] = PieceKind.Shield,
+        ["crates"] = PieceKind.Crates,
     };
 
     public static bool IsEnemy(PieceKind k) => k is PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret;
@@ -69,7 +74,7 @@ public static class LevelResolver
     /// <summary>Pieces that stand on their node so nothing else can enter it.</summary>
     public static bool IsSolid(PieceKind k)
         => k is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Door
-            or PieceKind.Trap or PieceKind.Obstacle || IsEnemy(k);
+            or PieceKind.Trap or PieceKind.Obstacle || IsEnemy(k) || IsBossPart(k);
 
     /// <summary>Safe to put the player on: plain floor with nothing that reacts to it.</summary>
     public static bool IsLandingKind(PieceKind? k) => k is null or PieceKind.Spot or PieceKind.Start or PieceKind.Rail;
@@ -80,7 +85,7 @@ public static class LevelResolver
         return r.Go();
     }
 
-    private sealed class Run
+    private sealed partial class Run
     {
         private readonly LevelSource src;
         private readonly string file;
@@ -123,6 +128,7 @@ public static class LevelResolver
             ResolveSectors();
             ResolveTeleports();
             ResolveDangers();
+            ResolveBosses();
             return m;
         }
 
@@ -354,6 +360,7 @@ public static class LevelResolver
                         o.ExplicitSector = c.Integer("sector");
                         break;
                     default:
+                        if (ReadBossSetting(o, word, c)) break;
                         throw Fail(d.Line, o.Label, $"unknown setting '{word}' (a {LevelObject.KindWord(o.Kind)} takes: {SettingsOf(o.Kind)})");
                 }
             }
@@ -445,6 +452,7 @@ public static class LevelResolver
 
         private static string SettingsOf(PieceKind k) => k switch
         {
+            PieceKind.Boss or PieceKind.Crates => BossSettingsOf(k),
             PieceKind.Switch => "toggles, in sector",
             PieceKind.Plate => "toggles, key, in sector",
             PieceKind.Door => "open, closed",
@@ -593,7 +601,7 @@ public static class LevelResolver
                 foreach (var id in ids)
                 {
                     var t = Target(o, id, "wakes");
-                    if (t.Kind != PieceKind.Spawner) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners");
+                    if (t.Kind is not (PieceKind.Spawner or PieceKind.Boss)) throw Fail(o.Line, o.Label, $"wakes {t.Label}: a trigger wakes spawners and bosses");
                     if (o.Wakes.Contains(t)) throw Fail(o.Line, o.Label, $"wakes {t.Label} twice");
                     o.Wakes.Add(t);
                     t.Woken = true;

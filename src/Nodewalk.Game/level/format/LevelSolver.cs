@@ -85,7 +85,12 @@ public sealed class LevelSolver
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
             else if (o.Kind == PieceKind.Spawner) spawners.Add(o);
+        // The route is planned as after the fight: every boss is taken as beaten, with the doors its death opens open.
+        foreach (var o in m.Objects)
+            if (o.Kind == PieceKind.Boss) bossOpened.UnionWith(o.Toggles);
     }
+
+    private readonly HashSet<LevelPiece> bossOpened = new();
 
     public int SecretCount => secrets.Count;
 
@@ -191,7 +196,8 @@ public sealed class LevelSolver
             {
                 if (p.Kind is PieceKind.Block or PieceKind.RailBlock or PieceKind.Switch or PieceKind.Sign or PieceKind.Turnstile or PieceKind.Lamp
                     or PieceKind.Trap or PieceKind.Obstacle or PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret) free = false;
-                if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false) free = false;
+                if (p.Kind == PieceKind.Door && p.Declaration!.StartsToggled == false && !bossOpened.Contains(p)) free = false;
+                if (LevelResolver.IsBossPart(p.Kind)) free = false;
                 if (p.Kind == PieceKind.Bridge && p.Declaration!.StartsToggled == false) free = false;
             }
             s.Walkable[i] = free;
@@ -202,9 +208,9 @@ public sealed class LevelSolver
         return s;
     }
 
-    private static bool StartsVisible(LevelPiece p) => p.Kind switch
+    private bool StartsVisible(LevelPiece p) => p.Kind switch
     {
-        PieceKind.Door => !p.Declaration!.StartsToggled,
+        PieceKind.Door => !p.Declaration!.StartsToggled && !bossOpened.Contains(p),
         _ => p.Declaration!.StartsToggled,
     };
 
@@ -546,7 +552,8 @@ public sealed class LevelSolver
             if (!(trigger.Once && s.TriggerUsed[k]))
             {
                 s.TriggerUsed[k] = true;
-                foreach (var w in trigger.Wakes) s.SpawnAge[spawners.IndexOf(w)] = 0;
+                foreach (var w in trigger.Wakes)
+                    if (w.Kind == PieceKind.Spawner) s.SpawnAge[spawners.IndexOf(w)] = 0;
             }
         }
         if (!pieceAt.TryGetValue(to, out var p))

@@ -23,6 +23,9 @@ public class LevelFileTests
         }
     }
 
+    /// <summary>The season's four boss fights.</summary>
+    public static readonly string[] BossLevels = ["12x1", "18x1", "24x1", "30x1"];
+
     [Fact]
     public void The_campaign_has_a_file_for_each_of_the_thirty_levels_of_season_one_and_placeholders_say_so()
     {
@@ -34,6 +37,7 @@ public class LevelFileTests
             int number = int.Parse(name[..name.IndexOf('x')]);
             // The first eleven lead up to the first boss's arena (12x1); later levels are designed as they come.
             if (number <= 11) Assert.False(m.Placeholder, $"{name} is still a placeholder");
+            if (BossLevels.Contains(name)) Assert.False(m.Placeholder, $"{name} is a boss level");
             Assert.Equal(number == 30, m.SeasonEnd);
             Assert.Equal(m.Placeholder, File.ReadAllText(Path.Combine(Root, LevelScenes.FolderName, name + LevelScenes.Extension)).Contains("PLACEHOLDER"));
         }
@@ -90,7 +94,7 @@ public class LevelFileTests
             int respawners = (model.Pieces.Any(p => p.Kind == PieceKind.Obstacle && p.Sector == k) ? 1 : 0)
                 + (enemies.Count > 0 ? 1 : 0) + (enemies.Any(p => p.Declaration!.Group is null) ? 1 : 0)
                 + model.Objects.Count(o => o.Kind is PieceKind.Group or PieceKind.Cleanup && o.ExplicitSector == k);
-            Assert.Equal(restorable + respawners, area.ChildCount);
+            Assert.Equal(restorable + respawners + BossLoadables(model, k), area.ChildCount);
         }
         Assert.Equal(model.OfKind(PieceKind.Secret).Count(), settings.maxSecrets);
 
@@ -112,6 +116,11 @@ public class LevelFileTests
         return list;
     }
 
+    /// <summary>What a boss puts in its sector's memory: its defeat, its respawn (or arena), its robots' respawner, the music's way back.</summary>
+    private static int BossLoadables(LevelModel m, int sector)
+        => m.Objects.Where(o => o.Kind == PieceKind.Boss && o.Pieces[0].Sector == sector)
+            .Sum(o => 3 + (o.Boss == Bosses.BossKind.Computer ? 1 : 0));
+
     private static bool ExpectFree(LevelModel m, Cell c)
     {
         if (m.GroundAt(c) is Ground.Wall or Ground.Nothing) return false;
@@ -124,6 +133,9 @@ public class LevelFileTests
             // Enemies hold their node from their start step.
             PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret => false,
             PieceKind.Door => p.Declaration!.StartsToggled,
+            // Bosses and robots hold their node from their start; the monkey only comes when woken.
+            PieceKind.Boss => p.Declaration!.Boss == Bosses.BossKind.Monkey,
+            PieceKind.Robot or PieceKind.Shield or PieceKind.Crates => false,
             PieceKind.Bridge => p.Declaration!.StartsToggled,
             _ => true,
         };

@@ -1,0 +1,159 @@
+namespace Nodewalk.Game.Bosses;
+
+using System.Numerics;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Enemies;
+
+/// <summary>
+/// The monkey: a ranged phase (walk to the next place, aim, wind up, three missiles dropped on the player) until
+/// it has been round all its places, then a melee phase of a few strikes, and round again. It starts by itself a
+/// second after it appears and runs as long as it lives.
+/// </summary>
+public class MonkeyBossBehavior : Behaviour, IObserver
+{
+    public delegate void Step();
+
+    public const string RangedTrigger = "RangedAttack";
+    public const string MeleeTrigger = "MeleeAttack";
+    public const float START_DELAY = 1f;
+    public const float DROP_HEIGHT = 27f;
+    /// <summary>A player this near after a volley gets another one at once.</summary>
+    public const float NEAR = 12f;
+    private static readonly Vector3 Down = new(90f, 0f, 0f);
+
+    public EnemyBrainless boss = null!;
+    public Template[] castObjects = [];
+    public Vector3[] positions = [];
+    public Transform? player;
+    public Pooler<IPool>[] pooler = [];
+    public int stepPointer;
+    public Step[] steps = [];
+    public int positionPointer;
+    public int hitCounter = 3;
+
+    protected override void Start()
+    {
+        boss = GetComponent<EnemyBrainless>()!;
+        Invoke(Do, START_DELAY);
+        player = GameObject.FindWithTag(LevelTags.Unit)?.Transform;
+        pooler = [new Pooler<IPool>()];
+        for (int i = 0; i < 3; i++)
+            pooler[0].AddToPool(GameObject.Instantiate(castObjects[0], Transform.Position, Transform.Rotation).GetComponent<IPool>()!);
+        steps = [Walk, Aim, WindUp, FirstMissile, SecondMissile, ThirdMissileAndChoice, ChaseOrFinish, Pause, Strike];
+    }
+
+    public void Do() => NextState();
+
+    public void NextState() => steps[stepPointer]();
+
+    public void UpdateData(object o)
+    {
+        if (boss.QueueCount > 0)
+        {
+            Debug.Log("Act. Qu. count " + boss.QueueCount);
+            boss.ClearQueue();
+        }
+        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
+        NextState();
+    }
+
+    private Vector3 PlayerPosition => player!.Position;
+
+    private float Distance => Vector3.Distance(PlayerPosition, Transform.Position);
+
+    private void Drop() => boss.AddAction(new ReqDepool(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+
+    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+
+    /// <summary>The next step run is <paramref name="step"/> (the advance adds one).</summary>
+    private void Then(int step) => stepPointer = step - 1;
+
+    private void Walk()
+    {
+        boss.AddAction(new ReqWaitForSeconds(1.5f));
+        boss.AddAction(new ReqMove(positions[positionPointer]));
+        positionPointer = positionPointer + 1 >= positions.Length ? 0 : positionPointer + 1;
+        Observe();
+    }
+
+    private void Aim()
+    {
+        boss.AddAction(new ReqRotateTo(PlayerPosition));
+        Observe();
+    }
+
+    private void WindUp()
+    {
+        boss.AddAction(new ReqPlayAnim(RangedTrigger));
+        Observe();
+    }
+
+    private void FirstMissile()
+    {
+        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        Drop();
+        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        Observe();
+    }
+
+    private void SecondMissile()
+    {
+        Drop();
+        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        Observe();
+    }
+
+    private void ThirdMissileAndChoice()
+    {
+        Drop();
+        if (Distance <= NEAR) Then(1);
+        else if (positionPointer != 0) Then(0);
+        else Then(6);
+        Observe();
+    }
+
+    private void ChaseOrFinish()
+    {
+        if (hitCounter <= 0)
+        {
+            hitCounter = Rand.Range(3, 5);
+            Then(0);
+        }
+        else if (Distance > boss.attackDistance)
+        {
+            boss.target = player!.GameObject.GetComponent<Health>();
+            boss.AddAction(new ReqWaitForSeconds(0.25f));
+            boss.AddAction(new ReqMoveToAttack());
+        }
+        else boss.AddAction(new ReqWaitForSeconds(1f));
+        Observe();
+    }
+
+    private void Pause()
+    {
+        if (Distance > boss.attackDistance) Then(6);
+        else boss.AddAction(new ReqWaitForSeconds(0.5f));
+        Observe();
+    }
+
+    private void Strike()
+    {
+        if (Distance <= boss.attackDistance)
+        {
+            boss.AddAction(new ReqPlayAnim(MeleeTrigger));
+            boss.AddAction(new ReqWaitForSeconds(0.4f));
+            boss.AddAction(new ReqRotateTo(PlayerPosition));
+            // A melee phase begun with the player already in reach never set the target; the strike must still land.
+            boss.target ??= player!.GameObject.GetComponent<Health>();
+            boss.AddAction(new ReqAttackOnce(boss.target!));
+            hitCounter--;
+        }
+        Then(6);
+        Observe();
+    }
+}

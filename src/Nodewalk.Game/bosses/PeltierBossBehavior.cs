@@ -1,0 +1,187 @@
+namespace Nodewalk.Game.Bosses;
+
+using System.Numerics;
+using Nodewalk.Engine;
+using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
+using Nodewalk.Game.Level;
+using Nodewalk.Game.Audio;
+using Nodewalk.Game.Pool;
+using Nodewalk.Game.Enemies;
+
+/// <summary>
+/// The cooling machine: two rows of straight missiles swept across the arena, a frost hazard spread around it,
+/// and four homing missiles, over and over. Each time it has lost a quarter of the health it had when its two
+/// crate areas last moved, the crates move to new places, so the cover the player used is gone.
+/// </summary>
+public class PeltierBossBehavior : BossBehavior, IObserver
+{
+    public delegate void Step();
+
+    public const string IntroTrigger = "Intro";
+    public const string RowsTrigger = "Anim1";
+    public const string HazardTrigger = "Anim2";
+    public const string HomingTrigger = "Anim3";
+    public const int STRAIGHT_MISSILES = 11;
+    public const int HOMING_MISSILES = 5;
+    public const float START_WAIT = 7f;
+    private static readonly Vector3 FacingSouth = new(0f, 180f, 0f);
+    private static readonly Vector3[] HomingOffsets = [new(-15f, 0f, 9f), new(15f, 0f, 9f), new(-15f, 0f, -9f), new(15f, 0f, -9f)];
+
+    public EnemyBrainless boss = null!;
+    public BossHealth bossHealth = null!;
+    public Template firstPhaseBullet = null!, thirdPhaseBullet = null!;
+    public Pooler<IPool> firstPhasePooler = new(), thirdPhasePooler = new();
+    public Template spawnRandomTemplate = null!;
+    public Transform firstCrateArea = null!;
+    public Vector3 firstCrateAreaPos;
+    public Transform secondCrateArea = null!;
+    public Vector3 secondCrateAreaPos;
+    public Transform firstParentOfPositions = null!, secondParentOfPositions = null!;
+    public int stepPointer;
+    public Step[] steps = [];
+    public int savedHP;
+
+    protected override void Start()
+    {
+        boss = GetComponent<EnemyBrainless>()!;
+        bossHealth = GetComponent<BossHealth>()!;
+        firstPhasePooler = new Pooler<IPool>();
+        thirdPhasePooler = new Pooler<IPool>();
+        firstCrateAreaPos = firstCrateArea.Position;
+        secondCrateAreaPos = secondCrateArea.Position;
+    }
+
+    public override void Active(GameObject activator)
+    {
+        if (!activator.CompareTag(LevelTags.Unit)) return;
+        boss.SetTriggerAnim(IntroTrigger);
+        base.Active(activator);
+    }
+
+    public override void StartBehavior()
+    {
+        while (firstPhasePooler.Count < STRAIGHT_MISSILES)
+            firstPhasePooler.AddToPool(Spawn(firstPhaseBullet).GetComponent<IPool>()!);
+        while (thirdPhasePooler.Count < HOMING_MISSILES)
+        {
+            var copy = Spawn(thirdPhaseBullet);
+            copy.GetComponent<BoltHoming>()!.target = player;
+            thirdPhasePooler.AddToPool(copy.GetComponent<IPool>()!);
+        }
+        savedHP = bossHealth.CurrentHP;
+        boss.ChooseAction(new ReqWaitForSeconds(START_WAIT));
+        steps = [MissileRows, Hazard, HomingMissiles];
+        NextState();
+    }
+
+    private GameObject Spawn(Template t) => GameObject.Instantiate(t, Transform.Position, Transform.Rotation);
+
+    public override void StopBehavior()
+    {
+        boss.StopAll();
+        boss.idleActionsActivated = false;
+        firstCrateArea.Position = firstCrateAreaPos;
+        secondCrateArea.Position = secondCrateAreaPos;
+        for (int i = 0; i < 4; i++)
+        {
+            thirdPhasePooler.RemoveCurrentFromScene();
+            thirdPhasePooler.GetNextPool();
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            firstPhasePooler.RemoveCurrentFromScene();
+            firstPhasePooler.GetNextPool();
+        }
+        stepPointer = 0;
+    }
+
+    public void NextState()
+    {
+        if (!IsPlayerAlive) StopBehavior();
+        steps[stepPointer]();
+    }
+
+    public void UpdateData(object o)
+    {
+        if (boss.QueueCount > 0) boss.ClearQueue();
+        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
+        NextState();
+    }
+
+    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+
+    private void MissileRows()
+    {
+        if (savedHP * 0.75 > bossHealth.CurrentHP)
+        {
+            ChangeLocationOfAreas();
+            savedHP = bossHealth.CurrentHP;
+        }
+        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        boss.ChooseAction(new ReqPlayAnim(RowsTrigger));
+        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        SpawnManyMissles();
+        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        Observe();
+    }
+
+    private void Hazard()
+    {
+        boss.ChooseAction(new ReqWaitForSeconds(10f));
+        boss.ChooseAction(new ReqPlayAnim(HazardTrigger));
+        SpawnVines();
+        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        Observe();
+    }
+
+    private void HomingMissiles()
+    {
+        boss.ChooseAction(new ReqWaitForSeconds(10f));
+        boss.ChooseAction(new ReqPlayAnim(HomingTrigger));
+        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        SpawnHomingMissles();
+        Observe();
+    }
+
+    /// <summary>Two rows of eleven, one missile every half second: along the far side facing south, then back along the near side.</summary>
+    public void SpawnManyMissles()
+    {
+        var b = Transform.Position;
+        for (int n = 0; n <= 10; n++)
+        {
+            boss.ChooseAction(new ReqDepool(firstPhasePooler.GetNextPool(), new Vector3(b.X - 15f + 3f * n, b.Y, b.Z + 12f), FacingSouth));
+            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+        }
+        boss.ChooseAction(new ReqWaitForSeconds(1.5f));
+        for (int n = 0; n <= 10; n++)
+        {
+            boss.ChooseAction(new ReqDepool(firstPhasePooler.GetNextPool(), new Vector3(b.X + 15f - 3f * n, b.Y, b.Z - 12f), Vector3.Zero));
+            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+        }
+    }
+
+    public void SpawnVines() => boss.ChooseAction(new ReqCast(spawnRandomTemplate));
+
+    public void SpawnHomingMissles()
+    {
+        var b = Transform.Position;
+        foreach (var offset in HomingOffsets)
+        {
+            boss.ChooseAction(new ReqDepool(thirdPhasePooler.GetNextPool(), b + offset));
+            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+        }
+    }
+
+    /// <summary>Each area goes to a random mark of its own parent (or, on a coin toss, of the other one); the last mark is never drawn.</summary>
+    public void ChangeLocationOfAreas()
+    {
+        int c = Rand.Range(0, 2);
+        var forFirst = c == 1 ? secondParentOfPositions : firstParentOfPositions;
+        var forSecond = c == 1 ? firstParentOfPositions : secondParentOfPositions;
+        firstCrateArea.Position = RandomMark(forFirst);
+        secondCrateArea.Position = RandomMark(forSecond);
+    }
+
+    private static Vector3 RandomMark(Transform parent) => parent.GetChild(Rand.Range(0, parent.ChildCount - 1)).Position;
+}

@@ -1,0 +1,59 @@
+namespace Nodewalk.Game.Tests.bosses;
+
+using System.Numerics;
+using Nodewalk.Engine;
+using Nodewalk.Game.Bosses;
+using Nodewalk.Game.Contracts;
+
+/// <summary>The missiles' warnings and their way back to the pool.</summary>
+public class BossPropTests
+{
+    [Fact]
+    public void A_dropped_missile_rings_the_floor_under_it_until_it_hits_and_one_that_misses_goes_back_to_its_pool()
+    {
+        using var rig = new BossRig(7, 7, (3, 3), _ => { });
+        var missile = GameObject.Instantiate(BossFactory.DropMissile(), Vector3.Zero, Quaternion.Identity);
+        var pool = missile.GetComponent<IPool>()!;
+        var marker = missile.GetComponent<DropMarker>()!.marker;
+        rig.H.Step();
+        pool.RemoveFromScene();
+        rig.H.Step();
+        Assert.False(marker.ActiveSelf);
+
+        // Missed: dropped beside the player, through the (absent) floor.
+        var beside = rig.At(1, 3);
+        pool.AddToScene(beside + new Vector3(0, 27, 0), MathUtil.FromEuler(90, 0, 0));
+        rig.H.Step();
+        Assert.True(marker.ActiveSelf);
+        Assert.Equal(beside.X, marker.Transform.Position.X, 3);
+        Assert.Equal(beside.Z, marker.Transform.Position.Z, 3);
+        float wide = marker.Transform.LocalScale.X;
+        rig.H.RunFor(1f);
+        Assert.True(marker.Transform.LocalScale.X < wide, "the ring closes in as the missile falls");
+        rig.H.RunFor(1f);
+        Assert.False(pool.IsActived());
+        Assert.False(marker.ActiveSelf);
+        Assert.Empty(rig.PlayerHealth.Hits);
+
+        // On target: the player takes the missile's damage and the missile is back in its pool.
+        pool.AddToScene(rig.Player.Transform.Position + new Vector3(0, 27, 0), MathUtil.FromEuler(90, 0, 0));
+        rig.H.RunFor(2f);
+        Assert.Equal([BossFactory.MissileDamage], rig.PlayerHealth.Hits);
+        Assert.False(pool.IsActived());
+    }
+
+    [Fact]
+    public void A_homing_missile_left_flying_goes_back_to_its_pool_after_its_time()
+    {
+        using var rig = new BossRig(7, 7, (3, 3), _ => { });
+        var missile = GameObject.Instantiate(BossFactory.HomingMissile(), Vector3.Zero, Quaternion.Identity);
+        var pool = missile.GetComponent<IPool>()!;
+        rig.H.Step();
+        pool.RemoveFromScene();
+        pool.AddToScene(rig.At(0, 0) + new Vector3(0, 40, 0));
+        rig.H.RunFor(8.9f);
+        Assert.True(pool.IsActived());
+        rig.H.RunFor(0.2f);
+        Assert.False(pool.IsActived());
+    }
+}
