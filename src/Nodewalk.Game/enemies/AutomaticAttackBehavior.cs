@@ -69,7 +69,7 @@ public class AutomaticAttackBehavior : Behaviour
             }
         }
         c.AddAction(new ReqCastAuto(attackObject!));
-        c.ChooseAction(new ReqAttack(c.target));
+        c.ChooseAction(c.AttackRequest(c.target));
     }
 
     /// <summary>Beyond normal reach, within the bonus band, and the target is the first thing in the line.</summary>

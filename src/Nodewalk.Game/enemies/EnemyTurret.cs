@@ -152,7 +152,7 @@ public class EnemyTurret : Controller, IObserver
         {
             if (TargetExist() && found.GetPosition() == target!.GetPosition()) return;
             FinishAction();
-            ChooseAction(new ReqAttack(found));
+            ChooseAction(AttackRequest(found));
             return;
         }
         if (TargetExist()) target = null;

@@ -63,6 +63,51 @@ public class Pathfinding : Behaviour
         requestManager.FinishedProcessingPath(waypoints, pathSuccess);
     }
 
+    // The answer waiting for the frame's end, and the one routine that hands answers over, kept for the level.
+    private Routine? delivery;
+    private bool answerWaiting, answerOk;
+    private Vector3[] answer = [];
+
+    /// <summary>
+    /// What <see cref="FindPath"/> does, without a new routine per search: searches at once and hands the answer
+    /// (an array from <see cref="PathBuffers"/>) to the request manager at the end of the frame.
+    /// </summary>
+    public void Serve(Vector3 startPos, Vector3 targetPos)
+    {
+        var startNode = GridManager.NodeFromWorldPoint(startPos);
+        var targetNode = GridManager.NodeFromWorldPoint(targetPos);
+        bool ok;
+        try
+        {
+            ok = Search(startNode, targetNode);
+            answer = ok ? RetracePooled(startNode, targetNode) : [];
+        }
+        catch (Exception e)
+        {
+            // A broken search must not stall the queue: the requester hears of a failure.
+            World.Current.ReportFault(e, FaultKind.Routine, "path search", this, $"path search on '{Name}'");
+            ok = false;
+            answer = [];
+        }
+        answerOk = ok;
+        answerWaiting = true;
+        if (delivery is null || !delivery.IsRunning) delivery = StartRoutine(Deliver());
+    }
+
+    private IEnumerator<Wait> Deliver()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (!answerWaiting) continue;
+            answerWaiting = false;
+            var path = answer;
+            answer = [];
+            // The callback may queue the next search at once; its answer waits for the next frame's end.
+            requestManager.FinishedProcessingPath(path, answerOk);
+        }
+    }
+
     /// <summary>
     /// The search itself: true when <paramref name="targetNode"/> was reached, with the way back left in the
     /// path's nodes (<see cref="Node.parent"/>, costs) for <see cref="RetracePath"/>. Neither end is tested for
@@ -272,6 +317,16 @@ public class Pathfinding : Behaviour
         if (length == 0) return [];
 
         var waypoints = new Vector3[length];
+        int i = length;
+        for (var node = endNode; node != startNode; node = node.parent!) waypoints[--i] = node.worldPosition;
+        return waypoints;
+    }
+
+    private Vector3[] RetracePooled(Node startNode, Node endNode)
+    {
+        int length = 0;
+        for (var node = endNode; node != startNode; node = node.parent!) length++;
+        var waypoints = PathBuffers.Rent(length);
         int i = length;
         for (var node = endNode; node != startNode; node = node.parent!) waypoints[--i] = node.worldPosition;
         return waypoints;
