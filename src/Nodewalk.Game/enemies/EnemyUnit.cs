@@ -23,6 +23,8 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
     public Vector3 targetPreviousPos;
 
     private readonly List<Node> freeNeighbours = new(4);
+    // Requests hold no state, so one pause serves every recovery.
+    private ReqWaitForSeconds? errorWait;
     private static readonly Predicate<Node> notFree = static n => !n.walkable;
 
     protected override void Start()
@@ -89,10 +91,11 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
         GridManager.GetNeighbours(here, freeNeighbours);
         freeNeighbours.RemoveAll(notFree);
 
-        enemy.AddAction(new ReqWaitForSeconds(ERROR_WAIT));
+        var pause = errorWait ??= new ReqWaitForSeconds(ERROR_WAIT);
+        enemy.AddAction(pause);
         if (freeNeighbours.Count > 0)
             enemy.AddAction(new ReqMove(freeNeighbours[Rand.Range(0, freeNeighbours.Count)].worldPosition));
-        enemy.AddAction(new ReqWaitForSeconds(ERROR_WAIT));
+        enemy.AddAction(pause);
         enemy.ChooseAction(enemy.AttackRequest(enemy.target));
     }
 
