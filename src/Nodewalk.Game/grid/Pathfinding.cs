@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Grid;
 
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using AStarManager;
 using Nodewalk.Engine;
 
@@ -35,6 +36,11 @@ public class Pathfinding : Behaviour
     // search stamp: openMark (in the open set) or closedMark (expanded), any older value means not reached yet.
     private int[] stamp = [];
     private int searchMark;
+    // Per cell, fixed with the grid: its column and row (no division per expansion) and its centre.
+    private int[] cellX = [], cellY = [];
+    private Vector3[] centre = [];
+    // The last path found, as the number of steps after its start (read by SearchPath).
+    private int lastSteps;
 
     protected override void Awake()
     {
@@ -79,8 +85,9 @@ public class Pathfinding : Behaviour
         bool ok;
         try
         {
-            ok = Search(startNode, targetNode);
-            answer = ok ? RetracePooled(startNode, targetNode) : [];
+            var found = SearchPath(startNode, targetNode, pooled: true);
+            ok = found is not null;
+            answer = found ?? [];
         }
         catch (Exception e)
         {
@@ -143,8 +150,8 @@ public class Pathfinding : Behaviour
                 return true;
             }
 
-            int y = current / w;
-            int x = current - y * w;
+            int x = cellX[current];
+            int y = cellY[current];
             int newCost = (int)(currentKey >> 32) - (int)currentKey + STRAIGHT_COST;
             // Down, left, up, right: the order of GridManager.GetNeighbours.
             if (y > 0) Relax(current, current - w, x, y - 1, newCost, target, tx, ty, openMark, closedMark);
@@ -158,18 +165,21 @@ public class Pathfinding : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
     {
-        int s = stamp[n];
+        // n is a neighbour inside the grid, so every array below has it.
+        ref int sn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stamp), n);
+        int s = sn;
         // Closed, or not free (bit 0 clear), and not the target: skip.
         if (((s & ~1) == closedMark || (s & 1) == 0) && n != target) return;
         bool open = (s & ~1) == openMark;
-        if (open && newCost >= (int)(key[n] >> 32) - (int)key[n]) return;
+        ref long kn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(key), n);
+        if (open && newCost >= (int)(kn >> 32) - (int)kn) return;
         int hn = Distance(nx, ny, tx, ty);
         long k = (long)(newCost + hn) << 32 | (uint)hn;
-        key[n] = k;
-        parent[n] = current;
+        kn = k;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = current;
         if (!open)
         {
-            stamp[n] = openMark | (s & 1);
+            sn = openMark | (s & 1);
             HeapAdd(n, k);
         }
         else HeapSortUp(n, k);
@@ -200,34 +210,36 @@ public class Pathfinding : Behaviour
     }
 
     /// <summary>Moves an item whose key fell (or is new) towards the top; equal keys never pass each other.</summary>
+    // The sifts index by positions the heap itself keeps below its count (and cells below the grid's size), so
+    // they read through refs without bounds checks: these two loops are most of a search's time.
     private void HeapSortUp(int item, long k)
     {
-        var heap = this.heap;
-        var heapKey = this.heapKey;
-        var index = heapIndex;
-        int pos = index[item];
+        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
+        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        int pos = Unsafe.Add(ref index, item);
         while (pos > 0)
         {
-            int parentPos = (pos - 1) / 2;
-            long pk = heapKey[parentPos];
+            int parentPos = (pos - 1) >> 1;
+            long pk = Unsafe.Add(ref heapKey, parentPos);
             if (k >= pk) break;
-            int p = heap[parentPos];
-            heap[pos] = p;
-            heapKey[pos] = pk;
-            index[p] = pos;
+            int p = Unsafe.Add(ref heap, parentPos);
+            Unsafe.Add(ref heap, pos) = p;
+            Unsafe.Add(ref heapKey, pos) = pk;
+            Unsafe.Add(ref index, p) = pos;
             pos = parentPos;
         }
-        heap[pos] = item;
-        heapKey[pos] = k;
-        index[item] = pos;
+        Unsafe.Add(ref heap, pos) = item;
+        Unsafe.Add(ref heapKey, pos) = k;
+        Unsafe.Add(ref index, item) = pos;
     }
 
     private void HeapSortDown(int item, long k)
     {
-        var heap = this.heap;
-        var heapKey = this.heapKey;
-        var index = heapIndex;
-        int pos = index[item];
+        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
+        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        int pos = Unsafe.Add(ref index, item);
         int count = heapCount;
         while (true)
         {
@@ -235,28 +247,33 @@ public class Pathfinding : Behaviour
             if (left >= count) break;
             int right = left + 1;
             int swap = left;
-            long sk = heapKey[left];
-            if (right < count && sk > heapKey[right])
+            long sk = Unsafe.Add(ref heapKey, left);
+            if (right < count)
             {
-                swap = right;
-                sk = heapKey[right];
+                long rk = Unsafe.Add(ref heapKey, right);
+                if (sk > rk)
+                {
+                    swap = right;
+                    sk = rk;
+                }
             }
             if (k <= sk) break;
-            int s = heap[swap];
-            heap[pos] = s;
-            heapKey[pos] = sk;
-            index[s] = pos;
+            int s = Unsafe.Add(ref heap, swap);
+            Unsafe.Add(ref heap, pos) = s;
+            Unsafe.Add(ref heapKey, pos) = sk;
+            Unsafe.Add(ref index, s) = pos;
             pos = swap;
         }
-        heap[pos] = item;
-        heapKey[pos] = k;
-        index[item] = pos;
+        Unsafe.Add(ref heap, pos) = item;
+        Unsafe.Add(ref heapKey, pos) = k;
+        Unsafe.Add(ref index, item) = pos;
     }
 
     /// <summary>Leaves the path found in its nodes, as the node-based search did.</summary>
     private void WriteBack(int start, int target)
     {
-        for (int i = target; ; i = parent[i])
+        int steps = 0;
+        for (int i = target; ; i = parent[i], steps++)
         {
             var node = nodes[i];
             long k = key[i];
@@ -265,6 +282,7 @@ public class Pathfinding : Behaviour
             node.parent = i == start ? null : nodes[parent[i]];
             if (i == start) break;
         }
+        lastSteps = steps;
     }
 
     private static int Distance(int ax, int ay, int bx, int by)
@@ -285,6 +303,9 @@ public class Pathfinding : Behaviour
             sizeY = grid.gridSizeY;
             nodes = new Node[size];
             stamp = new int[size];
+            cellX = new int[size];
+            cellY = new int[size];
+            centre = new Vector3[size];
             for (int x = 0; x < sizeX; x++)
                 for (int y = 0; y < sizeY; y++)
                 {
@@ -292,6 +313,9 @@ public class Pathfinding : Behaviour
                     var node = grid.grid[x, y];
                     nodes[i] = node;
                     stamp[i] = node.walkable ? 1 : 0;
+                    cellX[i] = x;
+                    cellY[i] = y;
+                    centre[i] = node.worldPosition;
                     node.freeMirror = stamp;
                     node.mirrorIndex = i;
                 }
@@ -322,13 +346,22 @@ public class Pathfinding : Behaviour
         return waypoints;
     }
 
-    private Vector3[] RetracePooled(Node startNode, Node endNode)
+    /// <summary>
+    /// A search and its waypoints in one go: what <see cref="Search"/> then <see cref="RetracePath"/> give, read
+    /// from the search's own arrays instead of a second walk over the nodes. Null when the target is not reached.
+    /// With <paramref name="pooled"/> the array comes from <see cref="PathBuffers"/>.
+    /// </summary>
+    public Vector3[]? SearchPath(Node startNode, Node targetNode, bool pooled = false)
     {
-        int length = 0;
-        for (var node = endNode; node != startNode; node = node.parent!) length++;
-        var waypoints = PathBuffers.Rent(length);
-        int i = length;
-        for (var node = endNode; node != startNode; node = node.parent!) waypoints[--i] = node.worldPosition;
+        if (!Search(startNode, targetNode)) return null;
+        int steps = lastSteps;
+        if (steps == 0) return [];
+        var waypoints = pooled ? PathBuffers.Rent(steps) : new Vector3[steps];
+        var parent = this.parent;
+        var centre = this.centre;
+        int start = startNode.gridX + startNode.gridY * sizeX;
+        int i = steps;
+        for (int c = targetNode.gridX + targetNode.gridY * sizeX; c != start; c = parent[c]) waypoints[--i] = centre[c];
         return waypoints;
     }
 
