@@ -285,11 +285,13 @@ public class Pathfinding : Behaviour
         lastSteps = steps;
     }
 
+    // The same value as GetDistance, without a branch to mispredict: 14 min + 10 (max - min) = 10 (dx + dy) - 6 min.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Distance(int ax, int ay, int bx, int by)
     {
         int dx = Math.Abs(ax - bx);
         int dy = Math.Abs(ay - by);
-        return dx > dy ? DIAGONAL_COST * dy + STRAIGHT_COST * (dx - dy) : DIAGONAL_COST * dx + STRAIGHT_COST * (dy - dx);
+        return STRAIGHT_COST * (dx + dy) - (2 * STRAIGHT_COST - DIAGONAL_COST) * Math.Min(dx, dy);
     }
 
     /// <summary>Sizes the search's arrays for the grid when it is new and starts a new stamp.</summary>
