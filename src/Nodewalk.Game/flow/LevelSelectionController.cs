@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Flow;
 
 using System.Globalization;
 using Nodewalk.Engine;
+using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 
 /// <summary>
@@ -19,6 +20,9 @@ public class LevelSelectionController : Behaviour
     /// <summary>A level whose scene is not made yet.</summary>
     public const float MISSING_ALPHA = 0.35f;
     public const int BADGE_CHILD = 4;
+    /// <summary>What a level still waiting for its design shows in place of its number.</summary>
+    public const string COMING_SOON = "Soon";
+    public const int COMING_SOON_FONT_SIZE = 64;
     public const int ERROR_CHILD = 5;
 
     public Picture emptyStar = null!;
@@ -46,6 +50,7 @@ public class LevelSelectionController : Behaviour
         SetStarsRequired(currentLevel);
         TurnButtonIfReachedLimit(currentLevel);
         ShowPageLabel(first);
+        MarkComingSoon(first);
     }
 
     public void ShowCustom(Level level)
@@ -58,6 +63,7 @@ public class LevelSelectionController : Behaviour
         if (tmpLevel.seasonIndex == currentLevel.seasonIndex && first == FirstPageNumber(currentLevel))
             MarkCurrentLevel(currentLevel);
         ShowPageLabel(first);
+        MarkComingSoon(first);
     }
 
     public void BtnNext()
@@ -80,8 +86,35 @@ public class LevelSelectionController : Behaviour
     public void BtnLevel(int index)
     {
         var level = SeasonLevel(tmpLevel.seasonIndex, FirstPageNumber(tmpLevel) - 1 + index);
+        // The keyboard presses buttons whatever their faces say.
+        if (!CanEnter(level)) return;
         var ui = GameObject.FindWithTag(UIManagement.MainMenuTag)!.GetComponent<UIManagement>()!;
         ui.SetLevelManuallyAndPlay(level);
+    }
+
+    /// <summary>A level that holds a place in the season until it is designed: shown, never entered.</summary>
+    public static bool IsComingSoon(Level level) => LevelScenes.IsPlaceholder(World.Current, level.ToString());
+
+    /// <summary>The player may start <paramref name="level"/>: its scene is made and reads, it is designed and its stars are owned.</summary>
+    public bool CanEnter(Level level)
+        => World.Current.Scenes.Exists(level.ToString()) && UIManagement.LevelError(level.ToString()) is null
+           && !IsComingSoon(level) && level.starRequiredNumber <= gameSettingsSaver.totalStarsCollected;
+
+    /// <summary>Placeholder cards say "Soon" instead of their number and cannot be entered, whatever the stars.</summary>
+    private void MarkComingSoon(int first)
+    {
+        for (int i = 0; i < PAGE_SIZE; i++)
+        {
+            if (!IsComingSoon(SeasonLevel(tmpLevel.seasonIndex, first + i - 1))) continue;
+            var slot = Slot(i);
+            var face = slot.GameObject.GetComponent<Image>()!;
+            face.RaycastTarget = false;
+            face.Color = face.Color.WithAlpha(MISSING_ALPHA);
+            slot.GetChild(BADGE_CHILD).GameObject.SetActive(false);
+            var number = NumberText(i);
+            number.Content = COMING_SOON;
+            number.FontSize = COMING_SOON_FONT_SIZE;
+        }
     }
 
     /// <summary>The number (from 1) of the first level of the page holding <paramref name="level"/>.</summary>

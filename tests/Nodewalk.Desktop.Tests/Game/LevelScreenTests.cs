@@ -3,17 +3,23 @@ using System.Numerics;
 using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
+using Xunit.Abstractions;
 
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>
 /// Each campaign level as the window shows it when it starts: its first sector fully on screen, the floor, the
-/// walls, the character and the pieces of that sector each in their own colour where the camera puts them.
+/// walls, the character and the pieces of that sector each in their own colour where the camera puts them (the
+/// exit, or the teleporter on the way to it). The pictures also make one sheet of the whole season for people.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelScreenTests
 {
-    private static readonly string[] Names = ["1x1", "2x1", "3x1", "4x1", "5x1", "6x1", "7x1", "8x1", "9x1", "10x1", "11x1"];
+    /// <summary>Every level file of the season, placeholders too: a level must look right before it is designed.</summary>
+    private static readonly string[] Names = LevelScenes.Files(Routes.ContentRoot).Select(Path.GetFileNameWithoutExtension).ToArray()!;
+
+    /// <summary>The season at a glance, in the test run's output folder.</summary>
+    public static string GalleryPath => Path.Combine(AppContext.BaseDirectory, "gallery", "season-1-levels-at-start.png");
 
     public static TheoryData<string> Levels => new(Names);
 
@@ -32,10 +38,12 @@ public sealed class LevelScreenTests
     ];
 
     private readonly DisplayFixture display;
+    private readonly ITestOutputHelper output;
 
-    public LevelScreenTests(DisplayFixture display)
+    public LevelScreenTests(DisplayFixture display, ITestOutputHelper output)
     {
         this.display = display;
+        this.output = output;
         ShotBook.Prefetch(display, Names.Select(l => (ShotName(l), (Func<ShotPlan>)(() => PlanLevel(l)))));
     }
 
@@ -163,5 +171,31 @@ public sealed class LevelScreenTests
         // Every first sector leads on: to the exit, or to a teleporter that carries the player further.
         Assert.True(shot.Plan.Points.Keys.Any(k => k.StartsWith("Exit:", StringComparison.Ordinal) || k.StartsWith("Teleport:", StringComparison.Ordinal)),
             $"{level}: neither an exit nor a teleporter in the first sector");
+    }
+
+    [SkippableFact]
+    public void The_season_gallery_holds_every_level_at_its_start()
+    {
+        const int columns = 6, w = 320, h = 180, gap = 8;
+        (byte, byte, byte) paper = (20, 22, 30);
+        int rows = (Names.Length + columns - 1) / columns;
+        var sheet = Png.Blank(gap + columns * (w + gap), gap + rows * (h + gap), paper);
+        for (int i = 0; i < Names.Length; i++)
+            sheet.Paste(Shot(Names[i]).Png, gap + i % columns * (w + gap), gap + i / columns * (h + gap), w, h);
+        Directory.CreateDirectory(Path.GetDirectoryName(GalleryPath)!);
+        sheet.Save(GalleryPath);
+        Directory.CreateDirectory(ShotBook.Gallery);
+        File.Copy(GalleryPath, Path.Combine(ShotBook.Gallery, Path.GetFileName(GalleryPath)), overwrite: true);
+        output.WriteLine($"gallery of {Names.Length} levels: {GalleryPath}");
+
+        // Read back as any viewer would: every cell holds a picture, in level order.
+        var back = Png.Load(GalleryPath);
+        Assert.Equal((sheet.Width, sheet.Height), (back.Width, back.Height));
+        for (int i = 0; i < Names.Length; i++)
+        {
+            int x = gap + i % columns * (w + gap), y = gap + i / columns * (h + gap);
+            int drawn = back.Count(x, y, w, h, c => (c.R, c.G, c.B) != paper);
+            Assert.True(drawn > w * h * 9 / 10, $"{Names[i]}: its cell of the gallery is mostly empty ({drawn} of {w * h} pixels drawn)");
+        }
     }
 }

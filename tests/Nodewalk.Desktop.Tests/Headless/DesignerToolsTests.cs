@@ -83,7 +83,10 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("8x8.level: level: no such level file", output);
 
-        var placeholder = Check(LevelCheck.PathOf(ContentRoot, "29x1"));
+        // The season's own placeholders get designed one by one: this one stays a placeholder.
+        var file = Path.Combine(temp, "29x1.level");
+        File.WriteAllText(file, "level: 29x1\nplaceholder: yes\nsize: 5 x 3\nmusic: campaign_1\nnext: 30x1\n\nmap:\n#####\n#@.E#\n#####\nend\n\nsector 0: view fit\n");
+        var placeholder = Check(file);
         Assert.Contains("placeholder", placeholder.output);
     }
 

@@ -47,6 +47,83 @@ public sealed class Png
 
     public static Png Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>A blank picture to draw into with <see cref="Paste"/>.</summary>
+    public static Png Blank(int width, int height, (byte R, byte G, byte B) colour)
+    {
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (colour.R, colour.G, colour.B, 255);
+        return new Png(width, height, px);
+    }
+
+    /// <summary>Draws <paramref name="source"/> shrunk (box-averaged) into the rectangle at (x0, y0) of size w × h.</summary>
+    public void Paste(Png source, int x0, int y0, int w, int h)
+    {
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sx0 = x * source.Width / w, sx1 = Math.Max(sx0 + 1, (x + 1) * source.Width / w);
+                int sy0 = y * source.Height / h, sy1 = Math.Max(sy0 + 1, (y + 1) * source.Height / h);
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int sy = sy0; sy < sy1; sy++)
+                    for (int sx = sx0; sx < sx1; sx++)
+                    {
+                        var c = source[sx, sy];
+                        r += c.R; g += c.G; b += c.B; n++;
+                    }
+                int i = ((y0 + y) * Width + x0 + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
+            }
+    }
+
+    /// <summary>The picture as an 8-bit RGBA PNG file.</summary>
+    public byte[] Encode()
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            for (int y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * Width * 4, Width * 4);
+            }
+        using var file = new MemoryStream();
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;   // bits per channel
+        header[9] = 6;   // RGBA
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    public void Save(string path) => File.WriteAllBytes(path, Encode());
+
+    private static void Chunk(Stream to, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        to.Write(head);
+        to.Write(data);
+        uint crc = Crc(head.AsSpan(4), 0xFFFFFFFFu);
+        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        to.Write(tail);
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> bytes, uint crc)
+    {
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
+    }
+
     /// <summary>Non-interlaced 8-bit greyscale, RGB, grey+alpha or RGBA, as written by common encoders.</summary>
     public static Png Decode(byte[] file)
     {

@@ -47,7 +47,12 @@ public sealed class StoragePreferenceStoreKillTests : IDisposable
             Assert.True(store.IsPersistent);
             Assert.Empty(Directory.GetFiles(_temp.Path, "*corrupt*"));
             Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp")); // opening cleared any leftover
-            Assert.NotEmpty(store.Keys);
+            if (!store.Keys.Any())
+            {
+                // Killed while opening, before the writer's first write ever finished: empty is the old state.
+                Assert.Equal(0, acknowledged);
+                continue;
+            }
             var stored = store.Keys.ToDictionary(k => k, k => CheckValue(k, store.GetString(k)));
             long newest = stored.Values.Max();
             // The old state (what SetString had returned for) or the new one (the write the kill cut short).

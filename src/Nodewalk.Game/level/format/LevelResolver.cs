@@ -554,6 +554,9 @@ public static class LevelResolver
                     if (!ok) throw Fail(o.Line, o.Label, $"toggles {t.Label}: only doors, bridges and lamps can be toggled");
                     if (o.Kind == PieceKind.Counter && t.Kind == PieceKind.Door)
                         throw Fail(o.Line, o.Label, $"opens {t.Label}: a counting gate only shows and hides walls without freeing their nodes; use bridges or lamps");
+                    // The gate counts nodes: a bridge drawn twice would take two plates and be half laid by one.
+                    if (o.Kind == PieceKind.Counter && t.Pieces.Count > 1)
+                        throw Fail(o.Line, o.Label, $"opens {t.Label}, drawn on {t.Pieces.Count} nodes: a counting gate lays one node per plate pressed; give it one-node objects");
                     if (o.Kind == PieceKind.Delayed && t.Kind == PieceKind.Bridge)
                         throw Fail(o.Line, o.Label, $"toggles {t.Label}: a delayed switch does not change a floor's node; use doors or lamps");
                     o.Toggles.AddRange(t.Pieces);

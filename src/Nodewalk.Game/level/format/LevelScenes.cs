@@ -1,5 +1,6 @@
 namespace Nodewalk.Game.Level;
 
+using System.Runtime.CompilerServices;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Persistence;
@@ -14,6 +15,20 @@ public static class LevelScenes
 {
     public const string FolderName = "levels";
     public const string Extension = ".level";
+
+    // Per world, so tests that register levels of the same name side by side never see each other's.
+    private static readonly ConditionalWeakTable<World, HashSet<string>> placeholders = new();
+
+    /// <summary>True for a registered level whose file says it only holds a place until it is designed.</summary>
+    public static bool IsPlaceholder(World world, string sceneName)
+        => placeholders.TryGetValue(world, out var set) && set.Contains(sceneName);
+
+    private static void Note(World world, LevelModel model)
+    {
+        var set = placeholders.GetValue(world, _ => new HashSet<string>(StringComparer.Ordinal));
+        if (model.Placeholder) set.Add(model.Name);
+        else set.Remove(model.Name);
+    }
 
     // What registration learnt of each level file, for the menus.
     private static readonly Dictionary<string, LevelFormatException> errors = new(StringComparer.Ordinal);
@@ -97,6 +112,7 @@ public static class LevelScenes
                 names.Add(name);
                 continue;
             }
+            Note(world, model);
             world.Scenes.Register(name, _ => LevelBuilder.Build(model, kit, sounds));
             names.Add(name);
         }
@@ -129,6 +145,7 @@ public static class LevelScenes
     public static void Register(World world, LevelModel model, LevelKit? kit = null, SoundLibrary? sounds = null)
     {
         var k = kit ?? (sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds));
+        Note(world, model);
         world.Scenes.Register(model.Name, _ => LevelBuilder.Build(model, k, sounds));
     }
 }

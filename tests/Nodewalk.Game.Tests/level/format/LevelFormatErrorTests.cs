@@ -41,6 +41,7 @@ public class LevelFormatErrorTests
         { "a switch with nothing to toggle", Level(Map, "switch a\ndoor d\nsector 0: view fit"), 13, "switch a", "says nothing to toggle" },
         { "counting gate on a door", Level("#######\n#@pde.#\n#.q..E#\n#######", "plate p\nplate q\ngate k: count p q opens d e\ndoor d\ndoor e\nsector 0: view fit"), 15, "gate k", "counting gate only shows and hides walls" },
         { "counting gate short of objects", Level("#######\n#@pb..#\n#.q..E#\n#######", "plate p\nplate q\ngate k: count p q opens b\nbridge b\nsector 0: view fit"), 15, "gate k", "has 2 plates but only 1 objects" },
+        { "counting gate on a bridge of two nodes", Level("#######\n#@pbb.#\n#.qc.E#\n#######", "plate p\nplate q\ngate k: count p q opens b c\nbridge b\nbridge c\nsector 0: view fit"), 15, "gate k", "bridge b, drawn on 2 nodes" },
         { "delayed switch on a bridge", Level("#######\n#@z.b.#\n#....E#\n#######", "delayed z: after 2s toggles b\nbridge b\nsector 0: view fit"), 13, "delayed z", "does not change a floor's node" },
         { "delayed switch not a rectangle", Level("#######\n#@zzd.#\n#z...E#\n#######", "delayed z: after 1s toggles d once\ndoor d\nsector 0: view fit"), 13, "delayed z", "must fill a rectangle" },
         { "teleport onto nothing to stand on", Level("#######\n#@t..E#\n#.....#\n#######", "teleport t: to t north\nsector 0: view fit"), 13, "teleport t", "is not plain floor to stand on" },
