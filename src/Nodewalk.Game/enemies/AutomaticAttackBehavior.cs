@@ -40,12 +40,12 @@ public class AutomaticAttackBehavior : Behaviour
     protected override void Update()
     {
         float now = Time.TimeSinceStart;
-        if (cooldownEnds >= 0f && now + 1e-5f >= cooldownEnds)
+        if (cooldownEnds >= 0f && now + 1e-3f >= cooldownEnds)
         {
             cooldownEnds = -1f;
             activateAt = now + CALL_DELAY;
         }
-        if (activateAt >= 0f && now + 1e-5f >= activateAt)
+        if (activateAt >= 0f && now + 1e-3f >= activateAt)
         {
             activateAt = -1f;
             Activate();

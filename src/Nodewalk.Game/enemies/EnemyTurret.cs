@@ -165,12 +165,12 @@ public class EnemyTurret : Controller, IObserver
     protected override void Update()
     {
         float now = Time.TimeSinceStart;
-        if (searchWaitEnds >= 0f && now + 1e-5f >= searchWaitEnds)
+        if (searchWaitEnds >= 0f && now + 1e-3f >= searchWaitEnds)
         {
             searchWaitEnds = -1f;
             if (idleActionsActivated) searchCallAt = now + SEARCH_CALL_DELAY;
         }
-        if (searchCallAt >= 0f && now + 1e-5f >= searchCallAt)
+        if (searchCallAt >= 0f && now + 1e-3f >= searchCallAt)
         {
             searchCallAt = -1f;
             SearchForClosestTarget();

@@ -52,9 +52,11 @@ public abstract class Health : Behaviour, ITarget, IObservable
     }
 
     /// <summary>Call every frame from the health's Update.</summary>
+    /// <remarks>Game time is a float: the millisecond of slack absorbs its rounding late in a level, and frames are
+    /// far further apart than that. The other timers of the fight compare the same way.</remarks>
     protected void TickFlash()
     {
-        if (IsFlashing && Time.TimeSinceStart + 1e-5f >= flashEnds) EndFlash();
+        if (IsFlashing && Time.TimeSinceStart + 1e-3f >= flashEnds) EndFlash();
     }
 
     // Observers get the hit points boxed; one box per health, refilled before each round, keeps hits free of garbage.
