@@ -10,13 +10,14 @@ namespace Nodewalk.Benchmarks;
 
 /// <summary>
 /// One frame of a running arcade: sixteen lanes in the scene with their vehicles and platforms moving, and a
-/// road and a river beside them, after a minute of warm-up. The shrink timer is off so the run never ends;
-/// nothing should be allocated.
+/// road and a river beside them, after a minute of warm-up, with the window's batching bookkeeping. The
+/// shrink timer is off so the run never ends; nothing should be allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class ArcadeBenchmarks
 {
     private Harness harness = null!;
+    private StaticBatches batches = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,7 +32,9 @@ public class ArcadeBenchmarks
         var factory = settings.mapController.mapGenerator.currentMapFactory;
         Spare(factory.roadPool).AddToScene(new Vector3(0, 0, 300));
         Spare(factory.riverPool).AddToScene(new Vector3(0, 0, 303));
-        harness.RunFor(60f);
+        batches = harness.World.Render.Batches;
+        batches.Enabled = true;
+        for (int i = 0; i < 3600; i++) ArcadeFrameStep();
     }
 
     private static IPool Spare(Pooler<IPool> pool)
@@ -45,5 +48,9 @@ public class ArcadeBenchmarks
     public void Cleanup() => harness.Dispose();
 
     [Benchmark]
-    public void ArcadeFrameStep() => harness.World.Step(1f / 60f);
+    public void ArcadeFrameStep()
+    {
+        harness.World.Step(1f / 60f);
+        batches.Update();
+    }
 }

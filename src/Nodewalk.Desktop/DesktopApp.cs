@@ -83,10 +83,16 @@ public static class DesktopApp
         }
         // A remembered or asked-for size larger than the display would cost its whole frame buffer for nothing.
         (width, height) = WindowSettings.ClampToScreen(width, height, screen, world.Log.Write);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // The game boots on a worker while the window opens: booting touches only the world, the window only
+        // the screen. The loop takes the world once both are done; until then the window shows the black mask.
+        host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
+        var boot = Task.Run(() => (host.TryBoot(out var why), why));
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!automated) flags |= ConfigFlags.VSyncHint;
+        int? askedMsaa = o.MsaaGiven ? o.Msaa : settings.Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(askedMsaa == 4 ? flags | ConfigFlags.Msaa4xHint : flags);
         using (heldDisplay)
         {
             // Should the window library still fail to start, raylib would go on and crash: the log says so first.
@@ -99,6 +105,28 @@ public static class DesktopApp
             error.WriteLine("Could not open a window: no display or no OpenGL 3.3 driver (set DISPLAY, or run under Xvfb with Mesa)");
             return 1;
         }
+        // Multisampling is chosen with the window; on a graphics card that was not asked about, open it again with it.
+        string glName = GlRenderer.Name();
+        int msaa = GlRenderer.ChooseMsaa(askedMsaa, glName);
+        if (msaa == 4 && askedMsaa != 4)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error.WriteLine("Could not open the window again with multisampling");
+                return 1;
+            }
+        }
+        if (o.MsaaGiven && !automated) settings.Msaa = o.Msaa;
+        var startup = new StartupReport();
+        startup.WindowOpen();
+        // Something on screen at once: the black of the mask the game opens behind, while it boots.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.EndDrawing();
+        startup.FrameShown();
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
@@ -117,8 +145,15 @@ public static class DesktopApp
             }
 
             fonts = new FontBank();
-            renderer = new Renderer3D();
+            renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
+            var (booted, bootError) = boot.GetAwaiter().GetResult();
+            if (!booted)
+            {
+                error.WriteLine(bootError);
+                return 2;
+            }
+            world.MakeCurrent();
             audio = AudioBridge.Start(world, o.NoSound);
 
             if (recorder is not null)
@@ -130,13 +165,11 @@ public static class DesktopApp
             {
                 ReplayEnd = o.ReplayPath is not null ? designedFrames : 0,
                 Watcher = o.Watch && host.ContentRoot is not null ? new LevelWatcher(world, host.ContentRoot) : null,
+                Msaa = msaa,
+                GlName = glName,
+                Startup = startup,
             };
             host.ApplyView(loop.CurrentView(), Raylib.GetWindowScaleDPI().X);
-            if (!host.TryBoot(out var bootError))
-            {
-                error.WriteLine(bootError);
-                return 2;
-            }
             int code = faults.Finish(loop.Run(output, error), unattended);
             if (recorder is not null)
             {
@@ -183,6 +216,12 @@ public static class DesktopApp
         private readonly Func<Vector2, bool> overUi;
         private readonly VideoAdGate videoAd = new();
         private int frameCap = 60;
+        // Time per stage of the frame, summed over the counted frames.
+        private long stepTicks, drawTicks, uiTicks, presentTicks, stageFrames;
+
+        public int Msaa { get; init; }
+        public StartupReport Startup { get; init; } = new();
+        public string GlName { get; init; } = "";
 
         public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
@@ -202,7 +241,7 @@ public static class DesktopApp
 
         public LevelWatcher? Watcher { get; init; }
 
-        public GameView CurrentView() => GameView.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Screen.IsPortrait);
+        public GameView CurrentView() => host.ViewFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         public int Run(TextWriter output, TextWriter error)
         {
@@ -259,12 +298,24 @@ public static class DesktopApp
                 {
                     bridge.Apply(raw, view, world.Input, overUi);
                 }
-                if (bridge.FullscreenRequested && !automated) ToggleFullscreen();
+                if (bridge.FullscreenRequested && !automated)
+                {
+                    ToggleFullscreen();
+                    if (GameKeepsDisplaySetting)
+                    {
+                        fullscreenSetting = IsFullscreen;
+                        Nodewalk.Game.Contracts.DisplaySettings.Fullscreen = IsFullscreen;
+                    }
+                }
+                else if (!automated && GameKeepsDisplaySetting) FollowFullscreenSetting();
 
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
                 last = now;
+                bool counted = bench is not null && (frame >= countFrom || limit is { } lf && lf < countFrom);
+                long t0 = Stopwatch.GetTimestamp();
                 host.Step(dt);
+                long t1 = Stopwatch.GetTimestamp();
                 Watcher?.Poll(frame);
 
                 // The step may have turned the screen; draw with the view the game now asks for.
@@ -275,19 +326,40 @@ public static class DesktopApp
                     Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(BarColor);
+                Raylib.ClearBackground(Renderer3D.FillsWindow(view) ? Renderer3D.Background(world) : BarColor);
                 renderer.Draw(world, view, pixelScale);
+                long t2 = Stopwatch.GetTimestamp();
                 ui.Draw(world, view, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
-                if (shotFrame == frame && !Capture(options.ScreenshotPath!, error))
+                long t3 = Stopwatch.GetTimestamp();
+                if (shotFrame == frame)
                 {
-                    Raylib.EndDrawing();
-                    return 1;
+                    if (!Capture(options.ScreenshotPath!, error))
+                    {
+                        Raylib.EndDrawing();
+                        return 1;
+                    }
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls"));
                 }
                 Raylib.EndDrawing();
+                if (counted)
+                {
+                    stepTicks += t1 - t0;
+                    drawTicks += t2 - t1;
+                    uiTicks += t3 - t2;
+                    presentTicks += Stopwatch.GetTimestamp() - t3;
+                    stageFrames++;
+                }
 
+                if (options.ReportStartup)
+                {
+                    Startup.AfterFrame(world);
+                    if (Startup.Done) break;
+                }
                 if (limit is { } l && frame >= l) break;
             }
+            if (options.ReportStartup) Startup.Write(output);
 
             if (bench is not null)
             {
@@ -298,8 +370,13 @@ public static class DesktopApp
                 double seconds = bench.Elapsed.TotalSeconds;
                 double fps = frame / Math.Max(seconds, 1e-9);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {fps:0.0}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw calls: {renderer.LastDrawCalls}"));
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stageFrames);
+                // The renderer queues work the driver may finish later: a software renderer shows it under present.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {ui.LastItemCount} UI items, {perFrame}, sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
+                    $"stages: game step {ms(stepTicks):0.00} ms, 3D pass {ms(drawTicks):0.00} ms, UI pass {ms(uiTicks):0.00} ms, present {ms(presentTicks):0.00} ms (mean of {stageFrames} frames)"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {renderer.LastSeeThrough} see-through, {renderer.LastParticles} particles, {ui.LastItemCount} UI items, {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;
@@ -348,6 +425,25 @@ public static class DesktopApp
             if (options.IsAutomated || IsFullscreen || Raylib.IsWindowMaximized()) return;
             settings.Width = Raylib.GetScreenWidth();
             settings.Height = Raylib.GetScreenHeight();
+        }
+
+        private bool? fullscreenSetting;
+
+        // Only the game has a settings screen; the window's own test scenes leave the key alone.
+        private bool GameKeepsDisplaySetting => world.Scenes.Exists(Nodewalk.Game.Scenes.MainScene.Name);
+
+        // The settings screen asks for fullscreen or a window through the stored setting; F11 writes it too.
+        private void FollowFullscreenSetting()
+        {
+            bool wanted = Nodewalk.Game.Contracts.DisplaySettings.Fullscreen;
+            if (fullscreenSetting is null)
+            {
+                fullscreenSetting = wanted;
+                if (!world.Prefs.HasKey(Nodewalk.Game.Contracts.DisplaySettings.FullscreenKey)) return;
+            }
+            else if (fullscreenSetting == wanted) return;
+            fullscreenSetting = wanted;
+            if (wanted != IsFullscreen) ToggleFullscreen();
         }
 
         private void ToggleFullscreen()

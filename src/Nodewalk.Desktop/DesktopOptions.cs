@@ -27,7 +27,17 @@ public sealed class DesktopOptions
     public string? ScriptPath { get; private set; }
     public List<ClickSpec> Clicks { get; } = new();
     public bool NoSound { get; private set; }
+    /// <summary>Multisampling asked for: 0 or 4; null leaves it to the settings, then to the renderer.</summary>
+    public int? Msaa { get; private set; }
+    /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
+    public bool Batching { get; private set; } = true;
+    /// <summary>The offline ad service fills its slots with visible placeholders (to test the flow); by default it has nothing to show.</summary>
+    public bool AdPlaceholders { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Print how long the window, the first frame and the usable menu took, and quit once the menu is usable.</summary>
+    public bool ReportStartup { get; private set; }
+    /// <summary>--msaa was on the command line (auto included), so it overrides the setting.</summary>
+    public bool MsaaGiven { get; private set; }
     /// <summary>Check level files without a window; the names given after it (none: every level).</summary>
     public bool Check { get; private set; }
     public List<string> CheckLevels { get; } = new();
@@ -69,6 +79,13 @@ public sealed class DesktopOptions
                                  "FRAME wheel N", "FRAME key NAME down|up", "FRAME pad BUTTON down|up",
                                  "FRAME stick X Y", "FRAME quit" (X, Y in window pixels; # starts a comment)
           --no-sound             do not open the sound device
+          --msaa N               multisampling: 4, 0 (off) or auto (default: 4 on a graphics card,
+                                 off under software rendering); remembered when the window closes
+          --batching on|off      merge what stays still into a few meshes (default on)
+          --report-startup       print the seconds to the window, the first frame and a usable
+                                 menu (from the process start), then quit
+          --ad-placeholders      show striped placeholders where ads would be (by default the desktop
+                                 has no ads to show: the game asks, is told there are none, and logs it)
           --check [LEVEL...]     read, validate and solve levels (every level when none is named) without
                                  a window; prints "file:line: object: problem" or the level's par; exit 1
                                  on any problem
@@ -111,6 +128,16 @@ public sealed class DesktopOptions
             if (name == "--no-sound")
             {
                 options.NoSound = true;
+                continue;
+            }
+            if (name == "--report-startup")
+            {
+                options.ReportStartup = true;
+                continue;
+            }
+            if (name == "--ad-placeholders")
+            {
+                options.AdPlaceholders = true;
                 continue;
             }
             if (name == "--headless") { options.Headless = true; continue; }
@@ -161,7 +188,20 @@ public sealed class DesktopOptions
     }
 
     private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
-        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--solve" or "--record" or "--replay";
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--solve" or "--record" or "--replay";
+
+    /// <summary>"0", "4" or "auto" (null).</summary>
+    public static bool TryMsaa(string s, out int? msaa)
+    {
+        msaa = null;
+        switch (s.Trim().ToLowerInvariant())
+        {
+            case "auto": return true;
+            case "0": case "off": msaa = 0; return true;
+            case "4": msaa = 4; return true;
+            default: return false;
+        }
+    }
 
     private bool Apply(string name, string value, out string? error)
     {
@@ -202,6 +242,15 @@ public sealed class DesktopOptions
             case "--script":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--script needs a file path", out error);
                 ScriptPath = Path.GetFullPath(value);
+                return true;
+            case "--msaa":
+                if (!TryMsaa(value, out var msaa)) return Fail($"--msaa takes 4, 0 or auto (the window's multisampling is 4 samples or none), not '{value}'", out error);
+                Msaa = msaa;
+                MsaaGiven = true;
+                return true;
+            case "--batching":
+                if (value is not ("on" or "off")) return Fail($"--batching takes on or off, not '{value}'", out error);
+                Batching = value == "on";
                 return true;
             case "--solve":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--solve needs a level name, such as 3x1", out error);

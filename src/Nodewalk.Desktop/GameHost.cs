@@ -26,8 +26,18 @@ public sealed class GameHost
         }
         World.Prefs = PreferenceStore.Open(DataDirectory, World.Log.Write);
 
+        // The desktop has no ad network: every slot is asked for and reported empty, unless placeholders are wanted.
+        if (World.Ads is OfflineAdvertisingService offline)
+        {
+            offline.LogCalls = true;
+            offline.BannersAvailable = options.AdPlaceholders;
+            offline.VideosAvailable = options.AdPlaceholders;
+        }
+
         ContentRoot = TextResources.FindContentRoot();
         if (ContentRoot is not null) World.Resources = new TextResources(ContentRoot);
+        // The game's files are read on workers while the window opens.
+        if (ContentRoot is not null && !(options.Scene is { } s && DemoScene.IsDemo(s))) Nodewalk.Game.GameBoot.Prepare(ContentRoot);
     }
 
     public World World { get; }
@@ -48,6 +58,7 @@ public sealed class GameHost
         if (start is not null && DemoScene.IsDemo(start))
         {
             DemoScene.Register(World);
+            ColumnForPortrait = true;
             World.Scenes.LoadImmediate(start);
             return true;
         }
@@ -68,6 +79,16 @@ public sealed class GameHost
         }
         return true;
     }
+
+    /// <summary>
+    /// The window's own test scenes show a portrait scene as a column between bars; the game fills the window
+    /// whatever its scene asks for and lays itself out for the window's shape.
+    /// </summary>
+    public bool ColumnForPortrait { get; private set; }
+
+    /// <summary>Where the game is drawn in a window of this size.</summary>
+    public GameView ViewFor(int windowWidth, int windowHeight)
+        => GameView.Compute(windowWidth, windowHeight, ColumnForPortrait && World.Screen.IsPortrait);
 
     /// <summary>Gives the engine the game view's size; call before each step.</summary>
     public void ApplyView(in GameView view, float dpiScale)

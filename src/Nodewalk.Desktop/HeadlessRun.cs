@@ -24,7 +24,7 @@ public sealed class HeadlessRun
 
     public long Frame { get; private set; }
 
-    public GameView View => GameView.Compute(width, height, host.World.Screen.IsPortrait);
+    public GameView View => host.ViewFor(width, height);
 
     /// <summary>Runs frames until <paramref name="frames"/> have run, the game quits, or <paramref name="stop"/> says so.</summary>
     public void Run(long frames, Func<bool>? stop = null)

@@ -16,6 +16,10 @@ public sealed class InputBridge
 
     private readonly bool[] desired = new bool[512];
     private readonly bool[] stickHeld = new bool[4];
+    private readonly bool[] keyboardPrev = new bool[512];
+    private bool keyboardPressed;
+    private bool padPressed;
+    private readonly bool[] padPrev = new bool[KeyMap.PadButtonSlots];
     private bool prevLeft;
     private bool mouseTouch;
     private bool hadFocus = true;
@@ -48,6 +52,7 @@ public sealed class InputBridge
         hadFocus = raw.Focused;
 
         MapKeys(raw);
+        NoteKeyboard();
         MapPad(raw, input);
         foreach (var code in KeyMap.DrivenCodes) input.SetKey(code, desired[(int)code]);
 
@@ -82,6 +87,14 @@ public sealed class InputBridge
         input.MouseScrollDelta = new Vector2(0f, raw.Wheel);
         bool canPinch = !raw.Left && !mouseTouch && view.Contains(raw.Pointer);
         Pinch.Update(raw.Wheel, p, canPinch, input, isOverUi);
+
+        // Only deliberate input changes the device: a pointer drifting over the window after a key press
+        // must not bring the touch controls back.
+        if (keyboardPressed) input.LastDevice = InputDevice.Keyboard;
+        if (padPressed) input.LastDevice = InputDevice.Gamepad;
+        if (pressed || raw.Wheel != 0f || input.GetMouseButtonDown(1) || input.GetMouseButtonDown(2)) input.LastDevice = InputDevice.Mouse;
+        // The mouse and the wheel come in as touches; they are still the mouse.
+        else if (input.LastDevice == InputDevice.Touch) input.LastDevice = InputDevice.Mouse;
     }
 
     private void MapKeys(RawInput raw)
@@ -106,12 +119,25 @@ public sealed class InputBridge
             if (raw.Key(key) && !(altEnterHeld && IsEnter(key))) desired[(int)KeyMap.CodeOf(action)] = true;
     }
 
+    private void NoteKeyboard()
+    {
+        keyboardPressed = false;
+        for (int i = 0; i < desired.Length; i++)
+        {
+            if (desired[i] && !keyboardPrev[i]) keyboardPressed = true;
+            keyboardPrev[i] = desired[i];
+        }
+    }
+
     private static bool IsEnter(KeyboardKey k) => k is KeyboardKey.Enter or KeyboardKey.KpEnter;
 
     private void MapPad(RawInput raw, InputState input)
     {
+        padPressed = false;
         if (raw.PadAvailable)
         {
+            bool wasAny = false;
+            foreach (var held in stickHeld) wasAny |= held;
             foreach (var (button, action) in KeyMap.PadActions)
                 if (raw.Pad(button)) desired[(int)KeyMap.CodeOf(action)] = true;
             foreach (var (button, code) in KeyMap.PadButtonCodes)
@@ -122,6 +148,15 @@ public sealed class InputBridge
             StickDirection(1, -s.X, GameAction.StepLeft);
             StickDirection(2, -s.Y, GameAction.StepUp);
             StickDirection(3, s.Y, GameAction.StepDown);
+            bool nowAny = false;
+            foreach (var held in stickHeld) nowAny |= held;
+            for (int b = 0; b < padPrev.Length; b++)
+            {
+                bool down = raw.Pad((GamepadButton)b);
+                if (down && !padPrev[b]) padPressed = true;
+                padPrev[b] = down;
+            }
+            if (nowAny && !wasAny) padPressed = true;
             input.SetAxis("Horizontal", DeadZone(s.X));
             input.SetAxis("Vertical", DeadZone(-s.Y));
             axesSet = true;

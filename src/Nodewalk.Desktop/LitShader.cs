@@ -15,16 +15,47 @@ public sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;    // white unless the mesh carries colours (merged meshes do)
+        in vec4 vertexTangent;  // merged meshes keep each piece's glow here; zero otherwise
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmission;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            fragEmission = vertexTangent.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One shape many times: each copy brings its own model matrix, colour and glow.
+    private const string InstancedVertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceModel;
+        in vec4 instanceColor;
+        in vec4 instanceEmission;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmission;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(instanceModel) * vertexNormal);
+            fragColor = instanceColor;
+            fragEmission = instanceEmission.xyz;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -33,6 +64,8 @@ public sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmission;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;   // towards the sun, normalised
         uniform vec3 sunColor;
@@ -42,18 +75,20 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            if (unlit > 0.5) { finalColor = colDiffuse; return; }
+            vec4 base = colDiffuse * fragColor;
+            if (unlit > 0.5) { finalColor = base; return; }
             vec3 facet = cross(dFdx(fragPosition), dFdy(fragPosition));
             vec3 n = dot(facet, facet) > 1e-12 ? normalize(facet) : normalize(fragNormal);
             float ndl = dot(n, sunDirection);
             float diffuse = 0.78 * max(ndl, 0.0) + 0.22 * (0.5 * ndl + 0.5);
             float sky = 0.88 + 0.12 * n.y;
             vec3 light = ambientColor * sky + sunColor * diffuse;
-            finalColor = vec4(colDiffuse.rgb * light + emission, colDiffuse.a);
+            finalColor = vec4(base.rgb * light + emission + fragEmission, base.a);
         }
         """;
 
     private readonly int sunDirectionLoc, sunColorLoc, ambientLoc, emissionLoc, unlitLoc;
+    private readonly int iSunDirectionLoc, iSunColorLoc, iAmbientLoc, iUnlitLoc, iViewProjectionLoc;
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
 
@@ -69,9 +104,34 @@ public sealed unsafe class LitShader : IDisposable
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+
+        Instanced = Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Instanced) || Instanced.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The instanced lighting shader did not compile (is OpenGL 3.3 available?)");
+        iSunDirectionLoc = Raylib.GetShaderLocation(Instanced, "sunDirection");
+        iSunColorLoc = Raylib.GetShaderLocation(Instanced, "sunColor");
+        iAmbientLoc = Raylib.GetShaderLocation(Instanced, "ambientColor");
+        iUnlitLoc = Raylib.GetShaderLocation(Instanced, "unlit");
+        iViewProjectionLoc = Raylib.GetShaderLocation(Instanced, "viewProjection");
+        ModelAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceModel");
+        ColorAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceColor");
+        EmissionAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceEmission");
+        if (ModelAttribute < 0 || ColorAttribute < 0 || EmissionAttribute < 0)
+            throw new InvalidOperationException("The instanced lighting shader lost its instance inputs");
+        var white = Vector4.One;
+        var diffuseLoc = Raylib.GetShaderLocation(Instanced, "colDiffuse");
+        Raylib.SetShaderValue(Instanced, diffuseLoc, &white, ShaderUniformDataType.Vec4);
+        var none = Vector3.Zero;
+        Raylib.SetShaderValue(Instanced, Raylib.GetShaderLocation(Instanced, "emission"), &none, ShaderUniformDataType.Vec3);
     }
 
     public Shader Shader { get; }
+
+    /// <summary>The same light for many copies of one shape in one draw.</summary>
+    public Shader Instanced { get; }
+    public int ModelAttribute { get; }
+    public int ColorAttribute { get; }
+    public int EmissionAttribute { get; }
 
     /// <summary>The material every lit draw uses; its diffuse colour is set per draw.</summary>
     public Material Material;
@@ -81,6 +141,17 @@ public sealed unsafe class LitShader : IDisposable
         SetVec3(sunDirectionLoc, towardsSun);
         SetVec3(sunColorLoc, sunColor);
         SetVec3(ambientLoc, ambient);
+        Raylib.SetShaderValue(Instanced, iSunDirectionLoc, &towardsSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Instanced, iSunColorLoc, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Instanced, iAmbientLoc, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Column-vector view and projection for the instanced draws, and whether they light.</summary>
+    public void SetInstanced(Matrix4x4 viewProjection, bool unlit)
+    {
+        Raylib.SetShaderValueMatrix(Instanced, iViewProjectionLoc, viewProjection);
+        float v = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(Instanced, iUnlitLoc, &v, ShaderUniformDataType.Float);
     }
 
     public void SetEmission(Vector3 emission)
@@ -106,7 +177,8 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.DrawMesh(mesh, Material, glModel);
     }
 
-    private static Raylib_cs.Color ToBytes(Vector4 c)
+    /// <summary>A colour as the mesh draws take it: through bytes, so every way of drawing agrees.</summary>
+    public static Raylib_cs.Color ToBytes(Vector4 c)
     {
         static byte B(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
         return new Raylib_cs.Color(B(c.X), B(c.Y), B(c.Z), B(c.W));
@@ -116,5 +188,6 @@ public sealed unsafe class LitShader : IDisposable
     {
         // The material's maps are raylib's; the shader is ours and goes with it.
         Raylib.UnloadMaterial(Material);
+        Raylib.UnloadShader(Instanced);
     }
 }

@@ -28,8 +28,8 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         var down = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         Set(PrimitiveShape.Cube, Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
         Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, SphereRings, RoundSlices), Matrix4x4.Identity);
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, RoundSlices), down);
-        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, RoundSlices), down);
+        Set(PrimitiveShape.Cylinder, BuildRound(topRadius: 0.5f), down);
+        Set(PrimitiveShape.Cone, BuildRound(topRadius: 0f), down);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity);
         // raylib's torus: ring radius 1 scaled by size/2, tube radius relative to it. Outer diameter 1 and a
         // 0.3 tube need a ring of 0.35 and a tube of 0.15 (ratio 3/7). It lies in the xy plane: turn it flat.
@@ -52,6 +52,34 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     public Matrix4x4 BaseMatrix(PrimitiveShape s) => bases[(uint)s < (uint)bases.Length ? (int)s : 0];
 
     public BoundingBox Bounds(PrimitiveShape s) => Raylib.GetMeshBoundingBox(Get(s));
+
+    public int ShapeCount => meshes.Length;
+
+    /// <summary>
+    /// The shape's triangles one after another (indices undone), with its normals, in the mesh's own space:
+    /// what the merged meshes and the instanced draws are made from. Made once per shape.
+    /// </summary>
+    public (Vector3[] Positions, Vector3[] Normals) Triangles(PrimitiveShape s)
+    {
+        int i = (uint)s < (uint)meshes.Length ? (int)s : 0;
+        return triangles[i] ??= Unindex(meshes[i]);
+    }
+
+    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[Enum.GetValues<PrimitiveShape>().Length];
+
+    private static (Vector3[], Vector3[]) Unindex(Mesh m)
+    {
+        int count = m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
+        var pos = new Vector3[count];
+        var nrm = new Vector3[count];
+        for (int k = 0; k < count; k++)
+        {
+            int v = m.Indices != null ? m.Indices[k] : k;
+            pos[k] = new Vector3(m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2]);
+            nrm[k] = m.Normals != null ? new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]) : Vector3.UnitY;
+        }
+        return (pos, nrm);
+    }
 
     public void Dispose()
     {
@@ -96,6 +124,38 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         b.Quad(bl, br, tr, tl, new Vector3(0, 1, -1));
         b.Tri(bl, bbl, tl, -Vector3.UnitX);
         b.Tri(br, bbr, tr, Vector3.UnitX);
+        return b.Upload();
+    }
+
+    /// <summary>
+    /// A cylinder (or, with no top radius, a cone) standing on y = 0, one unit tall, radius 0.5 at the foot:
+    /// each side facet one flat quad, the way raylib's stacked version looks, with an eighth of its triangles.
+    /// The slices start where raylib's do (x = r sin a, z = −r cos a).
+    /// </summary>
+    private static Mesh BuildRound(float topRadius)
+    {
+        var b = new TriangleList();
+        var foot = Vector3.Zero;
+        var top = Vector3.UnitY;
+        for (int s = 0; s < RoundSlices; s++)
+        {
+            float a0 = s / (float)RoundSlices * MathF.Tau, a1 = (s + 1) / (float)RoundSlices * MathF.Tau;
+            var d0 = new Vector3(MathF.Sin(a0), 0f, -MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0f, -MathF.Cos(a1));
+            Vector3 b0 = d0 * 0.5f, b1 = d1 * 0.5f;
+            var outward = (d0 + d1) * 0.5f;
+            if (topRadius > 0f)
+            {
+                Vector3 t0 = d0 * topRadius + top, t1 = d1 * topRadius + top;
+                b.Quad(b0, b1, t1, t0, outward);
+                b.Tri(top, t0, t1, Vector3.UnitY);
+            }
+            else
+            {
+                b.Tri(b0, b1, top, outward + new Vector3(0f, 0.5f, 0f));
+            }
+            b.Tri(foot, b0, b1, -Vector3.UnitY);
+        }
         return b.Upload();
     }
 

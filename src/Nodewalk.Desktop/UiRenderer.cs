@@ -43,6 +43,7 @@ public sealed class UiRenderer
         viewClip = clip;
         clipView = view;
         if (clip) Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        textScale = world.Ui.TextScale > 0f ? world.Ui.TextScale : 1f;
         foreach (var item in items)
         {
             switch (item.Kind)
@@ -175,13 +176,15 @@ public sealed class UiRenderer
         }
     }
 
+    private float textScale = 1f;
+
     private void DrawLabel(in UiDrawItem item, in GameView view)
     {
         var text = item.Text;
         if (text is null || string.IsNullOrEmpty(text.Content)) return;
         var rect = ToWindow(item.Rect, view);
         rect.Y += PressOffset(text, item.Scale);
-        float size = fonts.SnapSize(text.FontSize * item.Scale);
+        float size = fonts.SnapSize(text.FontSize * item.Scale * textScale);
         var font = fonts.Pick(size * pixelScale, text.Bold, out float spacing);
         DrawTextBlock(text.Content, rect, text.Alignment, size, font, spacing, item.Color, text.Outline ? text.OutlineColor : (EngineColor?)null, item.Scale);
     }

@@ -16,6 +16,8 @@ public sealed class WindowSettings
     public int Height { get; set; } = DesktopOptions.DefaultHeight;
     public bool Fullscreen { get; set; }
     public bool Maximized { get; set; }
+    /// <summary>Multisampling chosen by hand: 0 off, 4 on; null lets the window pick from the renderer.</summary>
+    public int? Msaa { get; set; }
 
     public static string PathIn(string directory) => Path.Combine(directory, FileName);
 
@@ -52,6 +54,7 @@ public sealed class WindowSettings
                 case "height" when TrySize(value, out int h): s.Height = h; break;
                 case "fullscreen" when bool.TryParse(value, out bool f): s.Fullscreen = f; break;
                 case "maximized" when bool.TryParse(value, out bool m): s.Maximized = m; break;
+                case "msaa" when DesktopOptions.TryMsaa(value, out int? a): s.Msaa = a; break;
             }
         }
         return s;
@@ -68,6 +71,8 @@ public sealed class WindowSettings
         sb.Append(CultureInfo.InvariantCulture, $"height={Height}\n");
         sb.Append(CultureInfo.InvariantCulture, $"fullscreen={(Fullscreen ? "true" : "false")}\n");
         sb.Append(CultureInfo.InvariantCulture, $"maximized={(Maximized ? "true" : "false")}\n");
+        sb.Append("# msaa: auto (4 on a graphics card, off under software rendering), 0 or 4\n");
+        sb.Append(CultureInfo.InvariantCulture, $"msaa={(Msaa is { } a ? a.ToString(CultureInfo.InvariantCulture) : "auto")}\n");
         return sb.ToString();
     }
 

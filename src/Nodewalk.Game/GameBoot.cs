@@ -35,10 +35,16 @@ public static class GameBoot
         world.Resources = new TextResources(contentRoot);
         world.Ui.Pictures = new SpriteArt();
         if (developer) world.Application.IsDeveloperBuild = true;
+        world.Ui.TextScale = Contracts.DisplaySettings.TextScale;
 
         Sounds = LoadSounds(contentRoot);
         // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
-        if (backgroundMusic && Sounds is not null) Sounds.PrerenderInBackground(MusicNames(Sounds));
+        if (backgroundMusic && Sounds is not null)
+        {
+            // Effects first, on workers side by side: the menu asks for them at once and waits only for the slowest.
+            Sounds.PrerenderInBackground(EffectNames(Sounds));
+            Sounds.PrerenderInBackground(MusicNames(Sounds));
+        }
         ArcadeScene.Register(world, Sounds);
         RegisterLevels(world, contentRoot, Sounds);
 
@@ -61,28 +67,64 @@ public static class GameBoot
         main.Persistent = true;
     }
 
+    /// <summary>
+    /// Starts the slow reading of a boot on worker threads (the level files, the sound recipes and the effects),
+    /// so that <see cref="Create"/> soon after only collects it. The window calls it before it opens.
+    /// </summary>
+    public static void Prepare(string contentRoot)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
+        var sounds = Task.Run(() =>
+        {
+            // A broken recipe is reported by Create, on the game's thread; here it is only not read ahead.
+            try
+            {
+                var library = LoadLibrary(contentRoot);
+                library.PrerenderInBackground(EffectNames(library));
+                return new HashSet<string>(library.Names, StringComparer.Ordinal);
+            }
+            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
+            {
+                return (HashSet<string>?)null;
+            }
+        });
+        LevelScenes.ReadAhead(contentRoot, sounds);
+    }
+
     // Rendered clips are plain data: a second world of the same process (a test) reuses them.
     private static readonly object cacheGate = new();
     private static (string root, SoundLibrary library)? cache;
+
+    private static SoundLibrary LoadLibrary(string contentRoot)
+    {
+        string root = Path.GetFullPath(contentRoot);
+        lock (cacheGate)
+        {
+            if (cache is { } c && c.root == root) return c.library;
+            var library = SoundLibrary.LoadFrom(root);
+            cache = (root, library);
+            return library;
+        }
+    }
 
     private static SoundLibrary? LoadSounds(string contentRoot)
     {
         try
         {
-            string root = Path.GetFullPath(contentRoot);
-            lock (cacheGate)
-            {
-                if (cache is { } c && c.root == root) return c.library;
-                var library = SoundLibrary.LoadFrom(root);
-                cache = (root, library);
-                return library;
-            }
+            return LoadLibrary(contentRoot);
         }
         catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
         {
             Debug.Log($"Sounds could not be read, the game stays silent: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The library's short clips: everything but the tracks and the noise.</summary>
+    public static IEnumerable<string> EffectNames(SoundLibrary sounds)
+    {
+        foreach (var name in sounds.Names)
+            if (sounds.GetRecipe(name) is not TrackRecipe && name != "noise") yield return name;
     }
 
     /// <summary>The library's long clips: every track, and the noise played between them.</summary>

@@ -38,6 +38,8 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
     public string DefaultBannerPlacement { get; set; } = "Banner_Android";
     public string DefaultVideoPlacement { get; set; } = "Interstitial_Android";
     public int CallCapacity { get; set; } = 512;
+    /// <summary>Writes every call, and every slot left empty, to the world's log.</summary>
+    public bool LogCalls { get; set; }
 
     public string? GameId { get; private set; }
     public bool TestMode { get; private set; }
@@ -134,7 +136,7 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
         Note($"Show({placementId})");
         if (!IsReady(placementId))
         {
-            world.Log.Write($"Video '{placementId}' is not ready");
+            world.Log.Write(VideosAvailable ? $"Video '{placementId}' is not ready" : $"Video '{placementId}' is not ready (no fill)");
             onFinished?.Invoke(ShowResult.Failed);
             return;
         }
@@ -169,6 +171,13 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
             videoAt = initAt + VideoReadyDelay;
             Initialized?.Invoke();
         }
+        if (!IsBannerLoaded && now >= bannerAt && !BannersAvailable)
+        {
+            // No fill: the load is over, nothing came. A later show or load asks again.
+            bannerAt = double.PositiveInfinity;
+            bannerShowPending = false;
+            if (LogCalls) world.Log.Write($"Ads: no banner to show for '{BannerPlacement ?? DefaultBannerPlacement}' (no fill)");
+        }
         if (!IsBannerLoaded && now >= bannerAt && BannersAvailable)
         {
             bannerAt = double.PositiveInfinity;
@@ -180,6 +189,7 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
 
     private void Note(string call)
     {
+        if (LogCalls) world.Log.Write("Ads: " + call);
         if (calls.Count >= CallCapacity) calls.RemoveRange(0, Math.Max(1, calls.Count / 2));
         calls.Add(call);
     }

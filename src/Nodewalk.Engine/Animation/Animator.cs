@@ -41,7 +41,7 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
-    private readonly List<AnimatorEvent> history = new(32);
+    private readonly EventRing history = new(512);
 
     private AnimatorState? state;
     private string currentName = "";
@@ -71,8 +71,8 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
     public bool KeepStateOnDisable { get; set; }
-    /// <summary>Most events kept in <see cref="History"/>; the oldest half goes when it is full.</summary>
-    public int HistoryCapacity { get; set; } = 512;
+    /// <summary>Most events kept in <see cref="History"/>; the oldest goes when it is full; the ring is made at its full size.</summary>
+    public int HistoryCapacity { get => history.Capacity; set => history.Resize(value); }
 
     public IReadOnlyList<AnimatorEvent> History => history;
 
@@ -220,6 +220,8 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
 
     protected internal override void OnEnable()
     {
+        // A pose now shapes this object and everything under it: nothing there may stay merged.
+        Transform.Touch();
         if (state is null && controller?.DefaultState is not null) EnterDefault();
         World.Current.Animation.Add(this);
     }
@@ -318,7 +320,6 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
     private void Record(AnimatorEventKind kind, string name, float value)
     {
         if (HistoryCapacity <= 0) return;
-        if (history.Count >= HistoryCapacity) history.RemoveRange(0, Math.Max(1, history.Count / 2));
         long frame = World.HasCurrent ? World.Current.Time.FrameCount : 0;
         history.Add(new AnimatorEvent(kind, name, value, frame));
     }

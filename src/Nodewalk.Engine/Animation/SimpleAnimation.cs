@@ -9,7 +9,7 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
 {
     private readonly Dictionary<string, PoseClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> playCounts = new(StringComparer.Ordinal);
-    private readonly List<AnimatorEvent> history = new(8);
+    private readonly EventRing history = new(128);
     private PoseClip? current;
     private PoseClip? defaultClip;
     private float time;
@@ -33,7 +33,7 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
     public bool PlayAutomatically { get; set; }
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
-    public int HistoryCapacity { get; set; } = 128;
+    public int HistoryCapacity { get => history.Capacity; set => history.Resize(value); }
 
     public IReadOnlyCollection<string> ClipNames => clips.Keys;
     public int ClipCount => clips.Count;
@@ -128,6 +128,8 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
     protected internal override void OnEnable()
     {
         World.Current.Animation.Add(this);
+        // A pose now shapes this object and everything under it: nothing there may stay merged.
+        Transform.Touch();
         if (PlayAutomatically && defaultClip is not null) Play(defaultClip.Name);
     }
 
@@ -154,7 +156,6 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
     private void Record(string name)
     {
         if (HistoryCapacity <= 0) return;
-        if (history.Count >= HistoryCapacity) history.RemoveRange(0, Math.Max(1, history.Count / 2));
         history.Add(new AnimatorEvent(AnimatorEventKind.Play, name, 0, World.HasCurrent ? World.Current.Time.FrameCount : 0));
     }
 }

@@ -56,6 +56,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => World.Current.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine in the handle of an earlier one of this behaviour that has ended, so a routine started
+    /// over and over (a step, a hop) allocates no new handle. Only for a handle nobody else keeps; a running
+    /// or foreign handle, or one stopped this very frame, is left alone and a new one made.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse) => World.Current.Routines.Start(this, body, reuse);
+
     public Routine StartRoutine(IEnumerable<Wait> body) => StartRoutine(body.GetEnumerator());
 
     public void StopRoutine(Routine? routine)

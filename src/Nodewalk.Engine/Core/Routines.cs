@@ -44,6 +44,8 @@ public sealed class Routine
     internal Routine? Other;
     internal Func<bool>? Condition;
     internal bool InEndOfFrame;
+    /// <summary>In the runner's list (a stopped routine stays there until the next sweep).</summary>
+    internal bool Listed;
 
     internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
 
@@ -80,15 +82,36 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(World world) => this.world = world;
 
+    private static readonly Predicate<Routine> Swept = static r =>
+    {
+        if (r.Body is not null || r.InEndOfFrame) return false;
+        r.Listed = false;
+        return true;
+    };
+
     public int Count => routines.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': its object is inactive or not in a loaded scene");
-        var r = new Routine(owner, body);
+        Routine r;
+        // Only a handle already swept out of the list: taken again, it goes to the end like a new one, so
+        // routines keep running in the order they were started.
+        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed && !reuse.InEndOfFrame)
+        {
+            r = reuse;
+            r.Body = body;
+            r.Kind = default;
+            r.ResumeAt = 0;
+            r.ResumeFrame = 0;
+            r.Other = null;
+            r.Condition = null;
+        }
+        else r = new Routine(owner, body);
         routines.Add(r);
+        r.Listed = true;
         Advance(r);
         return r;
     }
@@ -220,7 +243,7 @@ public sealed class RoutineRunner
             }
             if (!any) break;
         }
-        routines.RemoveAll(static r => r.Body is null && !r.InEndOfFrame);
+        routines.RemoveAll(Swept);
     }
 
     internal void RunEndOfFramePass()
@@ -237,7 +260,7 @@ public sealed class RoutineRunner
             Advance(r);
             if (r.Kind == WaitKind.EndOfFrame) r.ResumeFrame = world.Time.FrameCount;
         }
-        routines.RemoveAll(static r => r.Body is null && !r.InEndOfFrame);
+        routines.RemoveAll(Swept);
     }
 
     internal void Clear()

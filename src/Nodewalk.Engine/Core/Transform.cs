@@ -14,33 +14,57 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    /// <summary>Some batched renderer's look depends on this transform: a change must reach the batches.</summary>
+    internal bool renderWatch;
+
     internal void AttachTo(GameObject go) => Attach(go);
+
+    /// <summary>About to move, turn or scale: what was merged under it goes back to being drawn on its own.</summary>
+    internal void Touch()
+    {
+        if (renderWatch) World.Current.Render.Batches.Moved(this);
+    }
 
     public Transform? Parent => parent;
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set => SetLocalPosition(value); }
+    public Quaternion LocalRotation { get => localRotation; set => SetLocalRotation(Quaternion.Normalize(value)); }
+    public Vector3 LocalScale { get => localScale; set { if (value != localScale) { Touch(); localScale = value; } } }
+
+    // Setting the same value again is common (followers, snaps) and must not disturb a batch.
+    private void SetLocalPosition(Vector3 value)
+    {
+        if (value == localPosition) return;
+        Touch();
+        localPosition = value;
+    }
+
+    private void SetLocalRotation(Quaternion value)
+    {
+        if (value == localRotation) return;
+        Touch();
+        localRotation = value;
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.FromEuler(value);
+        set => SetLocalRotation(MathUtil.FromEuler(value));
     }
 
     public Vector3 Position
     {
         get => parent is null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set => SetLocalPosition(parent is null ? value : parent.InverseTransformPoint(value));
     }
 
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set => SetLocalRotation(parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value));
     }
 
     public Vector3 EulerAngles
@@ -117,6 +141,7 @@ public sealed class Transform : Component
         if (newParent == parent) return;
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException("A transform cannot become its own descendant");
+        Touch();
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var go = GameObject;
@@ -137,7 +162,7 @@ public sealed class Transform : Component
             Position = wp;
             Rotation = wr;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         if (go.IsLive)
         {

@@ -23,6 +23,8 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static ReadOnlySpan<Touch> Touches => State.Touches;
 
+    public static InputDevice LastDevice => State.LastDevice;
+
     /// <summary>See <see cref="InputState.PinchPixelsPerStep"/>.</summary>
     public static float PinchPixelsPerStep
     {

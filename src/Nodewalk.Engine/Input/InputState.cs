@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Nodewalk.Engine;
 
+/// <summary>The kind of device the player last used, so prompts and on-screen controls can follow it.</summary>
+public enum InputDevice { Keyboard, Mouse, Touch, Gamepad }
+
 /// <summary>
 /// The input of one world. The window (or a test) writes the state before a frame; game code reads it
 /// during the frame; <see cref="EndFrame"/> rolls it over after the late pass. Presses and releases are
@@ -40,6 +43,9 @@ public sealed class InputState
     private int touchCount;
 
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+
+    /// <summary>The device of the player's last deliberate input (set by whoever feeds the state); keyboard until then.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
     // ---------------------------------------------------------------- keys
 
@@ -130,6 +136,7 @@ public sealed class InputState
     /// <summary>A finger comes down. A finger already down is moved instead.</summary>
     public void BeginTouch(int fingerId, Vector2 position, int tapCount = 1)
     {
+        LastDevice = InputDevice.Touch;
         int i = IndexOfFinger(fingerId);
         if (i >= 0 && !endPending[i] && touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
         {

@@ -16,6 +16,13 @@ public sealed class Camera : Behaviour
 
     /// <summary>Half the visible height in world units (orthographic cameras).</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>
+    /// Widens the orthographic view on top of <see cref="OrthographicSize"/> without changing it, so the window's
+    /// shape can be fitted while game code keeps its own idea of the size. 1 draws the size as set.
+    /// </summary>
+    public float ViewScale { get; set; } = 1f;
+    /// <summary>The half-height actually shown: the size times the view scale.</summary>
+    public float ShownOrthographicSize => OrthographicSize * (ViewScale > 0f ? ViewScale : 1f);
 
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -71,7 +78,7 @@ public sealed class Camera : Behaviour
             float depth = f - n == 0 ? 1e-6f : f - n;
             if (Orthographic)
             {
-                float h = Math.Max(OrthographicSize, 1e-6f);
+                float h = Math.Max(ShownOrthographicSize, 1e-6f);
                 float w = h * Aspect;
                 return new Matrix4x4(
                     1f / w, 0, 0, 0,
@@ -93,7 +100,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>Half the visible height at a distance in front of the camera.</summary>
     private float HalfHeightAt(float distance)
-        => Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad) * distance;
+        => Orthographic ? ShownOrthographicSize : MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad) * distance;
 
     /// <summary>Pixels from the bottom-left of the screen; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -10,6 +10,14 @@ public sealed class Material
     public const string EmissionProperty = "_EmissionColor";
 
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    /// <summary>Renderers merged into a batch with this material: a colour change must reach them.</summary>
+    internal int batchedUsers;
+
+    private void Set(string property, Color value)
+    {
+        if (batchedUsers > 0 && World.HasCurrent) World.Current.Render.Batches.MaterialChanged(this);
+        colors[property] = value;
+    }
 
     public Material(string name = "Material") : this(name, Color.White) { }
 
@@ -24,7 +32,7 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, Color> Colors => colors;
 
-    public void SetColor(string property, Color value) => colors[property] = value;
+    public void SetColor(string property, Color value) => Set(property, value);
 
     /// <summary>The property's colour; clear (0, 0, 0, 0) when the material has no such property.</summary>
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.Clear;
@@ -34,13 +42,13 @@ public sealed class Material
     public Color Color
     {
         get => GetColor(BaseColorProperty);
-        set => colors[BaseColorProperty] = value;
+        set => Set(BaseColorProperty, value);
     }
 
     public Color Emission
     {
         get => GetColor(EmissionProperty);
-        set => colors[EmissionProperty] = value;
+        set => Set(EmissionProperty, value);
     }
 
     /// <summary>Drawn with alpha blending when the base colour is not opaque.</summary>

@@ -16,26 +16,52 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     private int renderSlot = -1;
     ref int ISlotted.Slot => ref renderSlot;
 
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
+    // Batching state, kept by StaticBatches.
+    internal int looseSlot = -1;
+    internal int batchSlot = -1;
+    internal int stillFrames;
+    internal bool lastShown;
+    internal DrawState lastState;
+    internal StaticBatch? batch;
+    internal Material? batchMaterial;
+
+    private PrimitiveShape shape = PrimitiveShape.Cube;
+    private bool visible = true;
+    private bool outline;
+    private Color outlineColor = Color.Black;
+    private Vector3 offset;
+    private Vector3 meshRotation;
+    private Vector3 meshScale = Vector3.One;
+
+    /// <summary>The look is about to change: a settled renderer leaves its batch.</summary>
+    private void Unsettle()
+    {
+        if (batch is not null) World.Current.Render.Batches.Unsettle(this);
+    }
+
+    /// <summary>The batch this renderer is merged into, or null while it is drawn on its own.</summary>
+    public StaticBatch? Batch => batch;
+
+    public PrimitiveShape Shape { get => shape; set { if (shape != value) { Unsettle(); shape = value; } } }
 
     /// <summary>Set by game code to hide the shape without disabling the component.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible { get => visible; set { if (visible != value) { Unsettle(); visible = value; } } }
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Draw a dark silhouette edge around the shape.</summary>
-    public bool Outline { get; set; }
-    public Color OutlineColor { get; set; } = Color.Black;
+    public bool Outline { get => outline; set { if (outline != value) { Unsettle(); outline = value; } } }
+    public Color OutlineColor { get => outlineColor; set { if (outlineColor != value) { Unsettle(); outlineColor = value; } } }
 
     /// <summary>Where the shape sits in the object's local space.</summary>
-    public Vector3 Offset { get; set; }
+    public Vector3 Offset { get => offset; set { if (offset != value) { Unsettle(); offset = value; } } }
 
     /// <summary>Euler degrees of the shape in the object's local space.</summary>
-    public Vector3 MeshRotation { get; set; }
+    public Vector3 MeshRotation { get => meshRotation; set { if (meshRotation != value) { Unsettle(); meshRotation = value; } } }
 
     /// <summary>Size of the shape in the object's local space (before the transform's own scale).</summary>
-    public Vector3 MeshScale { get; set; } = Vector3.One;
+    public Vector3 MeshScale { get => meshScale; set { if (meshScale != value) { Unsettle(); meshScale = value; } } }
 
     /// <summary>
     /// The material other renderers may share. Reading <see cref="Material"/> gives this renderer its own
@@ -44,7 +70,7 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public Material? SharedMaterial
     {
         get => shared ?? instance;
-        set { shared = value; instance = null; }
+        set { Unsettle(); shared = value; instance = null; }
     }
 
     /// <summary>This renderer's own material (copied from the shared one on first use).</summary>
@@ -52,6 +78,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     {
         get
         {
+            // Whoever asks for the own copy means to change it.
+            Unsettle();
             if (instance is null)
             {
                 instance = shared is null ? new Material(Name) : shared.Clone(shared.Name + " (Instance)");
@@ -59,7 +87,7 @@ public sealed class MeshRenderer : Behaviour, ISlotted
             }
             return instance;
         }
-        set { instance = value; shared = null; }
+        set { Unsettle(); instance = value; shared = null; }
     }
 
     /// <summary>The material the window draws with.</summary>
@@ -72,8 +100,19 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         set => Material.Color = value;
     }
 
-    protected internal override void OnEnable() => World.Current.Render.AddRenderer(this);
-    protected internal override void OnDisable() => World.Current.Render.RemoveRenderer(this);
+    protected internal override void OnEnable()
+    {
+        var render = World.Current.Render;
+        render.AddRenderer(this);
+        render.Batches.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var render = World.Current.Render;
+        render.RemoveRenderer(this);
+        render.Batches.Remove(this);
+    }
 
     /// <summary>The shape's local matrix in its object: scale, rotation, offset.</summary>
     public Matrix4x4 MeshMatrix
@@ -131,6 +170,47 @@ public sealed class MeshRenderer : Behaviour, ISlotted
                 if (Pose.TryGetOf(t.GameObject, out var pose) && !pose.Visible) return false;
             return true;
         }
+    }
+
+    /// <summary>
+    /// This frame's draw state in one walk up the parents: <paramref name="posed"/> when a live animation
+    /// on the way gives a pose, <paramref name="shown"/> when the shape is visible and not fully clear.
+    /// </summary>
+    internal void ComputeDraw(out DrawState state, out bool posed, out bool shown)
+    {
+        var m = MeshMatrix;
+        var c = DrawMaterial.Color;
+        bool hidden = !visible || !LiveEnabled;
+        posed = false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var scale = t.LocalScale;
+            var rot = t.LocalRotation;
+            var pos = t.LocalPosition;
+            if (Pose.TryGetOf(t.GameObject, out var pose))
+            {
+                posed = true;
+                c = pose.ApplyTint(c);
+                if (!pose.Visible) hidden = true;
+                if (!pose.IsIdentity)
+                {
+                    scale *= pose.Scale;
+                    if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
+                    pos += pose.Offset;
+                }
+            }
+            m *= Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        }
+        state = new DrawState
+        {
+            Matrix = m,
+            Color = c,
+            Emission = DrawMaterial.Emission,
+            Shape = shape,
+            Outline = outline,
+            OutlineColor = outlineColor,
+        };
+        shown = !hidden && c.A > 0f;
     }
 
     /// <summary>The shape's centre in world space.</summary>

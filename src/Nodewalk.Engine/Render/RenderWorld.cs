@@ -26,10 +26,14 @@ public sealed class RenderWorld
     internal RenderWorld(World world)
     {
         this.world = world;
+        Batches = new StaticBatches();
         world.AddLateSystem(SimulateParticles);
     }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The settled renderers merged by square, and the moving ones drawn one by one.</summary>
+    public StaticBatches Batches { get; }
     public ReadOnlySpan<MeshRenderer> RendererSpan => CollectionsMarshal.AsSpan(renderers);
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
     public ReadOnlySpan<ParticleSystem> ParticleSpan => CollectionsMarshal.AsSpan(particleSystems);

@@ -55,6 +55,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>The player's text size: every text is drawn this much larger than laid out (1 as designed).</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The pictures images may name; the game sets them, the window draws them. Null: none.</summary>
     public IPictureBook? Pictures { get; set; }
 

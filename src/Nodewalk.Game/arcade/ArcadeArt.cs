@@ -19,6 +19,14 @@ public static class ArcadeArt
     public const int CharacterLayer = LayerTable.IgnoreRaycast;
 
     public const float LANE_WIDTH = 66f;
+    /// <summary>
+    /// How wide a lane is drawn: far past its colliders, so a wide window sees lanes run on to its edges instead
+    /// of the board's end with cars in the sky beside it.
+    /// </summary>
+    public const float DRAWN_WIDTH = 220f;
+    /// <summary>The walkable columns and the border pieces closing them, in world x: what a portrait screen shows.</summary>
+    public const float PLAY_LEFT = -16.5f, PLAY_RIGHT = 10.5f;
+    public static readonly Color OutsideShade = new(0.04f, 0.07f, 0.12f, 0.42f);
     public const string HitTrigger = "Hit";
 
     // ---- palette: bright, one family of colours per lane kind ----
@@ -58,6 +66,21 @@ public static class ArcadeArt
         r.SharedMaterial = material;
         return r;
     }
+
+    /// <summary>
+    /// See-through dark slabs over the lane outside the play columns, so a wide window's extra world reads as
+    /// scenery and the play keeps its portrait width. They travel with the lane.
+    /// </summary>
+    private static void ShadeOutside(Transform lane, float y)
+    {
+        var shade = OutsideMaterial;
+        float reach = (DRAWN_WIDTH / 2f) - 2f;
+        var size = new Vector3(reach, 0.04f, ArcadeMapGenerator.LANE_DEPTH);
+        Cube("ShadeLeft", lane, new Vector3(PLAY_LEFT - reach / 2f, y, 0f), size, shade);
+        Cube("ShadeRight", lane, new Vector3(PLAY_RIGHT + reach / 2f, y, 0f), size, shade);
+    }
+
+    private static readonly Material OutsideMaterial = Mat("Outside", OutsideShade);
 
     private static MeshRenderer Cube(string name, Transform parent, Vector3 position, Vector3 size, Material m)
         => Shape(name, parent, PrimitiveShape.Cube, position, size, m);
@@ -229,6 +252,7 @@ public static class ArcadeArt
             root.AddComponent<FloorPoolElement>();
             root.AddComponent<ObstacleContainer>().obstacles = obstacles;
             var ground = Ground(root, "Ground", "Floor", grass, dirt, 0f);
+            ShadeOutside(ground.Transform, 0.04f);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = ground;
             shade.even = GrassA;
@@ -250,8 +274,9 @@ public static class ArcadeArt
             root.AddComponent<FloorPoolElement>();
             root.AddComponent<VehicleContainer>().vehicleTemplates = [vehicle];
             var ground = Ground(root, "Ground", "Untagged", asphalt, side, 0f);
-            for (int i = 0; i < 11; i++)
-                Cube("Dash", ground.Transform, new Vector3(-30f + 6f * i, 0.01f, 1.2f), new Vector3(2f, 0.02f, 0.22f), paint);
+            ShadeOutside(ground.Transform, 0.05f);
+            for (int i = 0; i < 35; i++)
+                Cube("Dash", ground.Transform, new Vector3(-102f + 6f * i, 0.01f, 1.2f), new Vector3(2f, 0.02f, 0.22f), paint);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = ground;
             shade.even = RoadA;
@@ -278,10 +303,11 @@ public static class ArcadeArt
             box.Center = new Vector3(0, -1f, 0);
             var r = surface.AddComponent<MeshRenderer>();
             r.Shape = PrimitiveShape.Cube;
-            r.MeshScale = new Vector3(LANE_WIDTH, 0.3f, ArcadeMapGenerator.LANE_DEPTH);
+            r.MeshScale = new Vector3(DRAWN_WIDTH, 0.3f, ArcadeMapGenerator.LANE_DEPTH);
             r.Offset = new Vector3(0, -0.4f, 0);
             r.SharedMaterial = water;
-            Cube("Bed", surface.Transform, new Vector3(0, -1.7f, 0), new Vector3(LANE_WIDTH, 2.1f, ArcadeMapGenerator.LANE_DEPTH), bed);
+            ShadeOutside(surface.Transform, -0.22f);
+            Cube("Bed", surface.Transform, new Vector3(0, -1.7f, 0), new Vector3(DRAWN_WIDTH, 2.1f, ArcadeMapGenerator.LANE_DEPTH), bed);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = r;
             shade.even = WaterA;
@@ -301,10 +327,10 @@ public static class ArcadeArt
         box.Center = new Vector3(0, y - 0.5f, 0);
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Cube;
-        r.MeshScale = new Vector3(LANE_WIDTH, 0.5f, ArcadeMapGenerator.LANE_DEPTH);
+        r.MeshScale = new Vector3(DRAWN_WIDTH, 0.5f, ArcadeMapGenerator.LANE_DEPTH);
         r.Offset = new Vector3(0, y - 0.25f, 0);
         r.SharedMaterial = top;
-        Cube("Under", go.Transform, new Vector3(0, y - 1.75f, 0), new Vector3(LANE_WIDTH, 2.5f, ArcadeMapGenerator.LANE_DEPTH), under);
+        Cube("Under", go.Transform, new Vector3(0, y - 1.75f, 0), new Vector3(DRAWN_WIDTH, 2.5f, ArcadeMapGenerator.LANE_DEPTH), under);
         return r;
     }
 
@@ -476,3 +502,4 @@ public static class ArcadeArt
         return player;
     }
 }
+

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Arcade;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Camera;
+using Nodewalk.Game.Level;
 
 /// <summary>
 /// Turns the game's camera into the arcade's portrait view while the arcade scene is loaded: orthographic,
@@ -11,7 +12,10 @@ using Nodewalk.Game.Camera;
 /// </summary>
 public class ArcadeCamera : Behaviour
 {
-    public static readonly Color Sky = new(0.53f, 0.86f, 0.96f);
+    /// <summary>What shows past the map's near and far ends: deep water around the island, not sky.</summary>
+    public static readonly Color Sky = new(0.16f, 0.42f, 0.58f);
+    /// <summary>Half the play width plus a margin: a window narrower than a phone still shows all of it.</summary>
+    public const float PLAY_HALF_WIDTH = 14.5f;
 
     /// <summary>Degrees down from the horizon and about the vertical axis.</summary>
     public float pitch = 48f;
@@ -30,6 +34,7 @@ public class ArcadeCamera : Behaviour
     private bool savedOrthographic;
     private Color savedBackground;
     private GameObject? savedFollow;
+    private ViewFitter? fitter;
 
     protected override void Start()
     {
@@ -52,6 +57,9 @@ public class ArcadeCamera : Behaviour
             savedOrthographic = cam.Orthographic;
             savedBackground = cam.BackgroundColor;
         }
+        // The arcade frames its own view for the window.
+        fitter = c.GetComponent<ViewFitter>();
+        if (fitter is not null) fitter.Enabled = false;
         var rotation = MathUtil.FromEuler(pitch, yaw, 0f);
         c.Transform.Rotation = rotation;
         cam.Orthographic = true;
@@ -68,9 +76,20 @@ public class ArcadeCamera : Behaviour
     public Vector3 Offset(Quaternion rotation)
         => -Vector3.Transform(Vector3.UnitZ, rotation) * distance + Vector3.Transform(Vector3.UnitY, rotation) * lead;
 
-    protected override void OnDestroy()
+    protected override void LateUpdate()
     {
         var c = controller;
+        if (EngineObject.IsNull(c)) return;
+        var cam = c!.MainCamera;
+        float aspect = Math.Max(cam.Aspect, 1e-3f);
+        cam.ViewScale = Math.Max(1f, PLAY_HALF_WIDTH / (Math.Max(cam.OrthographicSize, 1e-3f) * aspect));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!EngineObject.IsNull(controller)) controller!.MainCamera.ViewScale = 1f;
+        var c = controller;
+        if (fitter is not null && !EngineObject.IsNull(fitter)) fitter.Enabled = true;
         if (!saved || EngineObject.IsNull(c)) return;
         var cam = c!.MainCamera;
         var follow = c.followPlayerScript;

@@ -209,7 +209,7 @@ public class ArcadeMovement : Behaviour, IObservable
         var p = fatal ? new Vector3(newPos.X, 0f, newPos.Z) : RoundPosition(newPos);
         StopStepAndPace();
         potentialPosition = p;
-        moveTo = StartRoutine(MoveTo(p));
+        moveTo = StartMoveTo(p);
         if (!moveTo.IsRunning) moveTo = null;
     }
 
@@ -218,7 +218,7 @@ public class ArcadeMovement : Behaviour, IObservable
     {
         target = platform;
         StopStepAndPace();
-        stickTo = StartRoutine(TranslateTo(platform));
+        stickTo = StartTranslateTo(platform);
         if (!stickTo.IsRunning) stickTo = null;
     }
 
@@ -262,55 +262,93 @@ public class ArcadeMovement : Behaviour, IObservable
         SceneSettings.currentSceneSettings.PlayerDied();
     }
 
-    private IEnumerator<Wait> MoveTo(Vector3 position)
+    // One body and one handle for every step and every ride: a run hops thousands of times.
+    private Glide? glide;
+    private Routine? glideRoutine;
+
+    private Routine StartGlide(Vector3 position, Transform? platform)
     {
-        if (updateObservers)
-        {
-            UpdateObservers();
-            updateObservers = false;
-        }
-        anim?.SetTrigger(MovingTrigger);
-        var t = Transform;
-        float eta = Vector3.Distance(t.Position, position) / speed;
-        while (t.Position != position && eta > 0)
-        {
-            t.Position = MathUtil.MoveTowards(t.Position, position, speed * Time.DeltaTime);
-            eta -= Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
-        t.Position = position;
-        moveTo = null;
+        glide ??= new Glide(this);
+        glide.Begin(position, platform);
+        glideRoutine = StartRoutine(glide, glideRoutine);
+        return glideRoutine;
     }
 
-    private IEnumerator<Wait> TranslateTo(GameObject platform)
+    private Routine StartMoveTo(Vector3 position) => StartGlide(position, null);
+    private Routine StartTranslateTo(GameObject platform) => StartGlide(default, platform.Transform);
+
+    /// <summary>
+    /// A step to a cell, or a jump onto a platform that then carries the character: the observers told first,
+    /// the animation started, then a move each frame until there or out of time.
+    /// </summary>
+    private sealed class Glide : IEnumerator<Wait>
     {
-        if (updateObservers)
+        private readonly ArcadeMovement m;
+        private Vector3 position;
+        private Transform? platform;
+        private float eta, pace;
+        private bool started;
+
+        public Glide(ArcadeMovement m) => this.m = m;
+
+        public void Begin(Vector3 to, Transform? onto)
         {
-            UpdateObservers();
-            updateObservers = false;
+            position = to;
+            platform = onto;
+            started = false;
         }
-        anim?.SetTrigger(PressTrigger);
-        var t = Transform;
-        var pt = platform.Transform;
-        float eta = Vector3.Distance(t.Position, pt.Position) / speed;
-        float speedMod = speed * RIDE_SPEED_FACTOR;
-        while (t.Position != pt.Position && eta > 0)
+
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        private Vector3 Goal => platform is null ? position : platform.Position;
+
+        public bool MoveNext()
         {
-            t.Position = MathUtil.MoveTowards(t.Position, pt.Position, speedMod * Time.DeltaTime);
-            eta -= Time.DeltaTime;
-            yield return Wait.NextFrame;
+            var t = m.Transform;
+            if (!started)
+            {
+                started = true;
+                if (m.updateObservers)
+                {
+                    m.UpdateObservers();
+                    m.updateObservers = false;
+                }
+                m.anim?.SetTrigger(platform is null ? MovingTrigger : PressTrigger);
+                eta = Vector3.Distance(t.Position, Goal) / m.speed;
+                pace = platform is null ? m.speed : m.speed * RIDE_SPEED_FACTOR;
+            }
+            if (t.Position != Goal && eta > 0)
+            {
+                t.Position = MathUtil.MoveTowards(t.Position, Goal, pace * Time.DeltaTime);
+                eta -= Time.DeltaTime;
+                return true;
+            }
+            t.Position = Goal;
+            if (platform is null) m.moveTo = null;
+            else
+            {
+                t.SetParent(platform, true);
+                m.stickTo = null;
+            }
+            return false;
         }
-        t.Position = pt.Position;
-        t.SetParent(pt, true);
-        stickTo = null;
+
+        public void Reset() => started = false;
+        public void Dispose() { }
     }
 
     /// <summary>Tells every observer the position one cell ahead of where the character is now.</summary>
     public void UpdateObservers()
     {
-        object ahead = Transform.Position + new Vector3(0, 0, CELL);
-        for (int i = 0; i < observers.Count; i++) observers[i].UpdateData(ahead);
+        if (observers.Count == 0) return;
+        // One box, refilled: the observers read it when told.
+        aheadBox ??= Vector3.Zero;
+        System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(aheadBox) = Transform.Position + new Vector3(0, 0, CELL);
+        for (int i = 0; i < observers.Count; i++) observers[i].UpdateData(aheadBox);
     }
+
+    private object? aheadBox;
 
     public void AddObserver(IObserver o) => observers.Add(o);
 

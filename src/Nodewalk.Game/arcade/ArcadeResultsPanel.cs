@@ -34,11 +34,26 @@ public class ArcadeResultsPanel : Behaviour, IArcadeResults
         return results;
     }
 
-    public void PlayerArcadeRecord(int stepCount)
+    public const string FirstRecordText = "First record";
+
+    private string? newRecordText;
+
+    public void PlayerArcadeRecord(int stepCount) => ShowRecord(stepCount, first: false);
+
+    public void PlayerArcadeFirstRecord(int stepCount) => ShowRecord(stepCount, first: true);
+
+    private void ShowRecord(int stepCount, bool first)
     {
         Score.Content = Decimal(stepCount);
         scorePart.GetChild(1).GameObject.SetActive(false);
-        scorePart.GetChild(2).GameObject.SetActive(true);
+        var announcement = scorePart.GetChild(2);
+        announcement.GameObject.SetActive(true);
+        // Nothing was beaten on a first run: it is the first record, not a new one.
+        if (announcement.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        {
+            newRecordText ??= text.Content;
+            text.Content = first ? FirstRecordText : newRecordText;
+        }
     }
 
     public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord)

@@ -158,7 +158,17 @@ public static class ArcadeScene
         counter.Outline = true;
         counter.OutlineColor = Ink;
         counter.GameObject.AddComponent<SimpleAnimation>().AddClip(ArcadeArt.CounterPop());
-        var hint = UiFactory.CreateText("Hint", stepUi.Transform, "Swipe or tap to hop  -  arrows / WASD", 44);
+        var best = UiFactory.CreateText("Best", panel.Transform, "", 50);
+        best.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(500, 70), new Vector2(0, -40));
+        best.Bold = true;
+        best.Outline = true;
+        best.OutlineColor = Ink;
+        best.Color = Gold;
+        var bestLabel = best.GameObject.AddComponent<ArcadeBestLabel>();
+        bestLabel.text = best;
+        bestLabel.map = settings.mapController;
+        var hint = UiFactory.CreateText("Hint", stepUi.Transform, "", 44);
+        Player.DevicePrompt.Attach(hint, "Arrow keys or WASD to hop", "Click or drag to hop", "Swipe or tap to hop", "D-pad or stick to hop");
         hint.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(1000, 100), new Vector2(0, 150));
         hint.Outline = true;
         hint.OutlineColor = Ink;

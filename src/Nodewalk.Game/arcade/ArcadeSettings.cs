@@ -16,6 +16,9 @@ public interface IArcadeResults
     /// <summary>No new best: the score beside the record that still stands.</summary>
     void PlayerArcadeWithNoRecord(int stepCount, int currentRecord);
 
+    /// <summary>The very first run: its score is the record, but no record was beaten.</summary>
+    void PlayerArcadeFirstRecord(int stepCount) => PlayerArcadeRecord(stepCount);
+
     /// <summary>The end-of-run screen replaces the in-run display.</summary>
     void PlayerDiedArcade();
 }
@@ -93,7 +96,7 @@ public class ArcadeSettings : SceneSettings
         }
         else
         {
-            screen.PlayerArcadeRecord(stepCount);
+            screen.PlayerArcadeFirstRecord(stepCount);
             save.SaveArcadeRecord(stepCount);
         }
     }

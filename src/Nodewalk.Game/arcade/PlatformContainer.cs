@@ -76,8 +76,17 @@ public class PlatformContainer : Behaviour, IObserver
         int a = Rand.Range(0, 4);
         speed = (double)PLATFORM_SPEED_SUM / PLATFORM_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
         PLATFORM_SPEED_SUM += speed;
-        platformsLoop = StartRoutine(PlatformLoop());
+        // A loop still running keeps its body; this one gets its own.
+        if (loopRoutine is { IsRunning: true }) { loop = null; loopRoutine = null; }
+        loop ??= new Loop(this);
+        loop.Begin();
+        loopRoutine = StartRoutine(loop, loopRoutine);
+        platformsLoop = loopRoutine;
     }
+
+    // One loop body and handle for the lane's whole life: lanes come back into the map all through a run.
+    private Loop? loop;
+    private Routine? loopRoutine;
 
     public void Disable()
     {
@@ -92,31 +101,58 @@ public class PlatformContainer : Behaviour, IObserver
         platformContainer.GameObject.SetActive(false);
     }
 
-    private IEnumerator<Wait> PlatformLoop()
+    /// <summary>
+    /// The lane's platform stream: picks a direction away from the last lane's when their speeds are close,
+    /// places a first group at the side, then a group each time the gap behind the last one has passed.
+    /// </summary>
+    private sealed class Loop : IEnumerator<Wait>
     {
-        left_right = Rand.Range(1, 3) == 1 ? -1 : 1;
-        if (PREVIOUS_LEFT_RIGHT == left_right && MathF.Abs(PREVIOUS_SPEED - speed) <= 3) left_right = -left_right;
+        private readonly PlatformContainer c;
+        private int state, side, previousLength, platformLength, pendingLength;
+        private float z;
+        private Wait current;
 
-        float z = Transform.Position.Z;
-        platformContainer.Transform.Position = new Vector3(0, 0, z);
-        platformContainer.GameObject.SetActive(true);
-        int platformLength = Rand.Range(1, 5);
-        platformContainer.Speed = speed * left_right;
-        PREVIOUS_SPEED = speed;
-        PREVIOUS_LEFT_RIGHT = left_right;
+        public Loop(PlatformContainer c) => this.c = c;
 
-        int side = left_right * -27;
-        if (side > 0) side -= 9;
-        PlaceGroup(platformLength, side, z);
-        int previousLength = platformLength;
-        while (true)
+        public void Begin() => state = 0;
+
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
         {
-            int newPlatformLength = RollPlatformLengthModifier(platformLength);
-            int c = Rand.Range(2, 4);
-            yield return Wait.Seconds((newPlatformLength + Math.Abs(newPlatformLength - previousLength) + c) * 3f / MathF.Abs(platformContainer.Speed));
-            PlaceGroup(newPlatformLength, side, z);
-            previousLength = newPlatformLength;
+            if (state == 0)
+            {
+                c.left_right = Rand.Range(1, 3) == 1 ? -1 : 1;
+                if (PREVIOUS_LEFT_RIGHT == c.left_right && MathF.Abs(PREVIOUS_SPEED - c.speed) <= 3) c.left_right = -c.left_right;
+
+                z = c.Transform.Position.Z;
+                c.platformContainer.Transform.Position = new Vector3(0, 0, z);
+                c.platformContainer.GameObject.SetActive(true);
+                platformLength = Rand.Range(1, 5);
+                c.platformContainer.Speed = c.speed * c.left_right;
+                PREVIOUS_SPEED = c.speed;
+                PREVIOUS_LEFT_RIGHT = c.left_right;
+
+                side = c.left_right * -27;
+                if (side > 0) side -= 9;
+                c.PlaceGroup(platformLength, side, z);
+                previousLength = platformLength;
+                state = 1;
+            }
+            else
+            {
+                c.PlaceGroup(pendingLength, side, z);
+                previousLength = pendingLength;
+            }
+            pendingLength = RollPlatformLengthModifier(platformLength);
+            int gap = Rand.Range(2, 4);
+            current = Wait.Seconds((pendingLength + Math.Abs(pendingLength - previousLength) + gap) * 3f / MathF.Abs(c.platformContainer.Speed));
+            return true;
         }
+
+        public void Reset() => state = 0;
+        public void Dispose() { }
     }
 
     // The first platform enters at the side; the rest trail behind it.

@@ -88,8 +88,17 @@ public class VehicleContainer : Behaviour, IObserver
         int a = Rand.Range(0, 6);
         speed = (double)VEHICLE_SPEED_SUM / VEHICLE_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
         VEHICLE_SPEED_SUM += speed;
-        vehicleLoop = StartRoutine(VehicleLoop());
+        // A loop still running keeps its body; this one gets its own.
+        if (loopRoutine is { IsRunning: true }) { loop = null; loopRoutine = null; }
+        loop ??= new Loop(this);
+        loop.Begin();
+        loopRoutine = StartRoutine(loop, loopRoutine);
+        vehicleLoop = loopRoutine;
     }
+
+    // One loop body and handle for the lane's whole life: lanes come back into the map all through a run.
+    private Loop? loop;
+    private Routine? loopRoutine;
 
     public void Disable()
     {
@@ -106,29 +115,55 @@ public class VehicleContainer : Behaviour, IObserver
         vehicleContainer.GameObject.SetActive(false);
     }
 
-    private IEnumerator<Wait> VehicleLoop()
+    /// <summary>
+    /// The lane's traffic: a direction away from the last lane's when their speeds are close, its vehicles
+    /// taken from the pool, a second's pause, then a vehicle at the side after each rolled gap.
+    /// </summary>
+    private sealed class Loop : IEnumerator<Wait>
     {
-        if (PREVIOUS_LEFT_RIGHT == left_right && MathF.Abs(PREVIOUS_SPEED - speed) <= 3) left_right = -left_right;
-        int side = left_right * -27;
-        if (side > 0) side -= 6;
-        float timeBetweenVehicles = (AVERAGE_VEHICLE_LENGTH + Rand.Range(0, 7) + speed / 2) * 3f / speed;
-        int count = Math.Max(2, (int)MathF.Ceiling(timeBetweenVehicles * (TOTAL_ROAD_LENGTH / speed)));
-        for (int i = 0; i < count; i++) activeVehicles.AddToPool(pooler.GetNextPool());
+        private readonly VehicleContainer c;
+        private int state, side;
+        private float z, timeBetweenVehicles;
+        private Wait current;
 
-        yield return Wait.Seconds(1f);
+        public Loop(VehicleContainer c) => this.c = c;
 
-        vehicleContainer.GameObject.SetActive(true);
-        vehicleContainer.speed = speed * left_right;
-        PREVIOUS_SPEED = speed;
-        PREVIOUS_LEFT_RIGHT = left_right;
+        public void Begin() => state = 0;
 
-        float z = Transform.Position.Z;
-        while (true)
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
         {
-            activeVehicles.GetNextPool().AddToScene(new Vector3(side, 0, z));
-            RollVehicleDistanceDifference(timeBetweenVehicles, speed, out float wait);
-            yield return Wait.Seconds(wait);
+            if (state == 0)
+            {
+                if (PREVIOUS_LEFT_RIGHT == c.left_right && MathF.Abs(PREVIOUS_SPEED - c.speed) <= 3) c.left_right = -c.left_right;
+                side = c.left_right * -27;
+                if (side > 0) side -= 6;
+                timeBetweenVehicles = (AVERAGE_VEHICLE_LENGTH + Rand.Range(0, 7) + c.speed / 2) * 3f / c.speed;
+                int count = Math.Max(2, (int)MathF.Ceiling(timeBetweenVehicles * (TOTAL_ROAD_LENGTH / c.speed)));
+                for (int i = 0; i < count; i++) c.activeVehicles.AddToPool(c.pooler.GetNextPool());
+                state = 1;
+                current = Wait.Seconds(1f);
+                return true;
+            }
+            if (state == 1)
+            {
+                c.vehicleContainer.GameObject.SetActive(true);
+                c.vehicleContainer.speed = c.speed * c.left_right;
+                PREVIOUS_SPEED = c.speed;
+                PREVIOUS_LEFT_RIGHT = c.left_right;
+                z = c.Transform.Position.Z;
+                state = 2;
+            }
+            c.activeVehicles.GetNextPool().AddToScene(new Vector3(side, 0, z));
+            RollVehicleDistanceDifference(timeBetweenVehicles, c.speed, out float wait);
+            current = Wait.Seconds(wait);
+            return true;
         }
+
+        public void Reset() => state = 0;
+        public void Dispose() { }
     }
 
     /// <summary>Half the time the wait changes by a whole number of seconds (−2 … +2) but not below 4; otherwise it is the base interval.</summary>

@@ -23,7 +23,7 @@ public class ArcadeMusic : Behaviour, ILoadable, MusicContainer
         musicController.TrySetCollectionAndPlay(this);
     }
 
-    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffled(musicClips.Length);
+    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffle(musicIndexes, musicClips.Length);
 
     public string GetCollectionName() => collectionName;
 
@@ -50,6 +50,26 @@ internal static class Playlist
             source.RemoveAt(i);
         }
         return result;
+    }
+
+    /// <summary>
+    /// <see cref="Shuffled"/>'s order written into <paramref name="into"/> (made when null), drawing the same
+    /// random numbers, so a playlist that runs out refills without allocating.
+    /// </summary>
+    public static List<int> Shuffle(List<int>? into, int count)
+    {
+        into ??= new List<int>(count);
+        into.Clear();
+        for (int i = 0; i < count; i++) into.Add(i);
+        // The indexes from n on are the ones not drawn yet, in order; the drawn one moves to place n.
+        for (int n = 0; n < count; n++)
+        {
+            int j = n + Rand.Range(0, count - n);
+            int picked = into[j];
+            for (int k = j; k > n; k--) into[k] = into[k - 1];
+            into[n] = picked;
+        }
+        return into;
     }
 
     /// <summary>The clip of the first remaining index, which is used up. An empty playlist fails (out of range).</summary>

@@ -73,7 +73,7 @@ public class CampaignMusic : Behaviour, ILoadable, MusicContainer
         musicController.TrySetCollectionAndPlay(this);
     }
 
-    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffled(TrackCount);
+    public void SetShuffledMusicIndexes() => musicIndexes = Playlist.Shuffle(musicIndexes, TrackCount);
 
     public string GetCollectionName() => collectionName;
 

@@ -99,10 +99,19 @@ public class MusicController : Behaviour
 
     public IEnumerator<Wait> MusicLoop()
     {
+        // The fades are written out here rather than run as FadeIn and FadeOut: a track change then makes
+        // no new objects, however long the music plays.
+        float speed;
         if (musicSource.IsPlaying)
         {
-            var fadeOut = FadeOut(musicSource, FadeSpeed);
-            while (fadeOut.MoveNext()) yield return fadeOut.Current;
+            speed = FadeSpeed;
+            sourceVolTmp = musicSource.Volume;
+            while (speed > 0f && musicSource.Volume > 0f)
+            {
+                musicSource.Volume -= Time.DeltaTime * speed;
+                yield return Wait.NextFrame;
+            }
+            musicSource.Volume = sourceVolTmp;
             musicSource.Stop();
         }
         while (true)
@@ -115,13 +124,26 @@ public class MusicController : Behaviour
             musicSource.Clip = clip;
             musicSource.PlayOneShot(clip);
 
-            var fadeIn = FadeIn(musicSource, FadeSpeed);
-            while (fadeIn.MoveNext()) yield return fadeIn.Current;
+            speed = FadeSpeed;
+            sourceVolTmp = musicSource.Volume;
+            musicSource.Volume = 0f;
+            while (speed > 0f && musicSource.Volume < sourceVolTmp)
+            {
+                musicSource.Volume += Time.DeltaTime * speed;
+                yield return Wait.NextFrame;
+            }
+            musicSource.Volume = sourceVolTmp;
 
             yield return Wait.Seconds(clip.Length);
 
-            var fadeOut = FadeOut(musicSource, FadeSpeed);
-            while (fadeOut.MoveNext()) yield return fadeOut.Current;
+            speed = FadeSpeed;
+            sourceVolTmp = musicSource.Volume;
+            while (speed > 0f && musicSource.Volume > 0f)
+            {
+                musicSource.Volume -= Time.DeltaTime * speed;
+                yield return Wait.NextFrame;
+            }
+            musicSource.Volume = sourceVolTmp;
             musicSource.Stop();
         }
     }

@@ -24,6 +24,14 @@ public class LevelSelectionController : Behaviour
     public const string COMING_SOON = "Soon";
     public const int COMING_SOON_FONT_SIZE = 64;
     public const int ERROR_CHILD = 5;
+    public const int TITLE_CHILD = 6;
+    public const int PADLOCK_CHILD = 7;
+
+    /// <summary>Card faces: a locked card is dark as well as see-through, and shows a padlock, so it never reads by colour alone.</summary>
+    public Color openFace = Color.White;
+    public Color lockedFace = new(0.3f, 0.33f, 0.42f);
+    public Color openInk = new(0.11f, 0.12f, 0.18f);
+    public Color lockedInk = new(0.62f, 0.67f, 0.78f);
 
     public Picture emptyStar = null!;
     public Picture filledStar = null!;
@@ -127,6 +135,11 @@ public class LevelSelectionController : Behaviour
             var number = NumberText(i);
             number.Content = (first + i).ToString(CultureInfo.InvariantCulture);
             number.FontSize = NUMBER_FONT_SIZE;
+            if (Slot(i).ChildCount > TITLE_CHILD && Slot(i).GetChild(TITLE_CHILD).GameObject.GetComponent<Text>() is { } title)
+            {
+                var level = SeasonLevel(tmpLevel.seasonIndex, first + i - 1);
+                title.Content = Nodewalk.Game.Level.LevelCatalog.TitleOf(level.ToString());
+            }
         }
     }
 
@@ -162,25 +175,27 @@ public class LevelSelectionController : Behaviour
             var slot = Slot(i);
             var face = slot.GameObject.GetComponent<Image>()!;
             var badge = slot.GetChild(BADGE_CHILD).GameObject;
-            if (missing <= 0)
+            bool locked = missing > 0;
+            if (!locked)
             {
                 badge.SetActive(false);
                 face.RaycastTarget = true;
-                face.Color = face.Color.WithAlpha(1f);
+                face.Color = openFace.WithAlpha(1f);
             }
             else
             {
                 badge.SetActive(true);
                 badge.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Content = missing.ToString(CultureInfo.InvariantCulture);
                 face.RaycastTarget = false;
-                face.Color = face.Color.WithAlpha(LOCKED_ALPHA);
+                face.Color = lockedFace.WithAlpha(LOCKED_ALPHA);
             }
             // A level that is not made yet, or whose file is broken, cannot be entered, whatever the stars.
             string? broken = UIManagement.LevelError(target.ToString());
             if (!World.Current.Scenes.Exists(target.ToString()) || broken is not null)
             {
+                locked = true;
                 face.RaycastTarget = false;
-                face.Color = face.Color.WithAlpha(MISSING_ALPHA);
+                face.Color = lockedFace.WithAlpha(MISSING_ALPHA);
             }
             if (slot.ChildCount > ERROR_CHILD)
             {
@@ -192,6 +207,9 @@ public class LevelSelectionController : Behaviour
                     badge.SetActive(false);
                 }
             }
+            NumberText(i).Color = locked ? lockedInk : openInk;
+            if (slot.ChildCount > TITLE_CHILD && slot.GetChild(TITLE_CHILD).GameObject.GetComponent<Text>() is { } title) title.Color = locked ? lockedInk : openInk;
+            if (slot.ChildCount > PADLOCK_CHILD) slot.GetChild(PADLOCK_CHILD).GameObject.SetActive(locked);
         }
     }
 

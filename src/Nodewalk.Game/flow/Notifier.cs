@@ -12,6 +12,10 @@ public class Notifier : Behaviour
     public int notifyIterator = 2;
     /// <summary>The notice's buttons, shown with the first picture; optional.</summary>
     public GameObject? controls;
+    /// <summary>The next button's text: it says the notice ends on the last picture.</summary>
+    public Text? nextLabel;
+    public const string NextText = "Next";
+    public const string LastText = "Let's go";
 
     protected override void Start()
     {
@@ -39,6 +43,7 @@ public class Notifier : Behaviour
         if (notifyIterator < textImages.Length)
         {
             textImages[notifyIterator].ApplyTo(image);
+            if (nextLabel is not null) nextLabel.Content = notifyIterator == textImages.Length - 1 ? LastText : NextText;
             if (controls is not null && !controls.ActiveSelf) controls.SetActive(true);
         }
         else

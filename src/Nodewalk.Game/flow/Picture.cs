@@ -33,11 +33,11 @@ public sealed class Picture
         image.Color = Color;
         if (image.Transform.Find(GlyphChild)?.GameObject.GetComponent<Text>() is { } glyph)
         {
-            glyph.Content = Glyph;
+            glyph.Content = Player.ControlNames.Expand(Glyph);
             glyph.Color = GlyphColor;
         }
         if (image.Transform.Find(CaptionChild)?.GameObject.GetComponent<Text>() is { } caption)
-            caption.Content = Caption;
+            caption.Content = Player.ControlNames.Expand(Caption);
     }
 
     /// <summary>The image shows this picture (by name).</summary>

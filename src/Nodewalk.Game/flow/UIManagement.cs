@@ -246,6 +246,8 @@ public partial class UIManagement : Behaviour, IArcadeResults, ILevelEvents
 
     public void PlayerArcadeWithNoRecord(int stepCount, int currentRecord) => arcadeResults.PlayerArcadeWithNoRecord(stepCount, currentRecord);
 
+    public void PlayerArcadeFirstRecord(int stepCount) => arcadeResults.PlayerArcadeFirstRecord(stepCount);
+
     public void PlayerDiedArcade() => arcadeResults.PlayerDiedArcade();
 
     public void PauseArcade() => ArcadeSettingsNow().Pause();

@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using AStarManager;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// Scenery that switches a while after the player walks in (a bridge that falls, a wall that rises). Each

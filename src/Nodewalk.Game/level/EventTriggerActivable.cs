@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>Wakes bosses and their music when the player walks in; optionally only once until restored.</summary>
 public class EventTriggerActivable : Behaviour, ILoadable

@@ -643,6 +643,7 @@ public static partial class LevelPieces
 
     private static void Spinning(GameObject go, float seconds, float bob)
     {
+        if (Contracts.DisplaySettings.ReducedMotion) return;
         var anim = go.AddComponent<SimpleAnimation>();
         anim.Clip = PoseClips.Combine("Float", PoseClips.Spin(seconds), PoseClips.Bob(bob, seconds));
         anim.PlayAutomatically = true;

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// Toggles its objects once it is told its objective is met (an <see cref="EnemyGroup"/> tells it when the

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// What both pressure plates share: the linked objects they toggle, the observers told each press and release,

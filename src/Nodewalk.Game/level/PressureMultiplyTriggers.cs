@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// The all-plates gate: its linked objects are toggled exactly while every one of its plates is pressed.

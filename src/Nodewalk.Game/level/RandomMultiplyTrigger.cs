@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Level;
 
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// The counting gate: with k of its plates pressed (whichever they are), the first k of its objects are in

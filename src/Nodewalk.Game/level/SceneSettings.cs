@@ -37,6 +37,12 @@ public class SceneSettings : Behaviour, IPlayedScene
     /// <summary>Fixed camera position of each sector.</summary>
     public Vector3[] cameraWaypoints = Array.Empty<Vector3>();
 
+    /// <summary>The level's name as the player reads it ("Crates"); empty when it has none.</summary>
+    public string title = "";
+
+    /// <summary>Half the width and height each sector's view must show around its camera point (none: no fitting).</summary>
+    public Vector2[] viewExtents = Array.Empty<Vector2>();
+
     /// <summary>Player entry point of each sector (same index as the camera waypoints).</summary>
     public Vector3[] characterMapPoints = Array.Empty<Vector3>();
 

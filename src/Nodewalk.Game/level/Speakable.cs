@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// A talking object: each use shows the next of its lines in its speech bubble, which closes 10 s after the
@@ -72,7 +73,19 @@ public class Speakable : Behaviour, IActivable
         Show();
     }
 
-    private void Show() => text.Content = textArray[currentText];
+    private InputDevice shownFor;
+
+    // Lines name controls by token; they are said for the device in use, again if it changes mid-line.
+    private void Show()
+    {
+        shownFor = Input.LastDevice;
+        text.Content = ControlNames.Expand(textArray[currentText], shownFor);
+    }
+
+    protected override void Update()
+    {
+        if (Input.LastDevice != shownFor && Bubble.ActiveSelf && textArray.Count > 0 && currentText < textArray.Count) Show();
+    }
 
     private IEnumerator<Wait> HideLater()
     {

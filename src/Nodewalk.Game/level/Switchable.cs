@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using Nodewalk.Engine;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 
 /// <summary>
 /// A lever or target: used by the player or hit by a shot, it flips and toggles its linked objects. The switch

@@ -24,9 +24,10 @@ public class Equipment : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.RightBracket)) NextItem();
-        if (Input.GetKeyDown(KeyCode.LeftBracket)) PreviousItem();
-        if (Input.GetKeyDown(KeyCode.Space)) UseCurrentItem();
+        // The pad's shoulders choose and its west face uses, as the keyboard's brackets and space do.
+        if (Input.GetKeyDown(KeyCode.RightBracket) || Input.GetKeyDown(KeyCode.JoystickButton5)) NextItem();
+        if (Input.GetKeyDown(KeyCode.LeftBracket) || Input.GetKeyDown(KeyCode.JoystickButton4)) PreviousItem();
+        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.JoystickButton2)) UseCurrentItem();
     }
 
     protected override void OnEnable()

@@ -5,7 +5,9 @@ using Nodewalk.Engine;
 
 /// <summary>
 /// The touch controls of the campaign character: four direction buttons under the left thumb, the two action
-/// buttons under the right one. Shown on the desktop too. Presses while the character is hidden do nothing.
+/// buttons under the right one. Drawn only while they are the player's input: after a touch, or while the mouse
+/// rests on them once the mouse was used; a key or pad press hides them (the setting can force them on or off).
+/// Presses while the character is hidden do nothing.
 /// </summary>
 public class OnScreenControls : Behaviour
 {
@@ -30,12 +32,55 @@ public class OnScreenControls : Behaviour
     public static Color ButtonAColor => new(0.2f, 0.62f, 0.35f, 0.6f);
     public static Color ButtonBColor => new(0.85f, 0.45f, 0.15f, 0.6f);
 
+    /// <summary>How far around a cluster the mouse brings it up, in reference pixels.</summary>
+    public const float HOVER_MARGIN = 90f;
+
     public GameObject? player;
+    public GameObject pad = null!, actions = null!;
+    public OnScreenControlsMode mode;
+    private int modeRevision = -1;
     public Button up = null!, down = null!, left = null!, right = null!, buttonA = null!, buttonB = null!;
 
     private bool PlayerShown => !EngineObject.IsNull(player) && player!.ActiveInHierarchy;
 
     private T? Part<T>() where T : class => PlayerShown ? player!.GetComponent<T>() : null;
+
+    /// <summary>The clusters are drawn now.</summary>
+    public bool Showing => pad.ActiveInHierarchy;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (modeRevision != OnScreenControlsSetting.Revision)
+        {
+            mode = OnScreenControlsSetting.Read();
+            modeRevision = OnScreenControlsSetting.Revision;
+        }
+        bool show = mode switch
+        {
+            OnScreenControlsMode.On => true,
+            OnScreenControlsMode.Off => false,
+            _ => Input.LastDevice == InputDevice.Touch || (Input.LastDevice == InputDevice.Mouse && MouseOnControls()),
+        };
+        if (pad.ActiveSelf != show) pad.SetActive(show);
+        if (actions.ActiveSelf != show) actions.SetActive(show);
+    }
+
+    private bool MouseOnControls()
+    {
+        var p = Input.MousePosition;
+        return Near(pad.GetComponent<RectTransform>()!, p) || Near(buttonA.RectTransform, p) || Near(buttonB.RectTransform, p);
+    }
+
+    private static bool Near(RectTransform rt, System.Numerics.Vector2 p)
+    {
+        var r = rt.GetScreenRect();
+        float m = HOVER_MARGIN * rt.GetScreenScale().X;
+        return p.X >= r.XMin - m && p.X <= r.XMax + m && p.Y >= r.YMin - m && p.Y <= r.YMax + m;
+    }
 
     public void Up() => Part<PlayerMovement>()?.Up();
     public void Down() => Part<PlayerMovement>()?.Down();
@@ -56,6 +101,7 @@ public class OnScreenControls : Behaviour
         controls.player = character;
 
         var pad = UiFactory.CreateObject("DirectionPad", canvas.Transform);
+        controls.pad = pad.GameObject;
         pad.Anchor(Vector2.Zero, new Vector2(DIRECTION_SPACING * 2 + DIRECTION_SIZE, DIRECTION_SPACING * 2 + DIRECTION_SIZE), PadCentre);
         pad.Pivot = new Vector2(0.5f, 0.5f);
         controls.up = Round(pad.Transform, "Up", "^", new Vector2(0, DIRECTION_SPACING), DIRECTION_SIZE, FaceColor, controls.Up);
@@ -64,6 +110,7 @@ public class OnScreenControls : Behaviour
         controls.right = Round(pad.Transform, "Right", ">", new Vector2(DIRECTION_SPACING, 0), DIRECTION_SIZE, FaceColor, controls.Right);
 
         var actions = UiFactory.CreateObject("ActionButtons", canvas.Transform);
+        controls.actions = actions.GameObject;
         controls.buttonA = Round(actions.Transform, "ButtonA", "A", Vector2.Zero, BUTTON_A_SIZE, ButtonAColor, controls.PressA);
         controls.buttonA.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(BUTTON_A_SIZE, BUTTON_A_SIZE), ButtonAPosition);
         controls.buttonA.RectTransform.Pivot = new Vector2(0.5f, 0.5f);

@@ -125,6 +125,9 @@ public static class PlayerFactory
         Part(staff.Transform, "Shaft", PrimitiveShape.Cylinder, WoodColor, new Vector3(0f, 1.05f, 0f), new Vector3(0.1f, 1.9f, 0.1f));
         gem = Part(staff.Transform, "Gem", PrimitiveShape.Sphere, ShotColor, new Vector3(0f, 2.1f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
         staff.SetActive(false);
+        // A soft blob under the feet: it sets the character on the floor at any camera angle.
+        var shadow = Part(model.Transform, "Shadow", PrimitiveShape.Cylinder, new Color(0.05f, 0.06f, 0.1f, 0.3f), new Vector3(0f, 0.03f, 0f), new Vector3(1.5f, 0.02f, 1.5f));
+        shadow.CastShadows = false;
         return model;
     }
 

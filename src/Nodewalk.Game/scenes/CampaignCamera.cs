@@ -39,6 +39,7 @@ public static class CampaignCamera
         follow.Enabled = false;
         go.AddComponent<CameraController>();
         go.AddComponent<ZoomCamera>();
+        go.AddComponent<ViewFitter>();
         return go;
     }
 }

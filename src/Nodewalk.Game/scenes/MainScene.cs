@@ -4,6 +4,7 @@ using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
 using Nodewalk.Game.Audio;
+using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
@@ -74,6 +75,7 @@ public static class MainScene
         canvas.ReferenceResolution = UiKit.Landscape;
         canvas.MatchWidthOrHeight = 0.5f;
         var go = canvas.GameObject;
+        go.AddComponent<CanvasFit>();
         go.Tag = UIManagement.MainMenuTag;
         var root = go.Transform;
 
@@ -136,6 +138,7 @@ public static class MainScene
     {
         var panel = UiFactory.CreateObject("MainMenuPanel", root).GameObject;
         var info = panel.AddComponent<MenuInfo>();
+        panel.AddComponent<MenuOrbit>();
         info.uIManagement = ui;
         var t = panel.Transform;
         UiKit.Backdrop(t, new Color(0.05f, 0.07f, 0.14f, 0.78f));
@@ -163,7 +166,7 @@ public static class MainScene
         var bt = buttons.Transform;
         var size = new Vector2(600f, 124f);
         var cont = UiKit.Button(bt, "Continue", "", new Vector2(600f, 160f), UiKit.Primary, ui.BtnContinueGame, position: new Vector2(0, 330f));
-        UiKit.Label(cont.Transform, "Label", "Continue", 62, new Vector2(0.5f, 0.5f), new Vector2(580f, 80f), new Vector2(0, 18f), UiKit.Ink, bold: true);
+        info.playLabel = UiKit.Label(cont.Transform, "Label", MenuInfo.PlayText, 62, new Vector2(0.5f, 0.5f), new Vector2(580f, 80f), new Vector2(0, 18f), UiKit.Ink, bold: true);
         info.continueLabel = UiKit.Label(cont.Transform, "Level", "Level 1  ·  Season 1", 34, new Vector2(0.5f, 0.5f), new Vector2(580f, 50f),
             new Vector2(0, -40f), new Color(0.32f, 0.24f, 0.08f));
         UiKit.Button(bt, "Levels", "Levels", size, UiKit.Secondary, ui.BtnLevelSelection, position: new Vector2(0, 160f));
@@ -171,6 +174,11 @@ public static class MainScene
         var settingsPanel = BuildSettings(t, "Settings", sfx, music, arcade: false);
         UiKit.Button(bt, "SettingsButton", "Settings", size, UiKit.Neutral, () => settingsPanel.SetActive(true), position: new Vector2(0, -132f));
         UiKit.Button(bt, "Quit", "Quit", size, UiKit.Danger, ui.BtnExitGame, position: new Vector2(0, -278f));
+
+        // A tall window: the title on top, the buttons under it.
+        Reflow.On(panel)
+            .Add(title, new Vector2(0.5f, 1f), new Vector2(900f, 520f), new Vector2(0, -420f))
+            .Add(buttons, new Vector2(0.5f, 0f), new Vector2(640f, 900f), new Vector2(0, 600f));
 
         // The level selection and the settings open over the main buttons.
         var selection = BuildLevelSelection(t, ui);
@@ -199,11 +207,12 @@ public static class MainScene
         var panel = UiFactory.CreateObject(name, parent).GameObject;
         var t = panel.Transform;
         UiKit.Backdrop(t, UiKit.Shade);
-        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1000f, 760f));
+        var card = UiKit.Card(t, arcade ? new Vector2(940f, 820f) : new Vector2(1040f, 1040f));
         var c = card.Transform;
-        UiKit.Label(c, "Title", "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -90f), Color.White, bold: true);
-        var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, 120f), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
-        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, -40f), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
+        UiKit.Label(c, "Title", arcade ? "Paused" : "Settings", 80, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, arcade ? -90f : -75f), Color.White, bold: true);
+        float top = arcade ? 120f : 320f, step = arcade ? 150f : 126f;
+        var musicValue = UiKit.VolumeRow(c, "Music", new Vector2(0, top), () => music.ModifyVolume(-0.1f), () => music.ModifyVolume(0.1f));
+        var soundValue = UiKit.VolumeRow(c, "Sound", new Vector2(0, top - step), () => sfx.ModifyVolume(-0.1f), () => sfx.ModifyVolume(0.1f));
         if (arcade)
         {
             music.arcadeText = musicValue;
@@ -213,10 +222,65 @@ public static class MainScene
         {
             music.text = musicValue;
             sfx.text = soundValue;
-            var back = UiKit.Button(c, "Back", "Back", new Vector2(460f, 120f), UiKit.Primary, () => panel.SetActive(false),
-                new Vector2(0.5f, 0f), new Vector2(0, 110f));
+            UiKit.ChoiceRow(c, "TouchControls", "Touch controls", new Vector2(0, top - 2 * step),
+                () => OnScreenControlsSetting.Label(OnScreenControlsSetting.Read()),
+                () => OnScreenControlsSetting.Write(OnScreenControlsSetting.Next(OnScreenControlsSetting.Read())));
+            UiKit.ChoiceRow(c, "ReducedMotion", "Reduced motion", new Vector2(0, top - 3 * step),
+                () => DisplaySettings.ReducedMotion ? "On" : "Off",
+                () => DisplaySettings.ReducedMotion = !DisplaySettings.ReducedMotion);
+            UiKit.ChoiceRow(c, "TextSize", "Text size", new Vector2(0, top - 4 * step),
+                () => ((int)MathF.Round(DisplaySettings.TextScale * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%",
+                () =>
+                {
+                    DisplaySettings.TextSize = (DisplaySettings.TextSize + 1) % DisplaySettings.TextSizes.Length;
+                    World.Current.Ui.TextScale = DisplaySettings.TextScale;
+                });
+            UiKit.ChoiceRow(c, "Display", "Display", new Vector2(0, top - 5 * step),
+                () => DisplaySettings.Fullscreen ? "Fullscreen" : "Window",
+                () => DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen);
+            var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false),
+                new Vector2(0.5f, 0f), new Vector2(-220f, 80f));
             back.GameObject.AddComponent<KeyboardBack>();
+            var help = BuildHelp(t);
+            UiKit.Button(c, "Help", "Controls", new Vector2(400f, 110f), UiKit.Secondary, () => help.SetActive(true),
+                new Vector2(0.5f, 0f), new Vector2(220f, 80f));
+            help.Transform.SetAsLastSibling();
         }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The controls, for the keyboard and for a pad, named as the prompts name them.</summary>
+    private static GameObject BuildHelp(Transform parent)
+    {
+        var panel = UiFactory.CreateObject("HelpPanel", parent).GameObject;
+        var t = panel.Transform;
+        UiKit.Backdrop(t, UiKit.Shade);
+        var card = UiKit.Card(t, new Vector2(1040f, 1000f));
+        var c = card.Transform;
+        UiKit.Label(c, "Title", "Controls", 76, new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0, -70f), Color.White, bold: true);
+        (string What, string Keys, string Pad)[] rows =
+        [
+            ("", "Keyboard", "Pad"),
+            ("Step", ControlNames.Name(ControlAction.Step, InputDevice.Keyboard), "d-pad or stick"),
+            ("Push, pull, talk", ControlNames.Name(ControlAction.Action, InputDevice.Keyboard) + " or Enter", "A"),
+            ("Second button", ControlNames.Name(ControlAction.Second, InputDevice.Keyboard), "B"),
+            ("Use the item", ControlNames.Name(ControlAction.Use, InputDevice.Keyboard), "X"),
+            ("Choose an item", ControlNames.Name(ControlAction.Items, InputDevice.Keyboard), "LB and RB"),
+            ("Menu, back", ControlNames.Name(ControlAction.Menu, InputDevice.Keyboard), "Start"),
+            ("Zoom", "mouse wheel", ""),
+            ("Fullscreen", "F11 or Alt+Enter", ""),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 300f - i * 84f;
+            var ink = i == 0 ? UiKit.Muted : Color.White;
+            UiKit.Label(c, "What" + i, rows[i].What, 36, new Vector2(0.5f, 0.5f), new Vector2(330f, 70f), new Vector2(-330f, y), UiKit.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+            UiKit.Label(c, "Keys" + i, rows[i].Keys, 36, new Vector2(0.5f, 0.5f), new Vector2(400f, 70f), new Vector2(55f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+            UiKit.Label(c, "Pad" + i, rows[i].Pad, 36, new Vector2(0.5f, 0.5f), new Vector2(220f, 70f), new Vector2(380f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+        }
+        var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false), new Vector2(0.5f, 0f), new Vector2(0, 80f));
+        back.GameObject.AddComponent<KeyboardBack>();
         panel.SetActive(false);
         return panel;
     }
@@ -231,6 +295,9 @@ public static class MainScene
         controller.emptyStar = UiKit.EmptyStar;
         controller.filledStar = UiKit.FilledStar;
         controller.gameSettingsSaver = ui.gameProgress;
+        controller.openFace = UiKit.Neutral;
+        controller.openInk = UiKit.Ink;
+        controller.lockedInk = UiKit.Muted;
 
         // 0: previous page, 1: the page, 2: next page.
         var prev = UiKit.RoundButton(t, "Previous", "←", 130f, UiKit.Secondary, controller.BtnPrevious, new Vector2(0.5f, 0.5f), new Vector2(-745f, -20f));
@@ -238,8 +305,18 @@ public static class MainScene
         UiKit.At(page, new Vector2(0.5f, 0.5f), new Vector2(1400f, 400f), new Vector2(0, -20f));
         for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++) BuildSlot(page.Transform, controller, i);
         var next = UiKit.RoundButton(t, "Next", "→", 130f, UiKit.Secondary, controller.BtnNext, new Vector2(0.5f, 0.5f), new Vector2(745f, -20f));
-        _ = prev;
-        _ = next;
+        // A tall window: two rows of cards, the page arrows under them.
+        var reflow = Reflow.On(go)
+            .Add(prev.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), new Vector2(-380f, -560f))
+            .Add(page, new Vector2(0.5f, 0.5f), new Vector2(1000f, 760f), new Vector2(0, 40f))
+            .Add(next.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), new Vector2(380f, -560f));
+        for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++)
+        {
+            var slot = page.Transform.GetChild(i).GameObject.GetComponent<RectTransform>()!;
+            bool top = i < 3;
+            float x = top ? (i - 1) * 300f : (i - 3.5f) * 300f;
+            reflow.Add(slot, new Vector2(0.5f, 0.5f), SlotSize, new Vector2(x, top ? 190f : -190f));
+        }
 
         // 3 and after: the heading, the stars owned, the way back.
         UiKit.Label(t, "Heading", "Choose a level", 84, new Vector2(0.5f, 1f), new Vector2(1200f, 110f), new Vector2(0, -110f), Color.White, bold: true);
@@ -263,7 +340,7 @@ public static class MainScene
         var t = face.Transform;
         // 0: the number.
         UiKit.Label(t, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelSelectionController.NUMBER_FONT_SIZE,
-            new Vector2(0.5f, 1f), new Vector2(230f, 170f), new Vector2(0, -100f), UiKit.Ink, bold: true);
+            new Vector2(0.5f, 1f), new Vector2(230f, 150f), new Vector2(0, -85f), UiKit.Ink, bold: true);
         // 1–3: the stars.
         for (int k = 0; k < 3; k++)
             UiKit.Star(t, "Star" + (k + 1), 62f, new Vector2(0.5f, 0f), new Vector2((k - 1) * 70f, 80f));
@@ -273,6 +350,12 @@ public static class MainScene
         // 5: why the level cannot be played, when its file is broken.
         var error = UiKit.Label(t, "Error", "", 24, new Vector2(0.5f, 0.5f), new Vector2(226f, 60f), new Vector2(0, -10f), UiKit.Danger, bold: true);
         error.GameObject.SetActive(false);
+        // 6: the level's title; 7: a padlock over the number of a card that cannot be entered.
+        var title = UiKit.Label(t, "Title", "", 30, new Vector2(0.5f, 1f), new Vector2(224f, 44f), new Vector2(0, -185f), UiKit.Ink, bold: true);
+        title.RaycastTarget = false;
+        var padlock = UiKit.Lock(t, 96f, new Vector2(0, 60f), new Color(0.3f, 0.33f, 0.42f));
+        padlock.Name = "Padlock";
+        padlock.GameObject.SetActive(false);
     }
 
     private static void BuildNotice(Transform parent, UIManagement ui)
@@ -290,9 +373,11 @@ public static class MainScene
         glyph.Outline = true;
         UiKit.Label(card.Transform, Picture.CaptionChild, "", 46, new Vector2(0.5f, 0f), new Vector2(1040f, 220f), new Vector2(0, 140f), Color.White);
         notifier.image = card;
+        Reflow.On(panel).Add(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1060f, 700f), new Vector2(0, 80f));
 
         var controls = UiFactory.CreateObject("Controls", panel.Transform).GameObject;
-        UiKit.Button(controls.Transform, "NextPicture", "Next", new Vector2(440f, 124f), UiKit.Primary, notifier.Next, new Vector2(0.5f, 0f), new Vector2(0, 110f));
+        var nextPicture = UiKit.Button(controls.Transform, "NextPicture", Notifier.NextText, new Vector2(440f, 124f), UiKit.Primary, notifier.Next, new Vector2(0.5f, 0f), new Vector2(0, 110f));
+        notifier.nextLabel = nextPicture.GetComponentInChildren<Text>();
         controls.SetActive(false);
         notifier.controls = controls;
     }
@@ -328,6 +413,21 @@ public static class MainScene
         menuButton.GameObject.AddComponent<KeyboardSkip>();
         menuButton.GameObject.AddComponent<KeyboardBack>();
         ui.inGameMenuBtn = menuButton.GameObject;
+
+        // The secrets found, top centre between the two buttons; the level's title under it on arrival.
+        var hud = overlay.AddComponent<LevelHud>();
+        var counter = UiKit.Label(t, "SecretCounter", "", 50, new Vector2(0.5f, 1f), new Vector2(300f, 90f), new Vector2(0, -100f), UiKit.Gold, bold: true);
+        counter.Outline = true;
+        counter.RaycastTarget = false;
+        hud.secrets = counter;
+        var titleRoot = UiFactory.CreateObject("LevelTitle", t);
+        UiKit.At(titleRoot, new Vector2(0.5f, 1f), new Vector2(1000f, 120f), new Vector2(0, -230f));
+        hud.titleGroup = titleRoot.GameObject.AddComponent<CanvasGroup>();
+        hud.titleGroup.BlocksRaycasts = false;
+        var title = UiKit.Label(titleRoot.Transform, "Text", "", 72, new Vector2(0.5f, 0.5f), new Vector2(1000f, 120f), Vector2.Zero, Color.White, bold: true);
+        title.Outline = true;
+        title.RaycastTarget = false;
+        hud.title = title;
 
         var panel = UiFactory.CreateObject("InGameMenu", t).GameObject;
         var pt = panel.Transform;
@@ -416,8 +516,15 @@ public static class MainScene
         UiKit.Label(mark.Transform, "Text", "AD · video", 28, new Vector2(0.5f, 0.5f), new Vector2(170f, 64f), Vector2.Zero, UiKit.Ink, bold: true);
         mark.GameObject.SetActive(false);
         UiKit.Label(nt, "Label", "Next level", 60, new Vector2(0.5f, 0.5f), new Vector2(500f, 140f), Vector2.Zero, UiKit.Ink, bold: true);
-        UiKit.Button(b, "Replay", "Replay", new Vector2(380f, 130f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(-500f, 0));
-        UiKit.Button(b, "ExitToMenu", "Menu", new Vector2(380f, 130f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(500f, 0));
+        var replay = UiKit.Button(b, "Replay", "Replay", new Vector2(380f, 130f), UiKit.Secondary, ui.BtnReloadLevel, position: new Vector2(-500f, 0));
+        var exit = UiKit.Button(b, "ExitToMenu", "Menu", new Vector2(380f, 130f), UiKit.Neutral, ui.BtnExitToMenu, position: new Vector2(500f, 0));
+        // A tall window: the buttons in a column under a narrower card.
+        Reflow.On(panel)
+            .Add(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1000f, 560f), new Vector2(0, 300f))
+            .Add(buttons, new Vector2(0.5f, 0.5f), new Vector2(600f, 520f), new Vector2(0, -320f))
+            .Add(next.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(520f, 150f), new Vector2(0, 170f))
+            .Add(replay.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(380f, 130f), new Vector2(0, 0f))
+            .Add(exit.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(380f, 130f), new Vector2(0, -160f));
 
         panel.SetActive(false);
     }
@@ -433,9 +540,11 @@ public static class MainScene
 
         // 0: the in-run display: the settings button.
         var inRun = UiFactory.CreateObject("InRun", t).GameObject;
-        var gear = UiKit.Button(inRun.Transform, "SettingsButton", "Sound", new Vector2(220f, 110f), new Color(0.9f, 0.92f, 0.97f, 0.92f), sound.Open,
+        // Pausing is what it does (the sound settings are on the pause screen); Escape presses it too.
+        var gear = UiKit.Button(inRun.Transform, "SettingsButton", "Pause", new Vector2(220f, 110f), new Color(0.9f, 0.92f, 0.97f, 0.92f), sound.Open,
             new Vector2(0f, 1f), new Vector2(150f, -95f), fontSize: 40);
         gear.GameObject.AddComponent<KeyboardSkip>();
+        gear.GameObject.AddComponent<KeyboardBack>();
 
         // 1: the result display, with its "Score" part.
         var result = UiFactory.CreateObject("Result", t).GameObject;

@@ -40,11 +40,11 @@ public static class UiKit
     public static Picture[] NoticePictures() =>
     [
         new("notice_steps", new Color(0.16f, 0.42f, 0.5f), "↑\n←   →\n↓",
-            caption: "Step from node to node\nArrows / WASD or the on-screen pad.\nPush blocks, press plates, pull switches."),
+            caption: "Step from node to node\nWalk with {step}.\nPush blocks, press plates, pull switches."),
         new("notice_stars", new Color(0.45f, 0.3f, 0.1f), "★ ★ ★",
             caption: "Find the secrets\nEach secret is a star.\nStars open the later levels."),
-        new("notice_restore", new Color(0.42f, 0.18f, 0.3f), "E   ·   Esc",
-            caption: "Use and restore\nE uses what is ahead. Fell? Restore puts you\nback at the area's entry. Esc opens the menu."),
+        new("notice_restore", new Color(0.42f, 0.18f, 0.3f), "Use  ·  Restore",
+            caption: "Use and restore\nPress {action} to use what is ahead. Fell? Restore puts\nyou back at the area's entry. {menu} opens the menu."),
     ];
 
     // ---- building blocks ----
@@ -223,6 +223,23 @@ public static class UiKit
         var value = Label(row.Transform, "Value", "5", 64, new Vector2(0.5f, 0.5f), new Vector2(140f, 120f), new Vector2(200f, 0), Gold, bold: true);
         RoundButton(row.Transform, "Up", "+", 120f, Neutral, up, new Vector2(0.5f, 0.5f), new Vector2(340f, 0));
         return value;
+    }
+
+    /// <summary>A settings row: caption left, a button right that shows the current choice and steps to the next.</summary>
+    public static Button ChoiceRow(Transform parent, string name, string caption, Vector2 position, Func<string> current, Action next)
+    {
+        var row = UiFactory.CreateObject(name + "Row", parent);
+        At(row, new Vector2(0.5f, 0.5f), new Vector2(820f, 130f), position);
+        Label(row.Transform, "Caption", caption, 46, new Vector2(0f, 0.5f), new Vector2(440f, 120f), new Vector2(220f, 0), Color.White, bold: true,
+            alignment: TextAnchor.MiddleLeft);
+        var button = Button(row.Transform, name, current(), new Vector2(340f, 110f), Neutral, null, new Vector2(1f, 0.5f), new Vector2(-170f, 0), fontSize: 44);
+        var label = button.GetComponentInChildren<Text>()!;
+        button.OnClick.AddListener(() =>
+        {
+            next();
+            label.Content = current();
+        });
+        return button;
     }
 
     public static bool IsLight(Color c) => c.Grayscale > 0.55f;

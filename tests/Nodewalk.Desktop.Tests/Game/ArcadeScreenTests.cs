@@ -8,8 +8,8 @@ using Nodewalk.Game.Flow;
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>
-/// The arcade as a player reaches it: "Arcade" clicked in the main menu turns the window to a portrait column
-/// between bars, with lanes of grass, road and river, cars on the roads and rafts on the rivers.
+/// The arcade as a player reaches it: "Arcade" clicked in the main menu fills the window with lanes of grass,
+/// road and river, cars on the roads and rafts on the rivers; the lanes beyond the play columns are shaded.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ArcadeScreenTests
@@ -41,8 +41,8 @@ public sealed class ArcadeScreenTests
     {
         Routes.ToMenu(d);
         d.Click("Arcade");
-        d.RunUntil(() => d.World.Screen.IsPortrait && d.Settled && d.World.Scenes.IsLoaded(UIManagement.ArcadeSceneName)
-            && d.Ui.arcadeUICanvas.ActiveInHierarchy, "the arcade in portrait");
+        d.RunUntil(() => d.Settled && d.World.Scenes.IsLoaded(UIManagement.ArcadeSceneName)
+            && d.Ui.arcadeUICanvas.ActiveInHierarchy, "the arcade");
         var view = d.View;
         // Wait for a moment with a car and a raft well inside the column, as a player glancing at it would see.
         var column = new WindowRect(view.X + 24, 110, view.Width - 48, view.Height - 170);
@@ -73,13 +73,24 @@ public sealed class ArcadeScreenTests
         foreach (var (kind, lane) in lanes.Where(l => l.Lane.ActiveInHierarchy))
         {
             var z = lane.Transform.Position.Z;
-            for (float x = -30f; x <= 30f; x += 1.5f)
+            for (float x = ArcadeArt.PLAY_LEFT + 0.75f; x <= ArcadeArt.PLAY_RIGHT - 0.75f; x += 1.5f)
             {
                 var at = d.Project(new Vector3(x, kind == "river" ? -0.25f : 0f, z - 0.6f))!.Value;
                 if (!Look.Contains(column, at)) continue;
                 int n = counts.GetValueOrDefault(kind);
                 counts[kind] = n + 1;
                 p.Points[Key(kind, n)] = at;
+            }
+            // A grass lane on screen both in the play columns and well beside them (past the border pieces).
+            if (kind == "grass" && !p.Points.ContainsKey("grass inside"))
+            {
+                var inside = d.Project(new Vector3(-3f, 0f, z - 0.6f))!.Value;
+                var outside = d.Project(new Vector3(-30f, 0f, z - 0.6f))!.Value;
+                if (Look.Contains(column, inside, -10f) && Look.Contains(new WindowRect(0, 0, GameDriver.Width, GameDriver.Height), outside, -10f))
+                {
+                    p.Points["grass inside"] = inside;
+                    p.Points["grass outside"] = outside;
+                }
             }
         }
     });
@@ -109,6 +120,7 @@ public sealed class ArcadeScreenTests
                     var model = models.GetChild(m);
                     if (!model.GameObject.ActiveInHierarchy || !Paintwork.TryGetValue(model.Name, out var paint)) continue;
                     var part = model.Find(paint.Part)!;
+                    if (!InPlay(part.Position)) continue;
                     if (d.Project(part.Position) is { } at) list.Add((model.Name, at));
                 }
             }
@@ -116,29 +128,33 @@ public sealed class ArcadeScreenTests
         return list;
     }
 
+    // The columns a player can step on; outside them the lanes are shaded, their colours darker.
+    private static bool InPlay(Vector3 p) => p.X > ArcadeArt.PLAY_LEFT + 1f && p.X < ArcadeArt.PLAY_RIGHT - 1f;
+
     private static List<Vector2> Platforms(GameDriver d)
     {
         var list = new List<Vector2>();
         foreach (var go in GameObject.FindGameObjectsWithTag(ArcadeMovement.PlatformTag))
-            if (go.ActiveInHierarchy && d.Project(go.Transform.Position + new Vector3(0, 0.1f, 0)) is { } at) list.Add(at);
+            if (go.ActiveInHierarchy && InPlay(go.Transform.Position) && d.Project(go.Transform.Position + new Vector3(0, 0.1f, 0)) is { } at) list.Add(at);
         return list;
     }
 
     [SkippableFact]
-    public void The_arcade_is_a_portrait_column_between_two_bars()
+    public void The_arcade_fills_the_wide_window_and_shades_the_lanes_beyond_the_play_columns()
     {
         var shot = Shot();
-        Assert.Equal("yes", shot.Plan.Facts["portrait"]);
         var column = shot.Plan.Rect("column");
-        Assert.True(column.Width < column.Height, $"the arcade's view should stand upright: {column}");
-        // The window's bar colour either side, the game inside.
-        var bar = (14, 16, 22);
-        var left = new WindowRect(0, 0, column.X - 1, GameDriver.Height);
-        var right = new WindowRect(column.Right + 1, 0, GameDriver.Width - column.Right - 1, GameDriver.Height);
-        foreach (var (side, r) in new[] { ("left", left), ("right", right) })
-            Assert.True(Look.Share(shot.Png, r, Look.Near(((byte)bar.Item1, (byte)bar.Item2, (byte)bar.Item3), 0)) >= 0.999f, $"the {side} bar {r}: {Look.Sample(shot.Png, r)} ({shot.Path})");
-        Assert.True(Look.Share(shot.Png, Look.Part(column, 0.02f, 0.02f, 0.98f, 0.98f), Look.Near(((byte)bar.Item1, (byte)bar.Item2, (byte)bar.Item3), 2)) < 0.01f,
-            "the column should be full of the game");
+        Assert.Equal((0f, GameDriver.Width * 1f), (column.X, column.Width));
+        // No bars: the window's bar colour shows nowhere.
+        var bar = ((byte)14, (byte)16, (byte)22);
+        var all = new WindowRect(0, 0, GameDriver.Width, GameDriver.Height);
+        Assert.True(Look.Share(shot.Png, all, Look.Near(bar, 2)) < 0.01f, $"bars beside the arcade ({shot.Path})");
+        // The same grass lane inside the play columns and far beside them: the outside is darker.
+        var inside = shot.Plan.Point("grass inside");
+        var outside = shot.Plan.Point("grass outside");
+        int Light(Vector2 at) { var p = shot.Png[(int)at.X, (int)at.Y]; return p.R + p.G + p.B; }
+        Assert.True(Light(outside) < Light(inside) * 0.8f,
+            $"outside {Look.Pixel(shot.Png, outside)} should be shaded against inside {Look.Pixel(shot.Png, inside)} ({shot.Path})");
     }
 
     [SkippableFact]

@@ -26,11 +26,14 @@ internal sealed class GameDriver : IDisposable
     private readonly List<string> lines = new();
     private InputScript script = new([]);
 
-    public GameDriver(string? scene, string dataDir)
+    public GameDriver(string? scene, string dataDir, int width = Width, int height = Height, params string[] extra)
     {
+        WindowWidth = width;
+        WindowHeight = height;
         var args = new List<string> { "--data-dir", dataDir, "--seed", Seed.ToString(CultureInfo.InvariantCulture),
-            "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture) };
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
         if (scene is not null) args.AddRange(["--scene", scene]);
+        args.AddRange(extra);
         Args = args.ToArray();
         Assert.True(DesktopOptions.TryParse(Args, out var options, out var error), error);
         host = new GameHost(options, Log);
@@ -44,7 +47,9 @@ internal sealed class GameDriver : IDisposable
     public StringWriter Log { get; } = new();
     public World World => host.World;
     public int Frame { get; private set; }
-    public GameView View => GameView.Compute(Width, Height, World.Screen.IsPortrait);
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
+    public GameView View => host.ViewFor(WindowWidth, WindowHeight);
 
     /// <summary>The input given so far, as a script the window reads.</summary>
     public string Script => string.Join('\n', lines) + "\n";

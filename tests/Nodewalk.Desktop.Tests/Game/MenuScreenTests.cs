@@ -64,7 +64,8 @@ public sealed class MenuScreenTests
         p.Rects["back"] = d.ToWindow(Routes.Under(selection, "Back").GetScreenRect());
     });
 
-    private static ShotPlan PlanPlaying() => ShotBook.Plan(Playing, null, (d, p) =>
+    // A mouse player with the placeholders asked for: the pointer resting on the pad brings the controls up.
+    private static ShotPlan PlanPlaying() => ShotBook.Plan(Playing, null, GameDriver.Width, GameDriver.Height, ["--ad-placeholders"], (d, p) =>
     {
         Routes.ContinueIntoLevel(d);
         d.RunUntil(() => d.World.Ads.IsBannerShowing, "the banner");
@@ -220,7 +221,7 @@ public sealed class MenuScreenTests
     }
 
     [SkippableFact]
-    public void A_level_shows_its_overlay_the_on_screen_controls_and_the_banner_at_the_top()
+    public void With_the_mouse_on_them_a_level_shows_the_on_screen_controls_and_the_asked_for_banner_at_the_top()
     {
         var shot = Shot(Playing);
         var png = shot.Png;

@@ -30,7 +30,7 @@ internal static class Routes
     /// <summary>Lets the last animations run out, with the pointer parked.</summary>
     public static void Rest(GameDriver d, float seconds = 0.6f)
     {
-        d.MovePointer(PointerRest.X, PointerRest.Y);
+        d.MovePointer(PointerRest.X, d.WindowHeight - 4);
         d.RunSeconds(seconds);
     }
 

@@ -109,9 +109,13 @@ internal static class ShotBook
 
     /// <summary>Runs a route on a fresh headless game and turns what it left into a plan.</summary>
     public static ShotPlan Plan(string name, string? scene, Action<GameDriver, ShotPlan> route)
+        => Plan(name, scene, GameDriver.Width, GameDriver.Height, [], route);
+
+    /// <summary>As <see cref="Plan(string, string?, Action{GameDriver, ShotPlan})"/> in a window of another size, with more options.</summary>
+    public static ShotPlan Plan(string name, string? scene, int width, int height, string[] extra, Action<GameDriver, ShotPlan> route)
     {
         var data = Directory.CreateTempSubdirectory("nodewalk-plan-").FullName;
-        using var d = new GameDriver(scene, data);
+        using var d = new GameDriver(scene, data, width, height, extra);
         var plan = new ShotPlan { Name = name, Args = d.Args };
         route(d, plan);
         plan.Script = d.Script;

@@ -27,7 +27,7 @@ public sealed class GameHostTests : IDisposable
         var raw = new RawInput();
         for (int f = 1; f <= frames; f++)
         {
-            var view = GameView.Compute(windowWidth, windowHeight, host.World.Screen.IsPortrait);
+            var view = host.ViewFor(windowWidth, windowHeight);
             host.ApplyView(view, 1f);
             source.Sample(f, raw);
             bridge.Apply(raw, view, host.World.Input, p => host.World.Ui.IsPointerOverUi(p));
@@ -102,5 +102,22 @@ public sealed class GameHostTests : IDisposable
         Assert.True(host.World.Scenes.IsLoaded(Nodewalk.Game.Scenes.MainScene.Name));
         Assert.False(host.World.Scenes.IsLoaded(DemoScene.LandscapeName));
         Assert.Contains("'Atlantis'", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_desktop_has_no_ads_to_show_unless_placeholders_are_asked_for(bool placeholders)
+    {
+        var host = Boot(placeholders ? ["--ad-placeholders"] : []);
+        var ads = (OfflineAdvertisingService)host.World.Ads;
+        ads.Initialize("g", testMode: false);
+        Run(host, new InputScript([]), 40);
+        ads.ShowBanner("Banner_Android");
+        Run(host, new InputScript([]), 80);
+        Assert.Equal(placeholders, ads.IsBannerShowing);
+        Assert.Equal(placeholders, ads.IsReady());
+        // Either way the calls were made and written down.
+        Assert.Contains("Ads: ShowBanner(Banner_Android)", output.ToString());
     }
 }

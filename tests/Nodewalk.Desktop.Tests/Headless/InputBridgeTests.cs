@@ -295,4 +295,47 @@ public sealed class InputBridgeTests
         });
         Assert.False(bridge.MouseTouchActive);
     }
+
+    [Fact]
+    public void The_device_in_use_follows_presses_not_a_drifting_pointer()
+    {
+        InputDevice Now() => input.LastDevice;
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());
+
+        raw.Pointer = new Vector2(300, 300);
+        raw.Left = true;
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());      // the click is a touch to the game, but the mouse to the prompts
+        raw.Left = false;
+        Frame();
+
+        raw.Keys[(int)KeyboardKey.A] = true;
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());
+        raw.Pointer = new Vector2(20, 700);
+        Frame();
+        Frame();
+        Assert.Equal(InputDevice.Keyboard, Now());   // held key and a moved pointer change nothing
+
+        raw.PadAvailable = true;
+        raw.PadButtons[(int)GamepadButton.RightFaceDown] = true;
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
+        // A key held from before is no new press.
+        raw.PadButtons[(int)GamepadButton.RightFaceDown] = false;
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
+
+        raw.Wheel = 1f;
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());      // the wheel's pinch comes in as touches too
+        Frame();
+        Frame();
+        Assert.Equal(InputDevice.Mouse, Now());
+
+        raw.LeftStick = new Vector2(0.9f, 0f);
+        Frame();
+        Assert.Equal(InputDevice.Gamepad, Now());
+    }
 }

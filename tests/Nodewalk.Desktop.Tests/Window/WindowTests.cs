@@ -124,9 +124,9 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void Images_show_their_horizontal_fill_and_alpha_and_the_offline_banner_is_marked()
+    public void Images_show_their_horizontal_fill_and_alpha_and_the_asked_for_banner_placeholder_is_marked()
     {
-        var (_, png) = Shoot(90, "--scene", DemoScene.GalleryName);
+        var (_, png) = Shoot(90, "--scene", DemoScene.GalleryName, "--ad-placeholders");
         // The bar: 400x28 at (24, 80) from the top left, half filled from the left.
         int y = (int)(DemoScene.BarPosition.Y + DemoScene.BarSize.Y / 2);
         int left = (int)DemoScene.BarPosition.X, split = left + (int)(DemoScene.BarSize.X * DemoScene.BarFillAmount);

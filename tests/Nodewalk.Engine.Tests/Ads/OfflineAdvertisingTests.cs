@@ -129,4 +129,34 @@ public class OfflineAdvertisingTests : IDisposable
         Assert.Equal("Banner_Android", Ads.BannerPlacement);
         Assert.Contains("ShowBanner(Banner_Android)", Ads.Calls);
     }
+
+    [Fact]
+    public void With_no_fill_every_call_is_logged_nothing_shows_and_a_later_fill_is_asked_for_again()
+    {
+        Ads.LogCalls = true;
+        Ads.BannersAvailable = false;
+        Ads.VideosAvailable = false;
+        Ads.Initialize("g", testMode: false);
+        h.Frames(30);
+        Ads.ShowBanner("Banner_Android");
+        h.Frames(50);
+        Assert.False(Ads.IsBannerShowing);
+        Assert.False(Ads.IsBannerLoaded);
+        Assert.False(Ads.IsReady());
+        ShowResult? result = null;
+        Ads.Show("Interstitial_Android", r => result = r);
+        Assert.Equal(ShowResult.Failed, result);
+        Assert.False(Ads.IsShowingVideo);
+        foreach (var line in new[] { "Ads: Initialize(g, False)", "Ads: ShowBanner(Banner_Android)", "Ads: no banner to show for 'Banner_Android' (no fill)",
+                     "Ads: Show(Interstitial_Android)", "Video 'Interstitial_Android' is not ready (no fill)" })
+            Assert.True(h.Log.Contains(line), $"the log lacks '{line}':\n{string.Join("\n", h.Log.Lines)}");
+
+        // The network finds something: the next show is served, not a stale one.
+        Ads.BannersAvailable = true;
+        h.Frames(50);
+        Assert.False(Ads.IsBannerShowing);
+        Ads.ShowBanner("Banner_Android");
+        h.Frames(15);
+        Assert.True(Ads.IsBannerShowing);
+    }
 }

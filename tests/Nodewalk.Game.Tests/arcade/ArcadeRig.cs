@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Tests.arcade;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Arcade;
+using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
@@ -23,7 +24,7 @@ internal sealed class ArcadeRig : IDisposable
     public readonly Animator Body;
     public readonly ArcadeUI Ui;
 
-    public ArcadeRig(int seed = 12345, int? storedRecord = null, float fps = 60f)
+    public ArcadeRig(int seed = 12345, int? storedRecord = null, float fps = 60f, SoundLibrary? sounds = null)
     {
         H = new Harness(fps, seed);
         // A portrait window.
@@ -31,7 +32,7 @@ internal sealed class ArcadeRig : IDisposable
         H.World.Screen.Height = 1280;
         if (storedRecord is { } r)
             H.World.Prefs.SetString(SaveManager.ArcadeScoreKey, Serializer.Serialize(new ArcadeState { stepCount = r }));
-        ArcadeScene.Register(H.World, sounds: null);
+        ArcadeScene.Register(H.World, sounds);
         H.Load(ArcadeScene.SceneName);
         Settings = (ArcadeSettings)SceneSettings.currentSceneSettings;
         Map = Settings.mapController;

@@ -72,6 +72,8 @@ internal sealed class FlowRig : IDisposable
         bool developer = false, string? startScene = null)
     {
         H = new Harness();
+        // Played with taps: the on-screen controls are the input.
+        H.World.Input.LastDevice = InputDevice.Touch;
         if (prefs is not null) H.World.Prefs = prefs;
         // No first-launch notice unless asked for: the record is there.
         if (!withNotice && !H.World.Prefs.HasKey(SaveManager.FirstLaunchKey))

@@ -20,6 +20,8 @@ internal sealed class GameFlow : IDisposable
     public GameFlow(PreferenceStore? prefs = null, bool withNotice = false, string? startScene = null, bool developer = false)
     {
         if (prefs is not null) H.World.Prefs = prefs;
+        // Played with taps: the on-screen controls are the input.
+        H.World.Input.LastDevice = InputDevice.Touch;
         if (!withNotice && !H.World.Prefs.HasKey(SaveManager.FirstLaunchKey))
             H.World.Prefs.SetString(SaveManager.FirstLaunchKey, Serializer.Serialize(new FirstLaunch { launched = true }));
         GameBoot.Create(H.World, CoreServicesKit.ContentRoot, startScene, developer);

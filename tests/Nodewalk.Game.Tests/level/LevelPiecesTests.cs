@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Tests.level;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
+using Nodewalk.Game.Grid;
 using Nodewalk.Game.Level;
 
 /// <summary>Every piece built into one level, and the placement rules the builder relies on.</summary>

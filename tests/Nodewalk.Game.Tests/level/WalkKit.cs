@@ -78,6 +78,7 @@ internal sealed class WalkKit : GridRig
             Cam = LevelRigParts.CampaignCamera();
             Menu = new GameObject("MainMenu") { Tag = "MainMenu" }.AddComponent<RecordingMenu>();
             Player = PlayerFactory.CreatePlayer();
+            H.World.Input.LastDevice = InputDevice.Touch;
             Controls = OnScreenControls.Create(Player);
         }, (x, y, c) =>
         {

@@ -57,6 +57,7 @@ internal sealed class LevelRig : IDisposable
             sfx.AddComponent<AudioSource>();
             sfx.AddComponent<SoundController>();
             Player = PlayerFactory.CreatePlayer();
+            H.World.Input.LastDevice = InputDevice.Touch;
             Controls = OnScreenControls.Create(Player);
         });
         H.Load("Main").Persistent = true;

@@ -89,8 +89,10 @@ public static class LevelBuilder
 
             settings.sceneName = m.Name;
             settings.nextSceneName = m.NextScene;
+            settings.title = m.Title;
             settings.objectsStateMemory = memory;
             settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(ViewFocus(s))).ToArray();
+            settings.viewExtents = m.Sectors.Select(ViewExtents).ToArray();
             settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
 
             geometry = new GameObject("Geometry").Transform;
@@ -100,7 +102,9 @@ public static class LevelBuilder
                 if (plate.Declaration!.KeyWord is { } key && !symbolOfKey.ContainsKey(key))
                     symbolOfKey[key] = Symbols[symbolOfKey.Count % Symbols.Length];
 
+            block = LevelLook.BlockOf(LevelNumber(m.Name));
             MakeGround();
+            MakeSurroundings();
             // Toggled scenery first: switches and plates are given it when they are made.
             foreach (var p in m.Pieces) if (p.Kind is PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp) MakeToggled(p);
             foreach (var p in m.Pieces) if (!LevelResolver.IsRestorable(p.Kind) && p.Kind is not (PieceKind.Door or PieceKind.Bridge or PieceKind.Lamp)) MakeFixed(p);
@@ -131,6 +135,28 @@ public static class LevelBuilder
             // One node more each way: the sector's own walls.
             var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
             return LevelViews.FitFocus(min - pad, max + pad, WallHeight, CameraController.DEFAULT_SIZE);
+        }
+
+        /// <summary>What the sector's view must hold around its centre: its nodes and the walls around them.</summary>
+        private Vector2 ViewExtents(LevelSector s)
+        {
+            if (s.Cells.Count == 0) return Vector2.Zero;
+            var (min, max) = Box(s);
+            return SectorExtents.Around(min, max, WallHeight, ViewFocus(s));
+        }
+
+        private (Vector3 Min, Vector3 Max) Box(LevelSector s)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in s.Cells)
+            {
+                var w = At(c);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
+            return (min - pad, max + pad);
         }
 
         private void MakeGrid(Transform utility)
@@ -185,7 +211,8 @@ public static class LevelBuilder
                             break;
                         case Ground.Wall:
                             var wall = LevelPieces.Wall(kit, pos, geometry, height: WallHeight, name: $"Wall {col + 1},{row + 1}");
-                            Paint(wall, LevelLook.WallBody, LevelLook.WallCap, LevelLook.WallBand);
+                            var style = LevelLook.Style(block);
+                            Paint(wall, style.Body, style.Cap, style.Band);
                             break;
                         case Ground.Hole:
                             LevelPieces.Hole(kit, pos, geometry, $"Hole {col + 1},{row + 1}");
@@ -199,12 +226,66 @@ public static class LevelBuilder
                 }
         }
 
+        private int block;
+
+        private static int LevelNumber(string name)
+        {
+            int x = name.IndexOf('x');
+            return x > 0 && int.TryParse(name.AsSpan(0, x), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
+        }
+
+        /// <summary>
+        /// The island stands in water: one wide sheet under the whole level, and a few rocks and reeds beyond the
+        /// map's edge, below the floor's height, so none of them can stand in front of a node.
+        /// </summary>
+        private void MakeSurroundings()
+        {
+            var size = m.GridWorldSize;
+            var water = new GameObject("Water", geometry);
+            water.Transform.Position = new Vector3(0f, -2.4f, 0f);
+            var w = water.AddComponent<MeshRenderer>();
+            w.Shape = PrimitiveShape.Cube;
+            w.MeshScale = new Vector3(size.X + 400f, 0.2f, size.Y + 400f);
+            w.SharedMaterial = kit.Material(LevelLook.Water);
+            w.CastShadows = false;
+            // The same rocks for the same level, whatever the shared random numbers did before, and in every run:
+            // string hashes change from one process to the next, so the seed is the name's own sum.
+            var rand = new Random(StableSeed(m.Name));
+            var rock = kit.Material(LevelLook.Rock);
+            var reed = kit.Material(LevelLook.Reed);
+            int count = Math.Clamp((m.Columns + m.Rows) / 2, 6, 18);
+            for (int i = 0; i < count; i++)
+            {
+                // On a ring a few units beyond the map's edge, never on it.
+                float side = rand.Next(4);
+                float t = (float)rand.NextDouble() - 0.5f;
+                float out_ = 3f + (float)rand.NextDouble() * 5f;
+                var at = side switch
+                {
+                    0 => new Vector3(t * size.X, 0, -size.Y / 2f - out_),
+                    1 => new Vector3(t * size.X, 0, size.Y / 2f + out_),
+                    2 => new Vector3(-size.X / 2f - out_, 0, t * size.Y),
+                    _ => new Vector3(size.X / 2f + out_, 0, t * size.Y),
+                };
+                bool isRock = rand.Next(3) != 0;
+                var go = new GameObject(isRock ? "Rock" : "Reeds", geometry);
+                go.Transform.Position = at + new Vector3(0f, isRock ? -2.1f : -1.9f, 0f);
+                go.Transform.Rotation = MathUtil.FromEuler(0f, rand.Next(360), 0f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Shape = isRock ? PrimitiveShape.Cube : PrimitiveShape.Pyramid;
+                float s = 0.8f + (float)rand.NextDouble() * 1.2f;
+                r.MeshScale = isRock ? new Vector3(s * 1.4f, s * 0.7f, s) : new Vector3(0.5f, 1f, 0.5f) * s;
+                r.SharedMaterial = isRock ? rock : reed;
+                r.CastShadows = false;
+            }
+        }
+
         private void Tile(Cell c, Vector3 pos)
         {
             int sector = m.SectorAt(c);
             var tile = LevelPieces.Floor(kit, pos, geometry, name: $"Floor {c.Col + 1},{c.Row + 1}");
             var r = tile.GetComponent<MeshRenderer>();
-            if (r is not null) r.SharedMaterial = kit.Material(LevelLook.Tile(sector, ((c.Col + c.Row) & 1) != 0));
+            if (r is not null) r.SharedMaterial = kit.Material(LevelLook.Tile(block, sector, ((c.Col + c.Row) & 1) != 0));
             if (!IsEdge(c)) return;
             // The level's rim shows its thickness.
             var side = new GameObject("Side", tile.Transform);
@@ -212,7 +293,7 @@ public static class LevelBuilder
             s.Shape = PrimitiveShape.Cube;
             s.Offset = new Vector3(0f, -1.1f, 0f);
             s.MeshScale = new Vector3(LevelPieces.NODE - 0.02f, 1.2f, LevelPieces.NODE - 0.02f);
-            s.SharedMaterial = kit.Material(LevelLook.Side(sector));
+            s.SharedMaterial = kit.Material(LevelLook.Side(block, sector));
             s.CastShadows = false;
         }
 
@@ -619,6 +700,13 @@ public static class LevelBuilder
                 r.SharedMaterial = kit.Material(LevelPalette.Pillar);
             }
             return go;
+        }
+
+        private static int StableSeed(string name)
+        {
+            uint h = 2166136261;
+            foreach (char c in name) h = (h ^ c) * 16777619;
+            return (int)(h & 0x7fffffff);
         }
 
         private MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 offset, Vector3 scale)

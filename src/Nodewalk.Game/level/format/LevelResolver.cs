@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Level;
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// Turns a parsed level file into a checked <see cref="LevelModel"/>: symbols, ids and their descriptions,
@@ -396,6 +397,18 @@ public static class LevelResolver
             }
         }
 
+        private static string? UnknownControlToken(string text)
+        {
+            for (int open = text.IndexOf('{'); open >= 0; open = text.IndexOf('{', open + 1))
+            {
+                int close = text.IndexOf('}', open + 1);
+                if (close < 0) return null;
+                var token = text.Substring(open + 1, close - open - 1);
+                if (!ControlNames.TryParseToken(token, out _)) return token;
+            }
+            return null;
+        }
+
         /// <summary>An enemy's own settings; false for a word that is none of them.</summary>
         private bool EnemySetting(LevelObject o, string word, Clauses c)
         {
@@ -423,6 +436,8 @@ public static class LevelResolver
         {
             if (text.Contains('\\'))
                 throw Fail(o.Line, o.Label, $"the line \"{text}\" has a backslash, which splits lines: leave it out");
+            if (UnknownControlToken(text) is { } token)
+                throw Fail(o.Line, o.Label, $"the line \"{text}\" names no control as {{{token}}}: use one of {string.Join(", ", Array.ConvertAll(ControlNames.Tokens, t => "{" + t + "}"))}");
             o.Lines.Add(text);
             if (!onceLines.TryGetValue(o, out var list)) onceLines[o] = list = new List<bool>();
             list.Add(once);

@@ -84,9 +84,45 @@ public static class LevelScenes
         return LevelResolver.Read(text, Path.GetFileName(path), musicNames);
     }
 
+    // Files being read ahead, by content folder, with the music names they were checked against: taken (once)
+    // by the next registration of that folder with the same music.
+    private static readonly Dictionary<string, (Task<HashSet<string>?> Music, Dictionary<string, Task<LevelModel>> Files)> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and resolving every level file of the folder on worker threads, side by side, so that a
+    /// registration soon after (at boot, while the window opens) only collects the models. The music names
+    /// the files are checked against may still be coming (null: any music).
+    /// </summary>
+    public static void ReadAhead(string contentRoot, Task<HashSet<string>?> musicNames)
+    {
+        var root = Path.GetFullPath(contentRoot);
+        var tasks = new Dictionary<string, Task<LevelModel>>(StringComparer.Ordinal);
+        foreach (var path in Files(root))
+            tasks[Path.GetFileName(path)] = musicNames.ContinueWith(m => Load(path, m.Result), TaskScheduler.Default);
+        lock (ahead) ahead[root] = (musicNames, tasks);
+    }
+
+    private static Dictionary<string, Task<LevelModel>>? TakeReadAhead(string contentRoot, HashSet<string>? music)
+    {
+        (Task<HashSet<string>?> Music, Dictionary<string, Task<LevelModel>> Files) found;
+        lock (ahead)
+            if (!ahead.Remove(Path.GetFullPath(contentRoot), out found)) return null;
+        var theirs = found.Music.GetAwaiter().GetResult();
+        bool same = theirs is null ? music is null : music is not null && theirs.SetEquals(music);
+        return same ? found.Files : null;
+    }
+
+    private static LevelModel LoadOrCollect(Dictionary<string, Task<LevelModel>>? read, string path, HashSet<string>? music)
+    {
+        if (read is null || !read.TryGetValue(Path.GetFileName(path), out var task)) return Load(path, music);
+        // A failed read rethrows its own LevelFormatException here, on the registering thread.
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Registers every level file of <paramref name="contentRoot"/> with the world's scenes and returns the scene
     /// names in campaign order. The pieces use <paramref name="sounds"/> when given, otherwise they are silent.
+    /// Files read ahead for this folder (<see cref="ReadAhead"/>) are collected rather than read again.
     /// </summary>
     public static IReadOnlyList<string> RegisterAll(World world, string contentRoot, SoundLibrary? sounds = null)
     {
@@ -98,11 +134,12 @@ public static class LevelScenes
         var files = Files(contentRoot);
         var known = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
         known.UnionWith(LevelResolver.OtherScenes);
+        var read = TakeReadAhead(contentRoot, music);
         foreach (var path in files)
         {
             var name = Path.GetFileNameWithoutExtension(path);
             LevelModel model;
-            try { model = Checked(name, Load(path, music, known)); }
+            try { model = Checked(name, NextChecked(LoadOrCollect(read, path, music), known)); }
             catch (LevelFormatException e)
             {
                 Broken(name, e);
@@ -112,6 +149,7 @@ public static class LevelScenes
                 names.Add(name);
                 continue;
             }
+            LevelCatalog.Note(model);
             Note(world, model);
             world.Scenes.Register(name, _ => LevelBuilder.Build(model, kit, sounds));
             names.Add(name);
@@ -120,9 +158,8 @@ public static class LevelScenes
     }
 
     // A level name of the right form may still lead to a level no file makes.
-    private static LevelModel Load(string path, IReadOnlySet<string>? music, IReadOnlySet<string> scenes)
+    private static LevelModel NextChecked(LevelModel model, IReadOnlySet<string> scenes)
     {
-        var model = Load(path, music);
         if (!scenes.Contains(model.NextScene))
             throw new LevelFormatException(model.FileName, model.NextLine, "header 'next'", $"no level file makes the scene '{model.NextScene}'");
         return model;
@@ -145,6 +182,7 @@ public static class LevelScenes
     public static void Register(World world, LevelModel model, LevelKit? kit = null, SoundLibrary? sounds = null)
     {
         var k = kit ?? (sounds is null ? new LevelKit() : LevelKit.WithSounds(sounds));
+        LevelCatalog.Note(model);
         Note(world, model);
         world.Scenes.Register(model.Name, _ => LevelBuilder.Build(model, k, sounds));
     }

@@ -11,8 +11,9 @@ using Nodewalk.Game.Player;
 /// </summary>
 public static class LevelViews
 {
-    // Steep enough that a wall or crate hides little of the node north of it.
-    public const float Pitch = 65f;
+    // Low enough to show the pieces' sides and depth, steep enough that a wall or crate hides at most half of
+    // the node north of it.
+    public const float Pitch = 57f;
     public const float Distance = 40f;
     /// <summary>The screen shape the fixed views are framed for (the window's and the canvases' reference).</summary>
     public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
@@ -73,6 +74,34 @@ public static class LevelViews
     }
 }
 
+/// <summary>
+/// The extents of a sector's framed box around its view centre: half the width and half the height it needs on
+/// screen, in view units, margins included. The camera widens its view when the window's shape cannot hold them.
+/// </summary>
+public static class SectorExtents
+{
+    public static Vector2 Around(Vector3 min, Vector3 max, float top, Vector3 focus)
+    {
+        var up = LevelViews.Up;
+        float uc = focus.Y * up.Y + focus.Z * up.Z, du = 0f;
+        foreach (float z in new[] { min.Z, max.Z })
+            foreach (float y in new[] { 0f, top })
+                du = Math.Max(du, MathF.Abs(y * up.Y + z * up.Z - uc));
+        float dx = Math.Max(MathF.Abs(max.X - focus.X), MathF.Abs(focus.X - min.X));
+        return new Vector2(dx + LevelViews.FitMargin, du + LevelViews.FitMargin);
+    }
+
+    /// <summary>
+    /// How much wider than <paramref name="size"/> the view must be drawn for a box of these extents to fit a
+    /// screen of <paramref name="aspect"/> (1 when it already does: the designer's framing is kept).
+    /// </summary>
+    public static float ViewScale(Vector2 extents, float size, float aspect)
+    {
+        if (size <= 0f || aspect <= 0f) return 1f;
+        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / size));
+    }
+}
+
 /// <summary>The floor colours of a level: a soft tint per sector, checkered, with darker sides at the edges.</summary>
 public static class LevelLook
 {
@@ -86,9 +115,41 @@ public static class LevelLook
         new(0.92f, 0.88f, 0.60f), // straw
     };
 
-    public static Color WallBody => new(0.36f, 0.40f, 0.50f);
-    public static Color WallCap => new(0.47f, 0.52f, 0.63f);
-    public static Color WallBand => new(0.29f, 0.32f, 0.41f);
+    public static Color WallBody => Style(0).Body;
+    public static Color WallCap => Style(0).Cap;
+    public static Color WallBand => Style(0).Band;
+
+    /// <summary>
+    /// The wall stone of each block of five levels. Every one stays far darker than every floor tint and cool
+    /// against the warm floors, so walls and floors part by lightness for any eye, not by hue alone.
+    /// </summary>
+    private static readonly (Color Body, Color Cap, Color Band)[] Styles =
+    {
+        (new(0.36f, 0.40f, 0.50f), new(0.47f, 0.52f, 0.63f), new(0.29f, 0.32f, 0.41f)), // slate
+        (new(0.38f, 0.36f, 0.52f), new(0.50f, 0.48f, 0.66f), new(0.29f, 0.27f, 0.42f)), // dusk
+        (new(0.30f, 0.42f, 0.50f), new(0.41f, 0.55f, 0.63f), new(0.23f, 0.33f, 0.40f)), // sea stone
+        (new(0.40f, 0.36f, 0.54f), new(0.52f, 0.48f, 0.68f), new(0.31f, 0.27f, 0.43f)), // heather
+        (new(0.33f, 0.38f, 0.50f), new(0.45f, 0.50f, 0.63f), new(0.25f, 0.29f, 0.40f)), // granite
+        (new(0.35f, 0.37f, 0.56f), new(0.47f, 0.50f, 0.70f), new(0.26f, 0.28f, 0.45f)), // night
+    };
+
+    /// <summary>The floors' first tint in each block: the blocks open on a different colour.</summary>
+    private static readonly int[] TintStart = { 0, 5, 3, 1, 0, 5 };
+
+    /// <summary>The block of five levels a level number (from 1) belongs to.</summary>
+    public static int BlockOf(int levelNumber) => Math.Max(0, levelNumber - 1) / 5;
+
+    public static (Color Body, Color Cap, Color Band) Style(int block) => Styles[Math.Max(0, block) % Styles.Length];
+
+    /// <summary>A sector's tile in a block's palette.</summary>
+    public static Color Tile(int block, int sector, bool alt) => Tile(sector + TintStart[Math.Max(0, block) % TintStart.Length], alt);
+
+    public static Color Side(int block, int sector) => Side(sector + TintStart[Math.Max(0, block) % TintStart.Length]);
+
+    /// <summary>The water the island stands in.</summary>
+    public static Color Water => new(0.30f, 0.56f, 0.74f);
+    public static Color Rock => new(0.52f, 0.55f, 0.6f);
+    public static Color Reed => new(0.36f, 0.62f, 0.38f);
 
     public static Color Tile(int sector, bool alt)
     {

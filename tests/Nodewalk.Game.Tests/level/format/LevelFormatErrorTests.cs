@@ -49,6 +49,7 @@ public class LevelFormatErrorTests
         { "sectors that meet", Level("#######\n#@..u.#\n#....E#\n#######", "spot u\nsector 0: view fit\nsector 1: entry u, view fit"), 15, "sector 1", "its entry at column 5, row 2 is inside sector 0" },
         { "a crate in no sector", Level("#######\n#@.#$##\n#..#.E#\n#######", "sector 0: view fit"), 8, "Block", "is in no sector" },
         { "a sign line with a backslash", Level("#######\n#@s..E#\n#.....#\n#######", "sign s: \"one\\two\"\nsector 0: view fit"), 13, "sign s", "has a backslash" },
+        { "a sign naming a key as a control", Level("#######\n#@s..E#\n#.....#\n#######", "sign s: \"press {jump}\"\nsector 0: view fit"), 13, "sign s", "names no control as {jump}: use one of {step}" },
         { "an unclosed quote", Level("#######\n#@s..E#\n#.....#\n#######", "sign s: \"hello\nsector 0: view fit"), 13, "sign s", "not closed" },
         { "a map without end", Header + "\nmap:\n#######\n#@...E#\n", 6, "map", "no 'end' line" },
         { "a tab in the map", Level("#######\n#@.a.d#\n#.$\t.E#\n#######", Below), 9, "map row 3", "a tab in the map" },

@@ -1,4 +1,4 @@
-namespace Nodewalk.Game.Level;
+namespace Nodewalk.Game.Grid;
 
 using AStarManager;
 using Nodewalk.Engine;
@@ -8,7 +8,8 @@ using Nodewalk.Game.Contracts;
 /// How switches, plates and the all-plates gate change their linked objects. A "Floor" makes its node walkable
 /// exactly when it is there after the toggle; a "Wall" makes its node walkable exactly when it is gone; anything
 /// else is only shown or hidden. Deriving the node from the presence (instead of flipping it) is what lets one
-/// toggle open a passage and close another, and toggling twice put both back.
+/// toggle open a passage and close another, and toggling twice put both back. It sits with the grid, below the
+/// level and the bosses, because both open and close ways with it.
 /// </summary>
 public static class ToggleRule
 {
