@@ -16,6 +16,8 @@ public class LevelHud : Behaviour
     public Text title = null!;
     public Text secrets = null!;
     public CanvasGroup titleGroup = null!;
+    /// <summary>The counter gives the title its place while it shows.</summary>
+    public CanvasGroup? secretsGroup;
 
     private SceneSettings? shownFor;
     private float titleLeft;
@@ -44,6 +46,7 @@ public class LevelHud : Behaviour
             titleLeft -= Time.UnscaledDeltaTime;
         }
         titleGroup.Alpha = Math.Clamp(titleLeft / TITLE_FADE, 0f, 1f);
+        if (secretsGroup is not null) secretsGroup.Alpha = 1f - titleGroup.Alpha;
 
         if (s.currentSecrets != found || s.maxSecrets != total)
         {

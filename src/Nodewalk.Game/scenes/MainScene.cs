@@ -420,11 +420,16 @@ public static class MainScene
         counter.Outline = true;
         counter.RaycastTarget = false;
         hud.secrets = counter;
+        // The title shows in the top band, where the sector views leave room, in the counter's place.
         var titleRoot = UiFactory.CreateObject("LevelTitle", t);
-        UiKit.At(titleRoot, new Vector2(0.5f, 1f), new Vector2(1000f, 120f), new Vector2(0, -230f));
+        UiKit.At(titleRoot, new Vector2(0.5f, 1f), new Vector2(1000f, 100f), new Vector2(0, -100f));
+        Reflow.On(overlay).Add(titleRoot, new Vector2(0.5f, 1f), new Vector2(460f, 100f), new Vector2(0, -100f));
+        hud.secretsGroup = counter.GameObject.AddComponent<CanvasGroup>();
+        hud.secretsGroup.BlocksRaycasts = false;
         hud.titleGroup = titleRoot.GameObject.AddComponent<CanvasGroup>();
         hud.titleGroup.BlocksRaycasts = false;
-        var title = UiKit.Label(titleRoot.Transform, "Text", "", 72, new Vector2(0.5f, 0.5f), new Vector2(1000f, 120f), Vector2.Zero, Color.White, bold: true);
+        var title = UiKit.Label(titleRoot.Transform, "Text", "", 50, new Vector2(0.5f, 0.5f), new Vector2(1000f, 100f), Vector2.Zero, Color.White, bold: true);
+        title.RectTransform.Stretch();
         title.Outline = true;
         title.RaycastTarget = false;
         hud.title = title;

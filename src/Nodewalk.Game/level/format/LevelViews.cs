@@ -11,9 +11,9 @@ using Nodewalk.Game.Player;
 /// </summary>
 public static class LevelViews
 {
-    // Low enough to show the pieces' sides and depth, steep enough that a wall or crate hides at most half of
-    // the node north of it.
-    public const float Pitch = 57f;
+    // Steep enough that a wall, crate or pillar hides little of the node north of it (lower, the turnstile
+    // pillars of the later levels cover the nodes behind them).
+    public const float Pitch = 65f;
     public const float Distance = 40f;
     /// <summary>The screen shape the fixed views are framed for (the window's and the canvases' reference).</summary>
     public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
