@@ -80,19 +80,16 @@ public class SearchComparisonBenchmarks
         for (int i = 0; i < QUERIES; i++)
         {
             var a = OursPath(i);
+            var a2 = ours.RetracePath(from[i], to[i]);
             previous.Search(from[i], to[i]);
             var b = ours.RetracePath(from[i], to[i]);
             var c = textbook.FindPath(from[i].gridX, from[i].gridY, to[i].gridX, to[i].gridY)!;
-            if (!a.AsSpan().SequenceEqual(b) || !a.AsSpan().SequenceEqual(c))
+            if (!a.AsSpan().SequenceEqual(a2) || !a.AsSpan().SequenceEqual(b) || !a.AsSpan().SequenceEqual(c))
                 throw new InvalidOperationException($"the searches disagree on pair {i}");
         }
     }
 
-    private Vector3[] OursPath(int i)
-    {
-        ours.Search(from[i], to[i]);
-        return ours.RetracePath(from[i], to[i]);
-    }
+    private Vector3[] OursPath(int i) => ours.SearchPath(from[i], to[i])!;
 
     [GlobalCleanup]
     public void Cleanup() => harness.Dispose();

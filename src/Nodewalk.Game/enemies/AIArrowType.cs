@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
 
@@ -19,16 +20,33 @@ public class AIArrowType : Behaviour
     public Template? impactEffect;
     // Two contacts in one physics step must not hit twice.
     private bool ended;
+    // Flight time left; a countdown of its own rather than a delayed call, so a pooled arrow costs nothing.
+    private float flightLeft;
+    private bool armed;
 
-    protected override void Start()
+    // Every flight starts here, the first and each one out of the pool.
+    protected override void OnEnable()
     {
-        Invoke(ReachMaxRange, rangeToReach / speed);
+        ended = false;
+        armed = false;
+    }
+
+    protected override void Start() => Arm();
+
+    private void Arm()
+    {
+        armed = true;
+        flightLeft = rangeToReach / speed;
     }
 
     protected override void Update()
     {
+        if (!armed) Arm();
         var t = Transform;
         t.Position += t.Forward * speed * Time.DeltaTime;
+        // The frame that uses up the range still moves the arrow, then ends it.
+        if (flightLeft <= 1e-6f) ReachMaxRange();
+        flightLeft -= Time.DeltaTime;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -52,7 +70,7 @@ public class AIArrowType : Behaviour
         if (ended) return;
         ended = true;
         if (impactEffect is not null)
-            Destroy(GameObject.Instantiate(impactEffect, Transform.Position, Quaternion.Identity), IMPACT_SECONDS);
-        Destroy(GameObject);
+            TemplatePool.Spawn(impactEffect, Transform.Position, Quaternion.Identity, IMPACT_SECONDS);
+        TemplatePool.Release(GameObject);
     }
 }

@@ -26,21 +26,35 @@ public class AutomaticAttackBehavior : Behaviour
     public int numberOfUses;
     public RaycastHit hit;
 
+    // The cooldown and the call after it run on timers (game time; below 0 is off): no routine per check.
+    private float cooldownEnds = -1f, activateAt = -1f;
+
     protected override void Start()
     {
-        StartRoutine(WaitForCooldown());
+        StartCooldown();
         c = GetComponent<Controller>()!;
+    }
+
+    private void StartCooldown() => cooldownEnds = Time.TimeSinceStart + cooldown;
+
+    protected override void Update()
+    {
+        float now = Time.TimeSinceStart;
+        if (cooldownEnds >= 0f && now + 1e-3f >= cooldownEnds)
+        {
+            cooldownEnds = -1f;
+            activateAt = now + CALL_DELAY;
+        }
+        if (activateAt >= 0f && now + 1e-3f >= activateAt)
+        {
+            activateAt = -1f;
+            Activate();
+        }
     }
 
     protected override void OnDestroy()
     {
         if (!EngineObject.IsNull(initObjHolder)) Destroy(initObjHolder);
-    }
-
-    public IEnumerator<Wait> WaitForCooldown()
-    {
-        yield return Wait.Seconds(cooldown);
-        Invoke(Activate, CALL_DELAY);
     }
 
     public void Activate()
@@ -52,10 +66,10 @@ public class AutomaticAttackBehavior : Behaviour
         }
         if (!Applies())
         {
-            StartRoutine(WaitForCooldown());
+            StartCooldown();
             return;
         }
-        StartRoutine(WaitForCooldown());
+        StartCooldown();
         c.StopAll();
         if (castTime != 0)
         {
@@ -69,7 +83,7 @@ public class AutomaticAttackBehavior : Behaviour
             }
         }
         c.AddAction(new ReqCastAuto(attackObject!));
-        c.ChooseAction(new ReqAttack(c.target));
+        c.ChooseAction(c.AttackRequest(c.target));
     }
 
     /// <summary>Beyond normal reach, within the bonus band, and the target is the first thing in the line.</summary>

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
 
@@ -70,7 +71,7 @@ public static class BoltFlight
     public static void End(Vector3 at, Template? impactEffect, IPool pool, ParticleSystem? burst = null, int burstCount = 0)
     {
         // The effect removes itself (its template carries its own timer).
-        if (impactEffect is not null) GameObject.Instantiate(impactEffect, at, Quaternion.Identity);
+        if (impactEffect is not null) TemplatePool.Spawn(impactEffect, at, Quaternion.Identity);
         // The bolt's own burst makes nothing new: a steady rain of bolts allocates nothing.
         burst?.Emit(burstCount);
         pool.RemoveFromScene();

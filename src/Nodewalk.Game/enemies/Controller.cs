@@ -45,6 +45,16 @@ public abstract class Controller : Behaviour
         }
     }
 
+    // The last attack request made; requests hold no state, so the next one for the same target is this one.
+    private ReqAttack? attackRequest;
+
+    /// <summary>A request to attack <paramref name="t"/>, made anew only when the target changes.</summary>
+    public ReqAttack AttackRequest(Health? t)
+    {
+        if (attackRequest is null || !ReferenceEquals(attackRequest.target, t)) attackRequest = new ReqAttack(t);
+        return attackRequest;
+    }
+
     public abstract void ChooseAction(IRequest request);
     public abstract void AddAction(IRequest request);
     public abstract void SetAnimWalking(bool value);
@@ -140,7 +150,7 @@ public abstract class Controller : Behaviour
         }
         StopAll();
         AddAction(ReqMoveToAttack.Instance);
-        ChooseAction(new ReqAttack(target));
+        ChooseAction(AttackRequest(target));
     }
 
     /// <summary>Attacks the player (the object tagged "Unit").</summary>
@@ -171,8 +181,10 @@ public abstract class Controller : Behaviour
             if (EnemySight.FirstHitIs(from, p - path[k], attackDistance, target)) break;
         }
         float height = Transform.Position.Y;
-        var kept = new Vector3[k + 1];
+        // Cut in place when nothing is cut; otherwise into a fresh buffer, and the long one goes back.
+        var kept = k + 1 == path.Length ? path : PathBuffers.Rent(k + 1);
         for (int i = 0; i <= k; i++) kept[i] = path[i] with { Y = height };
+        if (!ReferenceEquals(kept, path)) PathBuffers.Return(path);
         unit.path = kept;
     }
 
@@ -198,7 +210,7 @@ public abstract class Controller : Behaviour
     {
         StopAll();
         AddAction(new ReqWaitForSeconds(wait));
-        ChooseAction(new ReqAttack(target));
+        ChooseAction(AttackRequest(target));
     }
 
     public virtual void FinishAction()
@@ -236,8 +248,12 @@ public abstract class Controller : Behaviour
     {
         while (true)
         {
-            actionDelay = StartRoutine(ActionDelay());
-            if (actionDelay.IsRunning) yield return Engine.Wait.For(actionDelay);
+            // The countdown runs inside the loop, frame for frame as ActionDelay would: no routine per strike.
+            while (time > 0)
+            {
+                time -= Time.DeltaTime;
+                yield return Engine.Wait.NextFrame;
+            }
             A_Attack();
             yield return Engine.Wait.NextFrame;
         }

@@ -71,6 +71,13 @@ public class EnemyBrainless : Controller, IObserver
     /// <summary>Puts the requests at the front, in their order, ahead of everything queued.</summary>
     public void InsertToQueue(IRequest[] requests) => actionsQueue.InsertRange(0, requests);
 
+    /// <summary>Two requests at the front, in this order (no array made).</summary>
+    public void InsertToQueue(IRequest first, IRequest second)
+    {
+        actionsQueue.Insert(0, second);
+        actionsQueue.Insert(0, first);
+    }
+
     public override void ClearQueue() => actionsQueue.Clear();
 
     public override void TryDoNext()
@@ -114,7 +121,7 @@ public class EnemyBrainless : Controller, IObserver
             StopAll();
         }
         AddAction(ReqMoveToAttack.Instance);
-        AddAction(new ReqAttack(target));
+        AddAction(AttackRequest(target));
         FinishAction();
     }
 
@@ -150,7 +157,7 @@ public class EnemyBrainless : Controller, IObserver
         StopAll();
         StopRoutine(waitForSearchNew);
         waitForSearchNew = null;
-        ChooseAction(new ReqAttack(health));
+        ChooseAction(AttackRequest(health));
     }
 
     public IEnumerator<Engine.Wait> WaitForSearchNew()

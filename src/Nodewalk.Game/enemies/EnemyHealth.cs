@@ -3,6 +3,7 @@ namespace Nodewalk.Game.Enemies;
 using System.Numerics;
 using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Audio;
@@ -28,7 +29,6 @@ public class EnemyHealth : Health, IObserver
     public HealthData healthData = new(START_HIT_POINTS);
     public Controller controller = null!;
     public MeshRenderer? r;
-    public Routine? colorWait;
     public Color hitColor = HitColor;
     public AudioPlayer? audioPlayer;
     public bool reAdded;
@@ -59,10 +59,10 @@ public class EnemyHealth : Health, IObserver
             healthData.currentHitPoints = AfterHeal(healthData.currentHitPoints, healthData.maxHitPoints, value);
             return;
         }
-        if (colorWait is null || !colorWait.IsRunning) colorWait = StartRoutine(ColorChange());
+        StartFlash(r, hitColor, baseColor);
         healthData.currentHitPoints = AfterDamage(healthData.currentHitPoints, value);
         if (hitParticle is not null)
-            Destroy(GameObject.Instantiate(hitParticle, Transform.Position, Quaternion.Identity), HIT_EFFECT_SECONDS);
+            TemplatePool.Spawn(hitParticle, Transform.Position, Quaternion.Identity, HIT_EFFECT_SECONDS);
         if (!EngineObject.IsNull(audioPlayer) && audioPlayer!.audioClips.Length > 0) audioPlayer.PlayOneRandomly();
         CheckIsDead();
     }
@@ -106,21 +106,9 @@ public class EnemyHealth : Health, IObserver
         controller.ReservedNode = GridManager.NodeFromWorldPoint(Transform.Position);
     }
 
-    private IEnumerator<Wait> ColorChange()
-    {
-        SetBaseColor(r, hitColor);
-        yield return Wait.Seconds(FLASH_SECONDS);
-        SetBaseColor(r, baseColor);
-        colorWait = null;
-    }
+    protected override void Update() => TickFlash();
 
-    public override void UpdateObservers()
-    {
-        if (observers.Count == 0) return;
-        var current = observers.ToArray();
-        object payload = healthData;
-        foreach (var o in current) o.UpdateData(payload);
-    }
+    public override void UpdateObservers() => TellObservers(healthData);
 
     public override void AddObserver(IObserver I) => observers.Add(I);
 

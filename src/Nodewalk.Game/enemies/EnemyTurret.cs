@@ -21,9 +21,12 @@ public class EnemyTurret : Controller, IObserver
     public const float IDLE_WAIT = 2f;
 
     public IAttackBehavior? attackBehavior;
-    public Routine? waitForSearchNew;
+    // The search rhythm runs on timers of its own (game time; below 0 is off): the wait after a look, then the
+    // short call delay. No routine or delayed call per look, so a turret on guard makes no garbage.
+    private float searchWaitEnds = -1f, searchCallAt = -1f;
 
     private readonly List<GameObject> players = new(2);
+    private ReqWaitForSeconds? idleWait;
 
     protected override void Start()
     {
@@ -83,7 +86,7 @@ public class EnemyTurret : Controller, IObserver
         StopRoutine(actionRoutine);
         StopRoutine(actionDelay);
         actionRoutine = null;
-        ChooseAction(new ReqWaitForSeconds(IDLE_WAIT));
+        ChooseAction(idleWait ??= new ReqWaitForSeconds(IDLE_WAIT));
     }
 
     public override void A_Attack()
@@ -111,6 +114,7 @@ public class EnemyTurret : Controller, IObserver
     {
         StopAllRoutines();
         CancelInvoke();
+        StopSearching();
         isActionRunning = false;
         GridManager.FreeNode(reservedNode);
         reservedNode = Node.Detached();
@@ -124,14 +128,14 @@ public class EnemyTurret : Controller, IObserver
         actionDelay = null;
         isActionRunning = false;
         CancelInvoke();
+        StopSearching();
         Invoke(SearchForClosestTarget, wait);
         ChooseAction(new ReqWaitForSeconds(wait));
     }
 
     public void SearchForClosestTarget()
     {
-        StopRoutine(waitForSearchNew);
-        waitForSearchNew = StartRoutine(WaitForSearchNew());
+        searchWaitEnds = Time.TimeSinceStart + SEARCH_WAIT;
 
         players.Clear();
         GameObject.FindGameObjectsWithTag(PlayerTag, players);
@@ -152,15 +156,26 @@ public class EnemyTurret : Controller, IObserver
         {
             if (TargetExist() && found.GetPosition() == target!.GetPosition()) return;
             FinishAction();
-            ChooseAction(new ReqAttack(found));
+            ChooseAction(AttackRequest(found));
             return;
         }
         if (TargetExist()) target = null;
     }
 
-    public IEnumerator<Engine.Wait> WaitForSearchNew()
+    protected override void Update()
     {
-        yield return Engine.Wait.Seconds(SEARCH_WAIT);
-        if (idleActionsActivated) Invoke(SearchForClosestTarget, SEARCH_CALL_DELAY);
+        float now = Time.TimeSinceStart;
+        if (searchWaitEnds >= 0f && now + 1e-3f >= searchWaitEnds)
+        {
+            searchWaitEnds = -1f;
+            if (idleActionsActivated) searchCallAt = now + SEARCH_CALL_DELAY;
+        }
+        if (searchCallAt >= 0f && now + 1e-3f >= searchCallAt)
+        {
+            searchCallAt = -1f;
+            SearchForClosestTarget();
+        }
     }
+
+    private void StopSearching() => searchWaitEnds = searchCallAt = -1f;
 }

@@ -23,6 +23,9 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
     public Vector3 targetPreviousPos;
 
     private readonly List<Node> freeNeighbours = new(4);
+    // Requests hold no state, so one pause serves every recovery.
+    private ReqWaitForSeconds? errorWait;
+    private static readonly Predicate<Node> notFree = static n => !n.walkable;
 
     protected override void Start()
     {
@@ -59,7 +62,7 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
     /// <summary>Walk into reach again, then attack; the walk goes on until the new path replaces it.</summary>
     private void Replan()
     {
-        enemy.InsertToQueue([ReqMoveToAttack.Instance, new ReqAttack(enemy.target)]);
+        enemy.InsertToQueue(ReqMoveToAttack.Instance, enemy.AttackRequest(enemy.target));
         enemy.FinishAction();
     }
 
@@ -85,15 +88,15 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
         // Another mover may have stepped in while the search ran; then the enemy keeps what it holds.
         if (here == enemy.ReservedNode || here.walkable) enemy.ReservedNode = here;
 
-        freeNeighbours.Clear();
-        foreach (var n in GridManager.GetNeighbours(here))
-            if (n.walkable) freeNeighbours.Add(n);
+        GridManager.GetNeighbours(here, freeNeighbours);
+        freeNeighbours.RemoveAll(notFree);
 
-        enemy.AddAction(new ReqWaitForSeconds(ERROR_WAIT));
+        var pause = errorWait ??= new ReqWaitForSeconds(ERROR_WAIT);
+        enemy.AddAction(pause);
         if (freeNeighbours.Count > 0)
             enemy.AddAction(new ReqMove(freeNeighbours[Rand.Range(0, freeNeighbours.Count)].worldPosition));
-        enemy.AddAction(new ReqWaitForSeconds(ERROR_WAIT));
-        enemy.ChooseAction(new ReqAttack(enemy.target));
+        enemy.AddAction(pause);
+        enemy.ChooseAction(enemy.AttackRequest(enemy.target));
     }
 
     public virtual void EverySuccess()

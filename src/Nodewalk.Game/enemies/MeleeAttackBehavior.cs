@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
@@ -37,7 +38,7 @@ public class MeleeAttackBehavior : Behaviour, IAttackBehavior, IObserver
         var t = Transform;
         AttackTurn.Face(t, target.GetPosition());
         anim?.SetTrigger(MeleeTrigger);
-        if (hitParticle is not null) Destroy(GameObject.Instantiate(hitParticle, t.Position, t.Rotation), EFFECT_SECONDS);
+        if (hitParticle is not null) TemplatePool.Spawn(hitParticle, t.Position, t.Rotation, EFFECT_SECONDS);
         target.SetInputValue(damage);
         if (!EngineObject.IsNull(audioPlayer) && audioPlayer!.audioClips.Length > 0) audioPlayer.PlayOne();
     }

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Player;
 
 /// <summary>

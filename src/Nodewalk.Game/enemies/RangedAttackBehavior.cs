@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Enemies;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
@@ -39,6 +40,6 @@ public class RangedAttackBehavior : Behaviour, IAttackBehavior, IObserver
         AttackTurn.Face(t, target.GetPosition());
         anim?.SetTrigger(RangedTrigger);
         if (!EngineObject.IsNull(rangedAttackPlayer) && rangedAttackPlayer!.audioClips.Length > 0) rangedAttackPlayer.PlayOneRandomly();
-        GameObject.Instantiate(shootObject!, t.Position + t.Forward * SPAWN_AHEAD + Vector3.UnitY, t.Rotation);
+        TemplatePool.Spawn(shootObject!, t.Position + t.Forward * SPAWN_AHEAD + Vector3.UnitY, t.Rotation);
     }
 }

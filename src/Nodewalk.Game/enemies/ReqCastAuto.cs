@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Enemies;
 
 using Nodewalk.Engine;
+using Nodewalk.Game.Pool;
 using Nodewalk.Game.Contracts;
 
 /// <summary>The special shot: face the target, cast three units ahead, use up one of the shots.</summary>
@@ -16,7 +17,7 @@ public class ReqCastAuto : IRequest
     {
         if (c.TargetExist()) c.LookAt(c.GetTargetPos() with { Y = c.Transform.Position.Y });
         var t = c.Transform;
-        GameObject.Instantiate(spellObject, t.Position + t.Forward * AHEAD, t.Rotation);
+        TemplatePool.Spawn(spellObject, t.Position + t.Forward * AHEAD, t.Rotation);
         var special = c.GetComponent<AutomaticAttackBehavior>();
         if (special is not null) special.numberOfUses--;
         c.SetTriggerAnim(EnemyTemplates.CastTrigger);

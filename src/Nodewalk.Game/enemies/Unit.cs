@@ -55,7 +55,11 @@ public class Unit : Behaviour, IObserver
     {
         answered++;
         // Cancelled, or the enemy was switched off while the search ran.
-        if (answered <= ignoreUpTo || !GameObject.ActiveInHierarchy) return;
+        if (answered <= ignoreUpTo || !GameObject.ActiveInHierarchy)
+        {
+            PathBuffers.Return(newPath);
+            return;
+        }
         if (!pathSuccessful)
         {
             iUnitController.EveryError();
@@ -63,6 +67,8 @@ public class Unit : Behaviour, IObserver
         }
         StopRoutine(followPath);
         followPath = null;
+        // The old path goes back for the next search; nothing walks it any more.
+        if (!ReferenceEquals(path, newPath)) PathBuffers.Return(path);
         path = newPath;
         iUnitController.EverySuccess();
         followPath = StartRoutine(FollowPath());

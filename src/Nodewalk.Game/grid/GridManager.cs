@@ -47,6 +47,18 @@ public class GridManager : Behaviour
         return neighbours;
     }
 
+    /// <summary>As <see cref="GetNeighbours(Node)"/>, into a list the caller keeps (cleared first).</summary>
+    public static void GetNeighbours(Node node, List<Node> into)
+    {
+        var g = grid;
+        into.Clear();
+        int x = node.gridX, y = node.gridY;
+        if (y - 1 >= 0) into.Add(g.grid[x, y - 1]);
+        if (x - 1 >= 0) into.Add(g.grid[x - 1, y]);
+        if (y + 1 < g.gridSizeY) into.Add(g.grid[x, y + 1]);
+        if (x + 1 < g.gridSizeX) into.Add(g.grid[x + 1, y]);
+    }
+
     public static Node ReserveNode(Vector3 position) => ReserveNode(NodeFromWorldPoint(position));
 
     public static Node ReserveNode(Node node)
@@ -62,6 +74,9 @@ public class GridManager : Behaviour
     /// <summary>Direct access; outside the grid this fails with an index error.</summary>
     public static Node GetNode(int gridX, int gridY) => grid.grid[gridX, gridY];
 
+    // Reused by every call: the search below calls out to nothing, so it never runs twice at once.
+    private static readonly List<Node> nearestCandidates = new();
+
     /// <summary>
     /// The target if it is free; otherwise the free node nearest to the start on the first ring around the target
     /// that has one (the start itself excepted). The rings are not clipped: a ring leaving the grid fails with
@@ -74,7 +89,8 @@ public class GridManager : Behaviour
         if (target.walkable) return target;
 
         var cells = grid.grid;
-        var candidates = new List<Node>();
+        var candidates = nearestCandidates;
+        candidates.Clear();
         for (int i = 1; ; i++)
         {
             candidates.Clear();

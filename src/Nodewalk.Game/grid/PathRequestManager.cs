@@ -64,7 +64,7 @@ public class PathRequestManager : Behaviour
         if (isProcessingPath || pathRequestQueue.Count == 0) return;
         currentPathRequest = pathRequestQueue.Dequeue();
         isProcessingPath = true;
-        pathfinding.StartRoutine(pathfinding.FindPath(currentPathRequest.pathStart, currentPathRequest.pathEnd));
+        pathfinding.Serve(currentPathRequest.pathStart, currentPathRequest.pathEnd);
     }
 
     public void FinishedProcessingPath(Vector3[] path, bool success)

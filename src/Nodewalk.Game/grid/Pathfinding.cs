@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Grid;
 
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using AStarManager;
 using Nodewalk.Engine;
 
@@ -35,6 +36,11 @@ public class Pathfinding : Behaviour
     // search stamp: openMark (in the open set) or closedMark (expanded), any older value means not reached yet.
     private int[] stamp = [];
     private int searchMark;
+    // Per cell, fixed with the grid: its column and row (no division per expansion) and its centre.
+    private int[] cellX = [], cellY = [];
+    private Vector3[] centre = [];
+    // The last path found, as the number of steps after its start (read by SearchPath).
+    private int lastSteps;
 
     protected override void Awake()
     {
@@ -61,6 +67,52 @@ public class Pathfinding : Behaviour
         yield return Wait.EndOfFrame;
 
         requestManager.FinishedProcessingPath(waypoints, pathSuccess);
+    }
+
+    // The answer waiting for the frame's end, and the one routine that hands answers over, kept for the level.
+    private Routine? delivery;
+    private bool answerWaiting, answerOk;
+    private Vector3[] answer = [];
+
+    /// <summary>
+    /// What <see cref="FindPath"/> does, without a new routine per search: searches at once and hands the answer
+    /// (an array from <see cref="PathBuffers"/>) to the request manager at the end of the frame.
+    /// </summary>
+    public void Serve(Vector3 startPos, Vector3 targetPos)
+    {
+        var startNode = GridManager.NodeFromWorldPoint(startPos);
+        var targetNode = GridManager.NodeFromWorldPoint(targetPos);
+        bool ok;
+        try
+        {
+            var found = SearchPath(startNode, targetNode, pooled: true);
+            ok = found is not null;
+            answer = found ?? [];
+        }
+        catch (Exception e)
+        {
+            // A broken search must not stall the queue: the requester hears of a failure.
+            World.Current.ReportFault(e, FaultKind.Routine, "path search", this, $"path search on '{Name}'");
+            ok = false;
+            answer = [];
+        }
+        answerOk = ok;
+        answerWaiting = true;
+        if (delivery is null || !delivery.IsRunning) delivery = StartRoutine(Deliver());
+    }
+
+    private IEnumerator<Wait> Deliver()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (!answerWaiting) continue;
+            answerWaiting = false;
+            var path = answer;
+            answer = [];
+            // The callback may queue the next search at once; its answer waits for the next frame's end.
+            requestManager.FinishedProcessingPath(path, answerOk);
+        }
     }
 
     /// <summary>
@@ -98,8 +150,8 @@ public class Pathfinding : Behaviour
                 return true;
             }
 
-            int y = current / w;
-            int x = current - y * w;
+            int x = cellX[current];
+            int y = cellY[current];
             int newCost = (int)(currentKey >> 32) - (int)currentKey + STRAIGHT_COST;
             // Down, left, up, right: the order of GridManager.GetNeighbours.
             if (y > 0) Relax(current, current - w, x, y - 1, newCost, target, tx, ty, openMark, closedMark);
@@ -113,18 +165,21 @@ public class Pathfinding : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
     {
-        int s = stamp[n];
+        // n is a neighbour inside the grid, so every array below has it.
+        ref int sn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stamp), n);
+        int s = sn;
         // Closed, or not free (bit 0 clear), and not the target: skip.
         if (((s & ~1) == closedMark || (s & 1) == 0) && n != target) return;
         bool open = (s & ~1) == openMark;
-        if (open && newCost >= (int)(key[n] >> 32) - (int)key[n]) return;
+        ref long kn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(key), n);
+        if (open && newCost >= (int)(kn >> 32) - (int)kn) return;
         int hn = Distance(nx, ny, tx, ty);
         long k = (long)(newCost + hn) << 32 | (uint)hn;
-        key[n] = k;
-        parent[n] = current;
+        kn = k;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = current;
         if (!open)
         {
-            stamp[n] = openMark | (s & 1);
+            sn = openMark | (s & 1);
             HeapAdd(n, k);
         }
         else HeapSortUp(n, k);
@@ -155,34 +210,36 @@ public class Pathfinding : Behaviour
     }
 
     /// <summary>Moves an item whose key fell (or is new) towards the top; equal keys never pass each other.</summary>
+    // The sifts index by positions the heap itself keeps below its count (and cells below the grid's size), so
+    // they read through refs without bounds checks: these two loops are most of a search's time.
     private void HeapSortUp(int item, long k)
     {
-        var heap = this.heap;
-        var heapKey = this.heapKey;
-        var index = heapIndex;
-        int pos = index[item];
+        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
+        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        int pos = Unsafe.Add(ref index, item);
         while (pos > 0)
         {
-            int parentPos = (pos - 1) / 2;
-            long pk = heapKey[parentPos];
+            int parentPos = (pos - 1) >> 1;
+            long pk = Unsafe.Add(ref heapKey, parentPos);
             if (k >= pk) break;
-            int p = heap[parentPos];
-            heap[pos] = p;
-            heapKey[pos] = pk;
-            index[p] = pos;
+            int p = Unsafe.Add(ref heap, parentPos);
+            Unsafe.Add(ref heap, pos) = p;
+            Unsafe.Add(ref heapKey, pos) = pk;
+            Unsafe.Add(ref index, p) = pos;
             pos = parentPos;
         }
-        heap[pos] = item;
-        heapKey[pos] = k;
-        index[item] = pos;
+        Unsafe.Add(ref heap, pos) = item;
+        Unsafe.Add(ref heapKey, pos) = k;
+        Unsafe.Add(ref index, item) = pos;
     }
 
     private void HeapSortDown(int item, long k)
     {
-        var heap = this.heap;
-        var heapKey = this.heapKey;
-        var index = heapIndex;
-        int pos = index[item];
+        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
+        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        int pos = Unsafe.Add(ref index, item);
         int count = heapCount;
         while (true)
         {
@@ -190,28 +247,33 @@ public class Pathfinding : Behaviour
             if (left >= count) break;
             int right = left + 1;
             int swap = left;
-            long sk = heapKey[left];
-            if (right < count && sk > heapKey[right])
+            long sk = Unsafe.Add(ref heapKey, left);
+            if (right < count)
             {
-                swap = right;
-                sk = heapKey[right];
+                long rk = Unsafe.Add(ref heapKey, right);
+                if (sk > rk)
+                {
+                    swap = right;
+                    sk = rk;
+                }
             }
             if (k <= sk) break;
-            int s = heap[swap];
-            heap[pos] = s;
-            heapKey[pos] = sk;
-            index[s] = pos;
+            int s = Unsafe.Add(ref heap, swap);
+            Unsafe.Add(ref heap, pos) = s;
+            Unsafe.Add(ref heapKey, pos) = sk;
+            Unsafe.Add(ref index, s) = pos;
             pos = swap;
         }
-        heap[pos] = item;
-        heapKey[pos] = k;
-        index[item] = pos;
+        Unsafe.Add(ref heap, pos) = item;
+        Unsafe.Add(ref heapKey, pos) = k;
+        Unsafe.Add(ref index, item) = pos;
     }
 
     /// <summary>Leaves the path found in its nodes, as the node-based search did.</summary>
     private void WriteBack(int start, int target)
     {
-        for (int i = target; ; i = parent[i])
+        int steps = 0;
+        for (int i = target; ; i = parent[i], steps++)
         {
             var node = nodes[i];
             long k = key[i];
@@ -220,13 +282,16 @@ public class Pathfinding : Behaviour
             node.parent = i == start ? null : nodes[parent[i]];
             if (i == start) break;
         }
+        lastSteps = steps;
     }
 
+    // The same value as GetDistance, without a branch to mispredict: 14 min + 10 (max - min) = 10 (dx + dy) - 6 min.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Distance(int ax, int ay, int bx, int by)
     {
         int dx = Math.Abs(ax - bx);
         int dy = Math.Abs(ay - by);
-        return dx > dy ? DIAGONAL_COST * dy + STRAIGHT_COST * (dx - dy) : DIAGONAL_COST * dx + STRAIGHT_COST * (dy - dx);
+        return STRAIGHT_COST * (dx + dy) - (2 * STRAIGHT_COST - DIAGONAL_COST) * Math.Min(dx, dy);
     }
 
     /// <summary>Sizes the search's arrays for the grid when it is new and starts a new stamp.</summary>
@@ -240,6 +305,9 @@ public class Pathfinding : Behaviour
             sizeY = grid.gridSizeY;
             nodes = new Node[size];
             stamp = new int[size];
+            cellX = new int[size];
+            cellY = new int[size];
+            centre = new Vector3[size];
             for (int x = 0; x < sizeX; x++)
                 for (int y = 0; y < sizeY; y++)
                 {
@@ -247,6 +315,9 @@ public class Pathfinding : Behaviour
                     var node = grid.grid[x, y];
                     nodes[i] = node;
                     stamp[i] = node.walkable ? 1 : 0;
+                    cellX[i] = x;
+                    cellY[i] = y;
+                    centre[i] = node.worldPosition;
                     node.freeMirror = stamp;
                     node.mirrorIndex = i;
                 }
@@ -274,6 +345,25 @@ public class Pathfinding : Behaviour
         var waypoints = new Vector3[length];
         int i = length;
         for (var node = endNode; node != startNode; node = node.parent!) waypoints[--i] = node.worldPosition;
+        return waypoints;
+    }
+
+    /// <summary>
+    /// A search and its waypoints in one go: what <see cref="Search"/> then <see cref="RetracePath"/> give, read
+    /// from the search's own arrays instead of a second walk over the nodes. Null when the target is not reached.
+    /// With <paramref name="pooled"/> the array comes from <see cref="PathBuffers"/>.
+    /// </summary>
+    public Vector3[]? SearchPath(Node startNode, Node targetNode, bool pooled = false)
+    {
+        if (!Search(startNode, targetNode)) return null;
+        int steps = lastSteps;
+        if (steps == 0) return [];
+        var waypoints = pooled ? PathBuffers.Rent(steps) : new Vector3[steps];
+        var parent = this.parent;
+        var centre = this.centre;
+        int start = startNode.gridX + startNode.gridY * sizeX;
+        int i = steps;
+        for (int c = targetNode.gridX + targetNode.gridY * sizeX; c != start; c = parent[c]) waypoints[--i] = centre[c];
         return waypoints;
     }
 

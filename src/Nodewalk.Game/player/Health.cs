@@ -25,6 +25,63 @@ public abstract class Health : Behaviour, ITarget, IObservable
 
     public abstract void SetInputValue(int value);
 
+    // The hit tint runs on a timer of its own rather than a routine, so a steady rain of hits makes no garbage.
+    private float flashEnds = -1f;
+    private MeshRenderer? flashRenderer;
+    private Color flashBack;
+
+    /// <summary>The model is tinted by a hit and not yet back to its own colour.</summary>
+    public bool IsFlashing => flashEnds >= 0f;
+
+    /// <summary>Tints the renderer for <see cref="FLASH_SECONDS"/>, then gives it <paramref name="back"/>; a flash already on is not lengthened.</summary>
+    protected void StartFlash(MeshRenderer? renderer, Color tint, Color back)
+    {
+        if (IsFlashing) return;
+        flashRenderer = renderer;
+        flashBack = back;
+        flashEnds = Time.TimeSinceStart + FLASH_SECONDS;
+        SetBaseColor(renderer, tint);
+    }
+
+    /// <summary>Ends the flash now, back to the colour it was started with.</summary>
+    protected void EndFlash()
+    {
+        if (!IsFlashing) return;
+        flashEnds = -1f;
+        SetBaseColor(flashRenderer, flashBack);
+    }
+
+    /// <summary>Call every frame from the health's Update.</summary>
+    /// <remarks>Game time is a float: the millisecond of slack absorbs its rounding late in a level, and frames are
+    /// far further apart than that. The other timers of the fight compare the same way.</remarks>
+    protected void TickFlash()
+    {
+        if (IsFlashing && Time.TimeSinceStart + 1e-3f >= flashEnds) EndFlash();
+    }
+
+    // Observers get the hit points boxed; one box per health, refilled before each round, keeps hits free of garbage.
+    private object? payloadBox;
+
+    /// <summary>Tells every observer registered now, in order, even if one of them changes the list meanwhile.</summary>
+    protected void TellObservers(HealthData data)
+    {
+        int n = observers.Count;
+        if (n == 0) return;
+        payloadBox ??= data;
+        System.Runtime.CompilerServices.Unsafe.Unbox<HealthData>(payloadBox) = data;
+        var current = System.Buffers.ArrayPool<IObserver>.Shared.Rent(n);
+        try
+        {
+            observers.CopyTo(current);
+            for (int i = 0; i < n; i++) current[i].UpdateData(payloadBox);
+        }
+        finally
+        {
+            Array.Clear(current, 0, n);
+            System.Buffers.ArrayPool<IObserver>.Shared.Return(current);
+        }
+    }
+
     public virtual Vector3 GetPosition() => Transform.Position;
 
     public abstract void UpdateObservers();

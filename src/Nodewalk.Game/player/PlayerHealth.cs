@@ -22,7 +22,6 @@ public class PlayerHealth : Health, IObserver
     public HealthData healthData = new(START_HIT_POINTS);
     public IUIPlayer uiPlayer = null!;
     public MeshRenderer? r;
-    public Routine? colorWait;
     public Color hitColor = HitColor;
     public AudioPlayer? audioPlayer;
     public bool godMode;
@@ -56,8 +55,7 @@ public class PlayerHealth : Health, IObserver
     protected override void OnDisable()
     {
         // Dying or hidden: the next hit after coming back must flash again, from white.
-        StopRoutine(colorWait);
-        colorWait = null;
+        EndFlash();
         SetBaseColor(r, Color.White);
     }
 
@@ -74,7 +72,7 @@ public class PlayerHealth : Health, IObserver
         healthData.currentHitPoints = AfterDamage(healthData.currentHitPoints, value);
         if (!CheckIsDead())
         {
-            if (colorWait is null || !colorWait.IsRunning) colorWait = StartRoutine(ColorChange());
+            StartFlash(r, hitColor, Color.White);
             DecreaseHitPointsUI(Fraction());
         }
         UpdateObservers();
@@ -102,21 +100,9 @@ public class PlayerHealth : Health, IObserver
 
     public void IncreaseHitPointsUI(float value) => uiPlayer.IncreaseHitPointsUI(value);
 
-    private IEnumerator<Wait> ColorChange()
-    {
-        SetBaseColor(r, hitColor);
-        yield return Wait.Seconds(FLASH_SECONDS);
-        SetBaseColor(r, Color.White);
-        colorWait = null;
-    }
+    protected override void Update() => TickFlash();
 
-    public override void UpdateObservers()
-    {
-        if (observers.Count == 0) return;
-        var current = observers.ToArray();
-        object payload = healthData;
-        foreach (var o in current) o.UpdateData(payload);
-    }
+    public override void UpdateObservers() => TellObservers(healthData);
 
     public override void AddObserver(IObserver I) => observers.Add(I);
 

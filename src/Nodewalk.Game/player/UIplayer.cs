@@ -23,6 +23,12 @@ public class UIplayer : Behaviour, IUIPlayer
 
     private RectTransform? rect;
 
+    // The bar's one running change, stepped once a frame: a timer rather than a routine, so hits make no garbage.
+    private enum Change { None, Decrease, Increase }
+    private Change change;
+    private float changeSpeed, changeTo;
+    private long steppedFrame = -1;
+
     public void Initialize(float number, Template? defaultHealth)
     {
         var frame = Transform.GetChild(0);
@@ -40,15 +46,38 @@ public class UIplayer : Behaviour, IUIPlayer
     {
         decreaseImage!.FillAmount = healthImage!.FillAmount;
         healthImage.FillAmount = value;
-        StopAllRoutines();
-        StartRoutine(SmoothDecrease());
+        changeSpeed = 1f / (decreaseImage.FillAmount - healthImage.FillAmount);
+        Begin(Change.Decrease);
     }
 
     public void IncreaseHitPointsUI(float value)
     {
         decreaseImage!.FillAmount = healthImage!.FillAmount;
-        StopAllRoutines();
-        StartRoutine(SmoothIncrease(value));
+        // A health above a lowered maximum cannot fill past the end of the bar.
+        changeTo = Math.Min(value, 1f);
+        changeSpeed = 1f / (changeTo - healthImage.FillAmount);
+        Begin(Change.Increase);
+    }
+
+    // The first step is taken at once, the next ones a frame apart.
+    private void Begin(Change kind)
+    {
+        change = kind;
+        steppedFrame = Time.FrameCount;
+        Step();
+    }
+
+    // Switched off with its object, a change ends where it stands, as a routine would.
+    protected override void OnDisable()
+    {
+        if (!GameObject.ActiveInHierarchy) change = Change.None;
+    }
+
+    protected override void Update()
+    {
+        if (change == Change.None || steppedFrame == Time.FrameCount) return;
+        steppedFrame = Time.FrameCount;
+        Step();
     }
 
     public void HideUI()
@@ -67,27 +96,22 @@ public class UIplayer : Behaviour, IUIPlayer
 
     private Canvas ParentCanvas() => Transform.Parent!.GameObject.GetComponent<Canvas>()!;
 
-    /// <summary>The trail shrinks linearly and meets the fill one second after the hit, whatever the gap.</summary>
-    private IEnumerator<Wait> SmoothDecrease()
+    /// <summary>
+    /// The trail shrinks linearly and meets the fill one second after the hit, whatever the gap; a heal makes the
+    /// fill rise linearly to its value in one second.
+    /// </summary>
+    private void Step()
     {
-        float speed = 1f / (decreaseImage!.FillAmount - healthImage!.FillAmount);
-        while (!EngineObject.IsNull(decreaseImage) && decreaseImage!.FillAmount > healthImage!.FillAmount)
+        if (change == Change.Decrease)
         {
-            decreaseImage.FillAmount -= Time.DeltaTime / speed;
-            yield return Wait.NextFrame;
+            if (!EngineObject.IsNull(decreaseImage) && decreaseImage!.FillAmount > healthImage!.FillAmount)
+                decreaseImage.FillAmount -= Time.DeltaTime / changeSpeed;
+            else change = Change.None;
         }
-    }
-
-    /// <summary>The fill rises linearly to <paramref name="value"/> in one second.</summary>
-    private IEnumerator<Wait> SmoothIncrease(float value)
-    {
-        // A health above a lowered maximum cannot fill past the end of the bar.
-        value = Math.Min(value, 1f);
-        float speed = 1f / (value - healthImage!.FillAmount);
-        while (value > healthImage!.FillAmount)
+        else if (change == Change.Increase)
         {
-            healthImage.FillAmount += Time.DeltaTime / speed;
-            yield return Wait.NextFrame;
+            if (changeTo > healthImage!.FillAmount) healthImage.FillAmount += Time.DeltaTime / changeSpeed;
+            else change = Change.None;
         }
     }
 

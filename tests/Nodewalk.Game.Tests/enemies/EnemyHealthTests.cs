@@ -59,7 +59,7 @@ public class EnemyHealthTests
         {
             var all = new List<GameObject>();
             foreach (var scene in rig.H.World.Scenes.LoadedScenes) scene.GetRootObjects(all);
-            return all.Count(g => g.Name == "Sparks" && !g.IsDestroyed);
+            return all.Count(g => g.Name == "Sparks" && !g.IsDestroyed && g.ActiveSelf);
         }
         Assert.Equal(2, Sparks());
         rig.H.RunFor(3f);

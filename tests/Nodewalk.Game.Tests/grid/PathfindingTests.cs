@@ -158,6 +158,31 @@ public class PathfindingTests
         Assert.True(reached > 50 && failed > 20, $"{reached} reached, {failed} failed: the layouts test too little");
     }
 
+    [Fact]
+    public void The_one_call_path_is_the_retraced_path_and_null_where_the_search_fails()
+    {
+        using var h = Level(9, 7);
+        var rng = new Random(5);
+        int reached = 0, failed = 0, same = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            for (int x = 0; x < 9; x++)
+                for (int y = 0; y < 7; y++)
+                    N(x, y).walkable = rng.NextDouble() > 0.3;
+            var from = N(rng.Next(9), rng.Next(7));
+            var to = round % 25 == 0 ? from : N(rng.Next(9), rng.Next(7));
+
+            var fast = Search.SearchPath(from, to);
+            bool ok = Search.Search(from, to);
+            Assert.Equal(ok, fast is not null);
+            if (!ok) { failed++; continue; }
+            reached++;
+            if (from == to) same++;
+            Assert.Equal(Search.RetracePath(from, to), fast);
+        }
+        Assert.True(reached > 50 && failed > 20 && same > 5, $"{reached} reached, {failed} failed, {same} in place");
+    }
+
     /// <summary>Steps from start to target over free nodes (the target may be blocked), or −1.</summary>
     private static int Bfs((int x, int y) from, (int x, int y) to, int sx, int sy)
     {

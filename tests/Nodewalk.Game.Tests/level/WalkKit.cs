@@ -111,11 +111,11 @@ internal sealed class WalkKit : GridRig
         return go.AddComponent<RecordingHealth>();
     }
 
-    /// <summary>The root objects of that name in every loaded scene (spawned effects).</summary>
+    /// <summary>The root objects of that name in play in every loaded scene (spawned effects; parked pool copies are out).</summary>
     public List<GameObject> Roots(string name)
     {
         var all = new List<GameObject>();
         foreach (var scene in H.World.Scenes.LoadedScenes) scene.GetRootObjects(all);
-        return all.Where(g => g.Name == name && !g.IsDestroyed).ToList();
+        return all.Where(g => g.Name == name && !g.IsDestroyed && g.ActiveSelf).ToList();
     }
 }

@@ -18,7 +18,7 @@ public class HitFlashTests
         Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), Tint(rig));
         rig.H.Frames(2); // 0.167 s
         Assert.Equal(Color.White, Tint(rig));
-        Assert.Null(rig.Health.colorWait);
+        Assert.False(rig.Health.IsFlashing);
     }
 
     [Fact]
@@ -26,11 +26,10 @@ public class HitFlashTests
     {
         using var rig = new PlayerRig().InLevel();
         rig.Health.SetInputValue(5);
-        var first = rig.Health.colorWait;
         rig.H.Frames(6);
 
         rig.Health.SetInputValue(5);
-        Assert.Same(first, rig.Health.colorWait);
+        Assert.True(rig.Health.IsFlashing);
         rig.H.Frames(4); // 0.167 s after the first hit
         Assert.Equal(Color.White, Tint(rig));
         rig.H.Frames(4);
