@@ -62,6 +62,8 @@ public static class BossFactory
             BossKind.Computer => BossLooks.Computer(bodyRoot.Transform),
             _ => BossLooks.CoolingMachine(bodyRoot.Transform),
         };
+        // The monkey leaps from place to place: a blob keeps it on the floor. The others stand or float still.
+        if (kind == BossKind.Monkey) EnemyLooks.BlobShadow(bodyRoot.Transform, 2.8f);
         if (!awake) bodyRoot.SetActive(false);
         var shell = new GameObject("Shield", go.Transform);
         BossLooks.Part(shell.Transform, "Shell", PrimitiveShape.Sphere, new Color(0.75f, 0.9f, 1f, 0.35f), new Vector3(0f, 2f, 0f), new Vector3(5f, 5f, 5f), glow: new Color(0.35f, 0.55f, 0.8f)).CastShadows = false;
@@ -173,6 +175,7 @@ public static class BossFactory
         var model = new GameObject("Model", go.Transform);
         var holder = new GameObject("Holder", model.Transform);
         BossLooks.Robot(holder.Transform);
+        EnemyLooks.BlobShadow(model.Transform, 1.6f);
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);

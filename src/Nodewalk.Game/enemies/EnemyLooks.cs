@@ -21,7 +21,7 @@ public static class EnemyLooks
     public static Look Of(EnemyKind kind) => kind switch
     {
         EnemyKind.Walker => new(new(0.86f, 0.3f, 0.26f), new(0.55f, 0.16f, 0.14f), new(0.98f, 0.78f, 0.4f), new(1f, 0.45f, 0.3f), new(0.92f, 0.3f, 0.25f)),
-        EnemyKind.Archer => new(new(0.33f, 0.66f, 0.36f), new(0.2f, 0.42f, 0.24f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.95f, 0.5f, 0.22f)),
+        EnemyKind.Archer => new(new(0.36f, 0.74f, 0.62f), new(0.2f, 0.45f, 0.38f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.95f, 0.5f, 0.22f)),
         EnemyKind.Caster => new(new(0.58f, 0.38f, 0.86f), new(0.36f, 0.22f, 0.58f), new(0.98f, 0.86f, 0.4f), new(0.7f, 0.5f, 1f), new(0.7f, 0.45f, 0.95f)),
         _ => new(new(0.95f, 0.55f, 0.2f), new(0.6f, 0.32f, 0.12f), new(0.3f, 0.3f, 0.34f), new(1f, 0.6f, 0.25f), new(0.98f, 0.7f, 0.2f)),
     };
@@ -91,7 +91,22 @@ public static class EnemyLooks
                 break;
         }
         Badge(kind, model, top);
+        // The turret never leaves its node; the others walk, and the blob sets them on the floor.
+        if (kind != EnemyKind.Turret) BlobShadow(model, 1.7f);
     }
+
+    /// <summary>
+    /// A soft blob under a unit's feet, as the character has: see-through, so it darkens whatever floor it is
+    /// on. Units are animated and drawn one by one anyway, so it adds a single draw to each.
+    /// </summary>
+    public static MeshRenderer BlobShadow(Transform parent, float width)
+    {
+        var r = Part(parent, "Shadow", PrimitiveShape.Cylinder, ShadowColor, new Vector3(0f, 0.03f, 0f), new Vector3(width, 0.02f, width));
+        r.CastShadows = false;
+        return r;
+    }
+
+    public static Color ShadowColor => new(0.05f, 0.06f, 0.1f, 0.3f);
 
     /// <summary>The kind's symbol, floating and turning over the head: diamond, arrow head, ring, cross.</summary>
     private static void Badge(EnemyKind kind, Transform model, float height)
