@@ -166,7 +166,7 @@ public static class BossFactory
     });
 
     /// <summary>One of the computer's robots: an ordinary walking enemy that strikes in reach.</summary>
-    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot")
+    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot", Color? shadow = null)
     {
         var go = new GameObject(name) { Tag = "Enemy" };
         go.Transform.Position = position;
@@ -175,7 +175,7 @@ public static class BossFactory
         var model = new GameObject("Model", go.Transform);
         var holder = new GameObject("Holder", model.Transform);
         BossLooks.Robot(holder.Transform);
-        EnemyLooks.BlobShadow(model.Transform, 1.6f);
+        EnemyLooks.BlobShadow(model.Transform, 1.6f, shadow);
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);
@@ -258,8 +258,9 @@ public static class BossFactory
             var box = crate.AddComponent<BoxCollider>();
             box.Size = new Vector3(3f, 2.4f, 3f);
             box.Center = new Vector3(0f, 1.2f, 0f);
-            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 1.1f, 0f), new Vector3(2.7f, 2.2f, 2.7f));
-            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 2.25f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
+            // No taller than a wall, so the node behind a crate stays in sight of the camera.
+            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 0.95f, 0f), new Vector3(2.7f, 1.9f, 2.7f));
+            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 1.96f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
         }
         go.AddComponent<CrateArea>().cells = cells;
         return go;

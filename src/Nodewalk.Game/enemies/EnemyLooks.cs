@@ -26,7 +26,8 @@ public static class EnemyLooks
         _ => new(new(0.95f, 0.55f, 0.2f), new(0.6f, 0.32f, 0.12f), new(0.3f, 0.3f, 0.34f), new(1f, 0.6f, 0.25f), new(0.98f, 0.7f, 0.2f)),
     };
 
-    public static void Build(EnemyKind kind, Transform root)
+    /// <summary>The model of <paramref name="kind"/> under <paramref name="root"/>; <paramref name="shadow"/> is the floor's shade for its blob.</summary>
+    public static void Build(EnemyKind kind, Transform root, Color? shadow = null)
     {
         var look = Of(kind);
         var model = new GameObject("Model", root).Transform;
@@ -92,21 +93,25 @@ public static class EnemyLooks
         }
         Badge(kind, model, top);
         // The turret never leaves its node; the others walk, and the blob sets them on the floor.
-        if (kind != EnemyKind.Turret) BlobShadow(model, 1.7f);
+        if (kind != EnemyKind.Turret) BlobShadow(model, 1.7f, shadow);
     }
 
     /// <summary>
-    /// A soft blob under a unit's feet, as the character has: see-through, so it darkens whatever floor it is
-    /// on. Units are animated and drawn one by one anyway, so it adds a single draw to each.
+    /// A soft blob under a unit's feet: a disc of half shade around a darker core, in <paramref name="shade"/>
+    /// (the floor in shade; a neutral one when not given). Opaque, so the copies are drawn with the other
+    /// discs' shape and add no draw of their own.
     /// </summary>
-    public static MeshRenderer BlobShadow(Transform parent, float width)
+    public static void BlobShadow(Transform parent, float width, Color? shade = null)
     {
-        var r = Part(parent, "Shadow", PrimitiveShape.Cylinder, ShadowColor, new Vector3(0f, 0.03f, 0f), new Vector3(width, 0.02f, width));
-        r.CastShadows = false;
-        return r;
+        var core = shade ?? ShadowShade;
+        var blob = new GameObject("Shadow", parent).Transform;
+        var soft = new Color(core.R + (1f - core.R) * 0.2f, core.G + (1f - core.G) * 0.2f, core.B + (1f - core.B) * 0.2f);
+        Part(blob, "Soft", PrimitiveShape.Cylinder, soft, new Vector3(0f, 0.015f, 0f), new Vector3(width, 0.02f, width)).CastShadows = false;
+        Part(blob, "Core", PrimitiveShape.Cylinder, core, new Vector3(0f, 0.03f, 0f), new Vector3(width * 0.8f, 0.02f, width * 0.8f)).CastShadows = false;
     }
 
-    public static Color ShadowColor => new(0.05f, 0.06f, 0.1f, 0.3f);
+    /// <summary>The blob's core where no level says what its floor looks like in shade.</summary>
+    public static Color ShadowShade => new(0.56f, 0.52f, 0.48f);
 
     /// <summary>The kind's symbol, floating and turning over the head: diamond, arrow head, ring, cross.</summary>
     private static void Badge(EnemyKind kind, Transform model, float height)

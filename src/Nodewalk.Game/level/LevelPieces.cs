@@ -811,9 +811,10 @@ public static partial class LevelPieces
         // Readable from any side and past the walls: a glowing rim on the floor and an arrow over the arch.
         Part(kit, go.Transform, "Rim", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 0.08f, 0f), new Vector3(2.7f, 0.35f, 2.7f), glow: LevelPalette.PortalGlow).CastShadows = false;
         var beacon = new GameObject("Beacon", go.Transform);
-        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 5.3f, 0f), new Vector3(1.1f, 0.8f, 1.1f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.65f, 0f), new Vector3(0.4f, 0.6f, 0.4f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Spinning(beacon, 2.4f, 0.25f);
+        // Low over the lintel and pointed: high or wide, it would stand between the camera and the node behind.
+        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.55f, 0f), new Vector3(0.9f, 0.7f, 0.9f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4f, 0f), new Vector3(0.34f, 0.4f, 0.34f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Spinning(beacon, 2.4f, 0.15f);
         return go;
     }
 

@@ -559,6 +559,7 @@ public static partial class LevelBuilder
                     sightRange = d.Sight,
                     specialShots = d.Shots,
                     sounds = sounds,
+                    shadow = kit.shadow,
                 });
                 made[p] = go;
                 var relay = go.AddComponent<DeathRelay>();
