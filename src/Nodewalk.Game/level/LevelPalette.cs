@@ -26,15 +26,17 @@ public static class LevelPalette
     public static Color Iron => new(0.24f, 0.26f, 0.31f);
     public static Color Brass => new(0.95f, 0.74f, 0.25f);
 
-    public static Color Wood => new(0.79f, 0.55f, 0.3f);
-    public static Color WoodDark => new(0.52f, 0.34f, 0.17f);
+    // Darker than the plates' amber, so a crate beside a plate never reads as one, to any eye.
+    public static Color Wood => new(0.64f, 0.44f, 0.27f);
+    public static Color WoodDark => new(0.42f, 0.27f, 0.13f);
     public static Color WoodLight => new(0.92f, 0.78f, 0.58f);
 
     public static Color Leaf => new(0.36f, 0.7f, 0.36f);
     public static Color LeafDark => new(0.25f, 0.55f, 0.3f);
 
-    public static Color Cart => new(0.31f, 0.58f, 0.68f);
-    public static Color CartTrim => new(0.55f, 0.8f, 0.88f);
+    // Indigo, not teal: a rail cart must not look like the typed plate it is pushed onto.
+    public static Color Cart => new(0.36f, 0.4f, 0.62f);
+    public static Color CartTrim => new(0.62f, 0.66f, 0.88f);
     public static Color Rubber => new(0.17f, 0.18f, 0.21f);
     public static Color Steel => new(0.68f, 0.71f, 0.76f);
     public static Color Sleeper => new(0.48f, 0.33f, 0.2f);

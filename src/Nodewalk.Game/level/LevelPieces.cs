@@ -199,7 +199,7 @@ public static partial class LevelPieces
     }
 
     /// <summary>
-    /// A teal cart on four wheels (<see cref="PushableOnRails"/>) on the solid layer; place it on a rail piece.
+    /// An indigo cart on four wheels (<see cref="PushableOnRails"/>) on the solid layer; place it on a rail piece.
     /// Its sounds are those of the crate. A key word in its name and a <paramref name="symbol"/> work as for
     /// <see cref="Block"/>.
     /// </summary>
@@ -277,7 +277,7 @@ public static partial class LevelPieces
     }
 
     /// <summary>
-    /// A pressure plate (<see cref="PressurePlate"/>): an amber pad in a raised grey rim that sinks while
+    /// A pressure plate (<see cref="PressurePlate"/>): a round amber pad in a raised grey rim that sinks while
     /// pressed; toggles <paramref name="linked"/>. Ground layer, volume from 0.05 to 0.5 above the node. Sound "plate".
     /// </summary>
     public static GameObject Plate(LevelKit kit, Vector3 position, GameObject[] linked, Transform? parent = null, string name = "Plate")
@@ -779,7 +779,8 @@ public static partial class LevelPieces
             Part(kit, go.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.PlateRim, new Vector3(1.25f * s, 0.12f, 0f), new Vector3(0.3f, 0.24f, 2.2f));
         }
         var padObject = new GameObject("Pad", go.Transform);
-        Mesh(kit, padObject, PrimitiveShape.Cube, pad, new Vector3(0f, 0.13f, 0f), new Vector3(2.1f, 0.2f, 2.1f));
+        // A round pad in the square rim: from above a plate is a button, never the square top of a crate.
+        Mesh(kit, padObject, PrimitiveShape.Cylinder, pad, new Vector3(0f, 0.13f, 0f), new Vector3(2.2f, 0.2f, 2.2f));
         Symbol(kit, padObject.Transform, symbol, new Vector3(0f, 0.24f, 0f), 1.2f);
         var anim = padObject.AddComponent<SimpleAnimation>();
         anim.AddClip(PoseClips.Sink(0.12f, 0.12f), PlateLook.SinkClip);

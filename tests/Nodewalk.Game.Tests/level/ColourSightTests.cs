@@ -31,6 +31,8 @@ public class ColourSightTests
         yield return P("lava / plate", LevelPalette.Lava, LevelPalette.PlatePad);
         yield return P("trap / gem", LevelPalette.Trap, LevelPalette.Gem);
         yield return P("gem / plate", LevelPalette.Gem, LevelPalette.PlatePad);
+        yield return P("plate / crate", LevelPalette.PlatePad, LevelPalette.Wood);
+        yield return P("typed plate / cart", LevelPalette.TypedPad, LevelPalette.Cart);
         yield return P("plate / typed plate", LevelPalette.PlatePad, LevelPalette.TypedPad);
         yield return P("lever knob / lamp", LevelPalette.Knob, LevelPalette.LampOn);
         yield return P("exit / teleporter", LevelPalette.Portal, LevelPalette.Warp);
