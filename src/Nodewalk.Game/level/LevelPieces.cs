@@ -70,11 +70,10 @@ public static partial class LevelPieces
     {
         var go = Root(name, position, parent, LevelTags.Wall, kit.solidLayer);
         Box(go, new Vector3(NODE, height, NODE), new Vector3(0f, height / 2f, 0f));
-        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Stone, new Vector3(0f, (height - 0.25f) / 2f, 0f), new Vector3(NODE - 0.14f, height - 0.25f, NODE - 0.14f));
-        Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, 0.2f, 0f), new Vector3(NODE - 0.04f, 0.4f, NODE - 0.04f));
-        Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height * 0.45f, 0f), new Vector3(NODE - 0.08f, 0.12f, NODE - 0.08f));
-        // The joints between caps show the darker band stone, never the water below.
-        Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height - 0.32f, 0f), new Vector3(NODE, 0.1f, NODE)).CastShadows = false;
+        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Stone, new Vector3(0f, (height - 0.25f) / 2f, 0f), new Vector3(NODE - 0.06f, height - 0.25f, NODE - 0.06f));
+        Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, 0.2f, 0f), new Vector3(NODE - 0.02f, 0.4f, NODE - 0.02f));
+        Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height * 0.45f, 0f), new Vector3(NODE - 0.02f, 0.12f, NODE - 0.02f));
+        // The body is wider than the cap: the joints between caps show its stone, never the water below.
         Part(kit, go.Transform, "Cap", PrimitiveShape.Cube, LevelPalette.StoneCap, new Vector3(0f, height - 0.14f, 0f), new Vector3(NODE - 0.1f, 0.28f, NODE - 0.1f));
         Part(kit, go.Transform, "Top", PrimitiveShape.Cube, LevelPalette.StoneTop, new Vector3(0f, height + 0.02f, 0f), new Vector3(NODE - 0.62f, 0.06f, NODE - 0.62f)).CastShadows = false;
         if (!present) go.SetActive(false);
