@@ -125,7 +125,7 @@ public static partial class LevelPieces
     // ------------------------------------------------------------------ blocks and rails
 
     /// <summary>
-    /// A wooden crate with dark corner posts and rim (<see cref="Pushable"/>) on the solid layer, so the grid's
+    /// A wooden crate with dark corner posts and rim and a blob shadow (<see cref="Pushable"/>) on the solid layer, so the grid's
     /// build blocks its node. Its sounds are "push" and "push_refused". A block meant for a typed plate has the
     /// plate's key word in <paramref name="name"/> and shows the plate's <paramref name="symbol"/> on its top.
     /// </summary>
@@ -326,8 +326,8 @@ public static partial class LevelPieces
     // ------------------------------------------------------------------ exits, secrets, teleporters
 
     /// <summary>
-    /// The level exit (<see cref="EventLevelEnd"/>): a white arch facing <paramref name="yaw"/> with a spinning
-    /// green portal ring and a glowing floor; its volume fills the node.
+    /// The level exit (<see cref="EventLevelEnd"/>): a white stone gate facing <paramref name="yaw"/> with a spinning
+    /// green portal ring, a glowing floor and a beacon; its volume fills the node.
     /// </summary>
     public static GameObject Exit(LevelKit kit, Vector3 position, float yaw = 0f, Transform? parent = null, string name = "Exit")
     {
@@ -336,7 +336,7 @@ public static partial class LevelPieces
         return go;
     }
 
-    /// <summary>The season's last exit (<see cref="EndSeasonEvent"/>): a golden arch crowned by a spinning gem.</summary>
+    /// <summary>The season's last exit (<see cref="EndSeasonEvent"/>): a golden gate crowned by a spinning, sparkling gem.</summary>
     public static GameObject SeasonExit(LevelKit kit, Vector3 position, float yaw = 0f, Transform? parent = null, string name = "SeasonExit")
     {
         var go = ArchVolume(kit, position, yaw, parent, name, LevelPalette.SeasonArch);
@@ -349,8 +349,8 @@ public static partial class LevelPieces
     }
 
     /// <summary>
-    /// A secret (<see cref="Collectable"/>): a golden gem that spins and floats (child 0, the part hidden when
-    /// taken) in a box volume on the volume layer. Sound "secret"; a sparkle on pick-up unless <paramref name="sparkle"/> is false.
+    /// A secret (<see cref="Collectable"/>): a golden cut gem that spins, floats and sparkles (child 0, the part
+    /// hidden when taken) in a box volume on the volume layer. Sound "secret"; a sparkle on pick-up unless <paramref name="sparkle"/> is false.
     /// </summary>
     public static GameObject Secret(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Secret", bool sparkle = true)
     {
