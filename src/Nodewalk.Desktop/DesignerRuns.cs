@@ -2,6 +2,7 @@ using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 namespace Nodewalk.Desktop;
 
@@ -38,6 +39,8 @@ public static class DesignerRuns
                 return false;
             }
             o.UseReplay(replay!);
+            // Played with the keys it was recorded with, whatever this player has stored.
+            KeyBindings.Override = replay!.Bindings;
             source = script;
             frames = replay!.Frames;
             return true;
@@ -52,6 +55,8 @@ public static class DesignerRuns
             var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
             if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
             var driver = new SolveDriver(model, plan);
+            // The driver presses the default keys.
+            KeyBindings.Override = KeyBindings.Defaults();
             source = driver;
             frames = long.MaxValue;
             return true;

@@ -237,6 +237,15 @@ public sealed class KeyBindings
 
     // ---- the table in force ----
 
+    static KeyBindings()
+    {
+        World.Resetting += () =>
+        {
+            overrideTable = null;
+            cachedStore = null;
+        };
+    }
+
     private static PreferenceStore? cachedStore;
     private static string? cachedText;
     private static KeyBindings cached = Defaults();
