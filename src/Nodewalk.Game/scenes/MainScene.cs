@@ -297,7 +297,8 @@ public static class MainScene
         var panel = UiFactory.CreateObject("KeysPanel", parent).GameObject;
         var t = panel.Transform;
         UiKit.Backdrop(t, UiKit.Shade);
-        var card = UiKit.Card(t, new Vector2(1800f, 1040f));
+        // Opaque: the settings card under it would show through its key names.
+        var card = UiKit.Card(t, new Vector2(1800f, 1040f), color: UiKit.CardColor with { A = 1f });
         var c = card.Transform;
         var screen = panel.AddComponent<KeyBindingScreen>();
         screen.face = UiKit.Neutral;
