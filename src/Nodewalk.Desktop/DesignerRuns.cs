@@ -47,6 +47,8 @@ public static class DesignerRuns
         }
         if (o.SolveLevel is not null)
         {
+            // The route is pressed with the default keys.
+            KeyBindings.Override = KeyBindings.Defaults();
             if (contentRoot is null) { error = "The content folder was not found"; return false; }
             var path = LevelCheck.PathOf(contentRoot, o.SolveLevel);
             LevelModel model;
@@ -55,8 +57,6 @@ public static class DesignerRuns
             var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
             if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
             var driver = new SolveDriver(model, plan);
-            // The driver presses the default keys.
-            KeyBindings.Override = KeyBindings.Defaults();
             source = driver;
             frames = long.MaxValue;
             return true;
