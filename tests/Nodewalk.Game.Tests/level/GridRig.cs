@@ -16,7 +16,7 @@ internal abstract class GridRig : IDisposable
 {
     public const float NodeSize = 3f;
 
-    public readonly Harness H = new();
+    public readonly Harness H;
     public readonly int Width, Height;
     public GameObject Player = null!;
     public PlayerMovement Movement = null!;
@@ -27,8 +27,9 @@ internal abstract class GridRig : IDisposable
     public readonly List<Transform> Sectors = new();
     public (int x, int y) Entry;
 
-    protected GridRig(string[] map)
+    protected GridRig(string[] map, int seed = 12345)
     {
+        H = new Harness(seed: seed);
         Height = map.Length;
         Width = map.Max(r => r.Length);
         GridLayers.NameLayers();
@@ -69,5 +70,5 @@ internal abstract class GridRig : IDisposable
 
     public Node NodeAt(int x, int y) => GridManager.GetNode(x, y);
 
-    public void Dispose() => H.Dispose();
+    public virtual void Dispose() => H.Dispose();
 }
