@@ -69,24 +69,9 @@ internal sealed class EnemyRig : GridRig
             for (int row = 0; row < Height; row++)
                 for (int x = 0; x < map[row].Length; x++)
                     if (map[row][x] == '#') Wall(x, Height - 1 - row);
-            if (player is { } p)
-            {
-                Player = new GameObject("Player") { Tag = "Unit" };
-                Player.Transform.Position = At(p.x, p.y);
-                var box = Player.AddComponent<BoxCollider>();
-                box.Center = new Vector3(0, 1, 0);
-                box.Size = new Vector3(1.6f, 2, 1.6f);
-                PlayerHealth = Player.AddComponent<TargetHealth>();
-            }
+            if (player is { } p) PlayerHealth = StandIn<TargetHealth>(p.x, p.y);
             dress(this);
-            var grid = new GameObject("Grid");
-            var g = grid.AddComponent<AStarManager.Grid>();
-            g.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
-            g.nodeRadius = NodeSize / 2;
-            g.unwalkableMask = GridLayers.UnwalkableMask;
-            grid.AddComponent<GridManager>();
-            grid.AddComponent<PathRequestManager>();
-            grid.AddComponent<Pathfinding>();
+            Grid = LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: true);
         });
         H.Load("1x1");
         if (Player is not null) PlayerNode = GridManager.ReserveNode(Player.Transform.Position);

@@ -65,6 +65,20 @@ internal abstract class GridRig : IDisposable
         H.Step();
     }
 
+    /// <summary>
+    /// In place of the campaign character, for rigs without a main scene: <see cref="Player"/> tagged "Unit" at
+    /// node (x, y), a body-sized collider and the test's own health.
+    /// </summary>
+    protected T StandIn<T>(int x, int y) where T : Health, new()
+    {
+        Player = new GameObject("Player") { Tag = "Unit" };
+        Player.Transform.Position = At(x, y);
+        var box = Player.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 1, 0);
+        box.Size = new Vector3(1.6f, 2, 1.6f);
+        return Player.AddComponent<T>();
+    }
+
     /// <summary>Centre of node (x, y) at floor height.</summary>
     public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
 
