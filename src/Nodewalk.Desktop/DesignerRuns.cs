@@ -79,7 +79,8 @@ public static class DesignerRuns
             error.WriteLine(bootError);
             return 2;
         }
-        var run = new HeadlessRun(host, (IInputSource?)recorder ?? source!, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
+        using var trace = o.TracePath is null ? null : new RunTrace(o.TracePath);
+        var run = new HeadlessRun(host, (IInputSource?)recorder ?? source!, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight) { Trace = trace };
         // A solve is capped: a route that stalls must not run for ever.
         long cap = source is SolveDriver ? 200_000 : frames;
         run.Run(cap, () => Finished(source!, run.Frame));
