@@ -151,8 +151,8 @@ public sealed class DesignerToolsTests : IDisposable
         foreach (var file in LevelScenes.Files(ContentRoot))
         {
             var model = LevelScenes.Load(file);
-            // A boss level's solution is a fight, which its own play tests win.
-            if (model.Placeholder || model.Objects.Exists(o => o.Kind == PieceKind.Boss)) continue;
+            // A boss level's route is played with its fight (--solve plays the fight on the way).
+            if (model.Placeholder) continue;
             Assert.True(File.Exists(Path.ChangeExtension(file, ".replay")),
                 $"{model.Name} has no replay; make one with --solve {model.Name} --headless --record content/levels/{model.Name}.replay --seed 1");
         }
