@@ -19,7 +19,7 @@ namespace Nodewalk.Desktop;
 /// </summary>
 /// <remarks>
 /// "12 player 3,4 @640,360 hp 100; enemy Walker_a 5,4 @700,360 hp 30; trap Trap_p 6,1 @700,200; clay Clay 2,2 @300,250;
-/// boss Boss_m hp 400/400 shielded" (a broken clay is left out; a boss is "shielded", "awake" or "dead").
+/// boss Boss_m 11,3 @600,250 hp 400/400 shielded" (a broken clay is left out; a boss is "shielded", "awake" or "dead").
 /// </remarks>
 public sealed class RunTrace : IDisposable
 {
@@ -92,8 +92,12 @@ public sealed class RunTrace : IDisposable
         // A broken one waits far away, off the grid.
         foreach (var o in obstacles) if (o.IsStanding) Piece(world, view, "clay", o.GameObject, 1.3f);
         foreach (var b in bosses)
-            line.Append("; boss ").Append(Word(b.GameObject.Name)).Append(inv, $" hp {b.CurrentHP}/{b.MaxHP} ")
-                .Append(!b.alive ? "dead" : b.godMode ? "shielded" : "awake");
+        {
+            line.Append("; boss ").Append(Word(b.GameObject.Name)).Append(' ');
+            Cell(GridManager.NodeFromWorldPoint(b.Transform.Position));
+            At(world, view, b.Transform.Position + new Vector3(0f, 2f, 0f));
+            line.Append(inv, $" hp {b.CurrentHP}/{b.MaxHP} ").Append(!b.alive ? "dead" : b.godMode ? "shielded" : "awake");
+        }
         into.WriteLine(line);
     }
 
