@@ -53,7 +53,7 @@ public sealed class DesktopOptions
     public string? TracePath { get; private set; }
     /// <summary>Pictures taken on the way, each after its frame, the run going on.</summary>
     public List<(string Path, int Frame)> Shots { get; } = new();
-    /// <summary>Level files from outside the campaign, playable by their names; the first is the start scene unless one is named.</summary>
+    /// <summary>Level files from elsewhere, each in place of the campaign's level of its name; the first is the start scene unless one is named.</summary>
     public List<string> LevelFiles { get; } = new();
 
     /// <summary>Recorded and replayed runs step a fixed 1/60 s, so a replay meets the same game as its recording.</summary>
@@ -102,8 +102,8 @@ public sealed class DesktopOptions
           --headless             with --replay or --solve: run without a window, print where the run ended
           --trace FILE           write a line a frame: the character's node, each enemy's node and hit
                                  points, each boss's hit points (to compare runs)
-          --level FILE           play a level file from outside the campaign (started unless --scene
-                                 names another scene)
+          --level FILE           play a level file from elsewhere in place of the campaign's level of
+                                 its name (started unless --scene names another scene)
           --watch                reload the open level when its file is saved; a broken file shows its
                                  error on screen
           --help                 show this text

@@ -18,7 +18,7 @@ namespace Nodewalk.Desktop;
 /// camera shows the thing, in window pixels. Written only when asked for, so the frame's cost does not matter.
 /// </summary>
 /// <remarks>
-/// "12 player 3,4 @640,360 hp 100; enemy Walker_a 5,4 @700,360 hp 30; trap Trap_p 6,1 @700,200; clay Clay 2,2 @300,250;
+/// "12 player 3,4 @640,360 hp 100; enemy Walker_a 5,4 on 4,4 @700,360 hp 30; trap Trap_p 6,1 @700,200; clay Clay 2,2 @300,250; block Block 4,4 @500,300;
 /// boss Boss_m 11,3 @600,250 hp 400/400 shielded" (a broken clay is left out; a boss is "shielded", "awake" or "dead").
 /// </remarks>
 public sealed class RunTrace : IDisposable
@@ -30,6 +30,7 @@ public sealed class RunTrace : IDisposable
     private readonly List<BossHealth> bosses = new();
     private readonly List<TrapShootLoop> traps = new();
     private readonly List<ObstacleHealth> obstacles = new();
+    private readonly List<Pushable> blocks = new();
 
     public RunTrace(string path)
     {
@@ -68,6 +69,7 @@ public sealed class RunTrace : IDisposable
         bosses.Clear();
         traps.Clear();
         obstacles.Clear();
+        blocks.Clear();
         foreach (var scene in world.Scenes.LoadedScenes)
         {
             roots.Clear();
@@ -78,6 +80,7 @@ public sealed class RunTrace : IDisposable
                 r.GetComponentsInChildren(bosses);
                 r.GetComponentsInChildren(traps);
                 r.GetComponentsInChildren(obstacles);
+                r.GetComponentsInChildren(blocks);
             }
         }
         foreach (var c in controllers)
@@ -85,12 +88,24 @@ public sealed class RunTrace : IDisposable
             if (c.GetComponent<EnemyHealth>() is not { } health) continue;
             line.Append("; enemy ").Append(Word(c.GameObject.Name)).Append(' ');
             Cell(c.ReservedNode);
+            // The node held is the one ahead (or, while a walk is planned, its end); "on" is the one stood on.
+            if (c.ReservedNode.gridX >= 0)
+            {
+                line.Append(" on ");
+                Cell(GridManager.NodeFromWorldPoint(c.Transform.Position));
+            }
             At(world, view, c.Transform.Position + new Vector3(0f, 1.1f, 0f));
             line.Append(inv, $" hp {health.CurrentHP}");
         }
         foreach (var t in traps) Piece(world, view, "trap", t.GameObject, 1.2f);
         // A broken one waits far away, off the grid.
         foreach (var o in obstacles) if (o.IsStanding) Piece(world, view, "clay", o.GameObject, 1.3f);
+        foreach (var b in blocks)
+        {
+            line.Append("; block ").Append(Word(b.GameObject.Name)).Append(' ');
+            Cell(b.main);
+            At(world, view, b.Transform.Position + new Vector3(0f, 2.4f, 0f));
+        }
         foreach (var b in bosses)
         {
             line.Append("; boss ").Append(Word(b.GameObject.Name)).Append(' ');

@@ -4,7 +4,8 @@ using System.Numerics;
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>One thing of a frame of a <c>--trace</c> file: its kind ("player", "enemy", "trap", "clay", "boss"), name, cell, place on screen, hit points.</summary>
-internal sealed record Traced(string Kind, string Name, (int Col, int Row)? Cell, Vector2? At, int? Hp, string? State);
+/// <remarks>An enemy's <see cref="Cell"/> is the node it holds (the one ahead, or a planned walk's end); <see cref="On"/> the one it stands on.</remarks>
+internal sealed record Traced(string Kind, string Name, (int Col, int Row)? Cell, Vector2? At, int? Hp, string? State, (int Col, int Row)? On = null);
 
 /// <summary>A <c>--trace</c> file read back: its lines as they stand (to compare runs) and each frame's things.</summary>
 internal sealed class TraceFile
@@ -33,13 +34,13 @@ internal sealed class TraceFile
             int i = 1;
             string name = kind == "player" ? "player" : t[i++];
             if (i >= t.Length) continue;
-            (int, int)? cell = null;
-            if (t[i] != "-")
+            var cell = CellOf(t[i++]);
+            (int, int)? on = null;
+            if (i + 1 < t.Length && t[i] == "on")
             {
-                var cr = t[i].Split(',');
-                cell = (Int(cr[0]), Int(cr[1]));
+                on = CellOf(t[i + 1]);
+                i += 2;
             }
-            i++;
             Vector2? at = null;
             if (i < t.Length && t[i].StartsWith('@'))
             {
@@ -53,9 +54,16 @@ internal sealed class TraceFile
                 hp = Int(t[i + 1].Split('/')[0]);
                 i += 2;
             }
-            things.Add(new Traced(kind, name, cell, at, hp, i < t.Length ? t[i] : null));
+            things.Add(new Traced(kind, name, cell, at, hp, i < t.Length ? t[i] : null, on));
         }
         return things;
+    }
+
+    private static (int, int)? CellOf(string s)
+    {
+        if (s == "-") return null;
+        var cr = s.Split(',');
+        return (Int(cr[0]), Int(cr[1]));
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
