@@ -89,10 +89,14 @@ public static class DesignerRuns
         long cap = source is SolveDriver or FightDriver ? 200_000 : frames;
         run.Run(cap, () => Finished(source!, run.Frame));
         recorder?.Save(o.RecordPath!);
+        bool lost = false;
         if (source is FightDriver fight)
-            output.WriteLine(fight.Failure is { } failed ? $"fight: {failed}" : string.Create(CultureInfo.InvariantCulture, $"fight: won in {fight.FightFrames / 60.0:0.0} s"));
+        {
+            lost = fight.Failure is not null;
+            output.WriteLine(lost ? $"fight: {fight.Failure}" : string.Create(CultureInfo.InvariantCulture, $"fight: won in {fight.FightFrames / 60.0:0.0} s"));
+        }
         output.WriteLine(Summary(host.World, run.Frame));
-        return faults.Finish(0, unattended: true);
+        return faults.Finish(lost ? 1 : 0, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>
