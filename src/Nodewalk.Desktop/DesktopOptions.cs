@@ -186,6 +186,8 @@ public sealed class DesktopOptions
         if (options.Headless && options.ReplayPath is null && options.SolveLevel is null)
             return Fail("--headless needs --replay FILE or --solve LEVEL", out error);
         if (options.SolveLevel is not null) options.Scene = options.SolveLevel;
+        if (options.Shots.Count > 0 && options.Headless)
+            return Fail("--shot needs the window; --headless draws nothing", out error);
         if (options.Shots.Count > 0 && options.Frames is null && options.ReplayPath is null && options.SolveLevel is null)
             return Fail("--shot needs --frames, --replay or --solve: a run that ends by itself", out error);
         return true;

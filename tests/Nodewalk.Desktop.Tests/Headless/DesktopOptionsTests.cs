@@ -56,6 +56,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--shot", "a.png@0")]
     // A picture on the way needs a run that ends by itself.
     [InlineData("--shot", "a.png@5")]
+    [InlineData("--shot", "a.png@5", "--replay", "r.replay", "--headless")]
     [InlineData("--trace")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
