@@ -86,7 +86,17 @@ public static class DesktopApp
         // The game boots on a worker while the window opens: booting touches only the world, the window only
         // the screen. The loop takes the world once both are done; until then the window shows the black mask.
         host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
-        var boot = Task.Run(() => (host.TryBoot(out var why), why));
+        // A played run's clock starts when the game has booted, not when the window is up: the first waits
+        // of the menu (behind the opaque mask, so nothing is missed) pass while the window is still opening.
+        // Runs stepped a fixed 1/60 s keep every step in the loop, so they repeat exactly.
+        using var windowUp = new ManualResetEventSlim(false);
+        bool earlyClock = !o.FixedStep;
+        var boot = Task.Run(() =>
+        {
+            bool ok = host.TryBoot(out var why);
+            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle);
+            return (ok, why);
+        });
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!automated) flags |= ConfigFlags.VSyncHint;
@@ -147,6 +157,7 @@ public static class DesktopApp
             fonts = new FontBank();
             renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
+            windowUp.Set();
             var (booted, bootError) = boot.GetAwaiter().GetResult();
             if (!booted)
             {
