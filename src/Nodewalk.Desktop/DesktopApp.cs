@@ -345,7 +345,7 @@ public static class DesktopApp
                 // Only where window units are pixels and the game fills the window, so the copy is exact.
                 int under = 0;
                 ui.Collect(world);
-                if (fills && pixelScale == Vector2.One) under = ui.CountUnderVeil(world, view, out veilColor);
+                if (options.VeilPicture && fills && pixelScale == Vector2.One) under = ui.CountUnderVeil(world, view, out veilColor);
                 long t2;
                 if (under > 0)
                 {
@@ -379,7 +379,7 @@ public static class DesktopApp
                         return 1;
                     }
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls"));
+                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls, {veiled.Reused} frames from the picture under a veil"));
                 }
                 Raylib.EndDrawing();
                 if (counted)

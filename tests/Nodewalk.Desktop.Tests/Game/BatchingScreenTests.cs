@@ -29,12 +29,24 @@ public sealed class BatchingScreenTests
         foreach (var open in new[] { true, false })
             plans.Add((DoorShot(open, true), () => PlanDoor(open, true)));
         plans.Add((DoorShot(true, false), () => PlanDoor(true, false)));
+        foreach (var kept in new[] { true, false })
+            plans.Add((MenuShot(kept), () => PlanMenu(kept)));
         ShotBook.Prefetch(display, plans);
     }
 
     private static string ShotName(string level, bool batching) => $"batching_{level}_{(batching ? "on" : "off")}";
     private static string DoorShot(bool open, bool batching) => $"batching_door_{(open ? "open" : "closed")}_{(batching ? "on" : "off")}";
     private static string[] Extra(bool batching) => ["--batching", batching ? "on" : "off"];
+
+    private static string MenuShot(bool kept) => $"veil_menu_{(kept ? "kept" : "fresh")}";
+
+    /// <summary>The menu over its turning level (the picture kept may be a frame old when it is taken).</summary>
+    private static ShotPlan PlanMenu(bool kept)
+        => ShotBook.Plan(MenuShot(kept), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", kept ? "on" : "off"], (d, p) =>
+        {
+            Routes.ToMenu(d);
+            Routes.Rest(d, 1f);
+        });
 
     /// <summary>Long enough after the start for everything still to have settled into its batch.</summary>
     private static ShotPlan PlanLevel(string level, bool batching)
@@ -112,6 +124,26 @@ public sealed class BatchingScreenTests
         var at = closed.Plan.Point("door");
         int changed = Differing(closed.Png, open.Png, 24, (int)at.X - 30, (int)at.Y - 40, 60, 70);
         Assert.True(changed >= 200, $"only {changed} pixels changed around the door at {at} ({closed.Path} against {open.Path})");
+    }
+
+    [SkippableFact]
+    public void The_menu_drawn_from_the_picture_kept_under_its_veil_looks_as_drawn_afresh()
+    {
+        var kept = ShotBook.Take(display, MenuShot(true), () => PlanMenu(true));
+        var fresh = ShotBook.Take(display, MenuShot(false), () => PlanMenu(false));
+        Assert.True(FromKept(kept) > 10, kept.Run.Stdout);
+        Assert.Equal(0, FromKept(fresh));
+        // A frame's turn of the level behind, under the veil: a small step on a few pixels, no shift or flip.
+        int differing = Differing(kept.Png, fresh.Png, Tolerance);
+        Assert.True(differing <= Allowed(kept.Png), $"{differing} pixels differ by more than {Tolerance} ({kept.Path} against {fresh.Path})");
+    }
+
+    private static int FromKept(Shot s)
+    {
+        var line = s.Run.StdoutLines.Single(l => l.StartsWith("screenshot:", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) frames from the picture under a veil");
+        Assert.True(m.Success, line);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Renderers in batches when the picture was taken, from the window's screenshot line.</summary>
