@@ -31,6 +31,7 @@ public sealed class BatchingScreenTests
         plans.Add((DoorShot(true, false), () => PlanDoor(true, false)));
         foreach (var kept in new[] { true, false })
             plans.Add((MenuShot(kept), () => PlanMenu(kept)));
+        plans.Add((MenuShot(false, 1), () => PlanMenu(false, 1)));
         ShotBook.Prefetch(display, plans);
     }
 
@@ -38,14 +39,18 @@ public sealed class BatchingScreenTests
     private static string DoorShot(bool open, bool batching) => $"batching_door_{(open ? "open" : "closed")}_{(batching ? "on" : "off")}";
     private static string[] Extra(bool batching) => ["--batching", batching ? "on" : "off"];
 
-    private static string MenuShot(bool kept) => $"veil_menu_{(kept ? "kept" : "fresh")}";
+    private static string MenuShot(bool kept, int back = 0) => $"veil_menu_{(kept ? "kept" : "fresh")}{(back > 0 ? $"_back{back}" : "")}";
 
-    /// <summary>The menu over its turning level (the picture kept may be a frame old when it is taken).</summary>
-    private static ShotPlan PlanMenu(bool kept)
-        => ShotBook.Plan(MenuShot(kept), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", kept ? "on" : "off"], (d, p) =>
+    /// <summary>
+    /// The menu over its turning level, <paramref name="back"/> frames before the usual moment. The kept
+    /// picture may be a frame old, so it is compared with fresh drawings of that frame and the one before.
+    /// </summary>
+    private static ShotPlan PlanMenu(bool kept, int back = 0)
+        => ShotBook.Plan(MenuShot(kept, back), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", kept ? "on" : "off"], (d, p) =>
         {
             Routes.ToMenu(d);
-            Routes.Rest(d, 1f);
+            d.MovePointer(Routes.PointerRest.X, d.WindowHeight - 4);
+            d.Run(60 - back);
         });
 
     /// <summary>Long enough after the start for everything still to have settled into its batch.</summary>
@@ -127,15 +132,18 @@ public sealed class BatchingScreenTests
     }
 
     [SkippableFact]
-    public void The_menu_drawn_from_the_picture_kept_under_its_veil_looks_as_drawn_afresh()
+    public void The_menu_drawn_from_the_picture_kept_under_its_veil_is_that_frame_or_the_one_before_drawn_afresh()
     {
         var kept = ShotBook.Take(display, MenuShot(true), () => PlanMenu(true));
         var fresh = ShotBook.Take(display, MenuShot(false), () => PlanMenu(false));
+        var before = ShotBook.Take(display, MenuShot(false, 1), () => PlanMenu(false, 1));
         Assert.True(FromKept(kept) > 10, kept.Run.Stdout);
         Assert.Equal(0, FromKept(fresh));
-        // A frame's turn of the level behind, under the veil: a small step on a few pixels, no shift or flip.
-        int differing = Differing(kept.Png, fresh.Png, Tolerance);
-        Assert.True(differing <= Allowed(kept.Png), $"{differing} pixels differ by more than {Tolerance} ({kept.Path} against {fresh.Path})");
+        // No shift, flip or lost veil: pixel for pixel one of the two frames.
+        int now = Differing(kept.Png, fresh.Png, Tolerance);
+        int previous = Differing(kept.Png, before.Png, Tolerance);
+        Assert.True(Math.Min(now, previous) <= Allowed(kept.Png),
+            $"{now} pixels differ from the frame drawn afresh ({fresh.Path}), {previous} from the one before ({before.Path}), by more than {Tolerance} ({kept.Path})");
     }
 
     private static int FromKept(Shot s)
