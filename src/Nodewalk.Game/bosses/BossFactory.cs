@@ -339,8 +339,13 @@ public static class BossFactory
     /// <summary>A missile flying level along the floor (the cooling machine's rows).</summary>
     public static Template RowMissile() => new("RowMissile", () =>
     {
-        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out _);
+        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out var model);
         go.AddComponent<PoolLifetime>().seconds = 8f;
+        // Frost gathering round it while it hangs before it flies.
+        var glow = new GameObject("Charge", model.Transform);
+        BossLooks.Part(glow.Transform, "Halo", PrimitiveShape.Sphere, new Color(0.8f, 0.95f, 1f, 0.45f), new Vector3(0f, 1f, 0f), new Vector3(1.9f, 1.9f, 1.9f), glow: BossLooks.ColdGlow).CastShadows = false;
+        glow.SetActive(false);
+        go.AddComponent<LaunchHold>().glow = glow;
         return go;
     });
 

@@ -51,6 +51,46 @@ public class DropMarker : Behaviour
     }
 }
 
+/// <summary>
+/// A straight missile that hangs where it appears for a moment, glowing, before it flies: even a player standing
+/// right in front of it has time to see it and step out of its lane.
+/// </summary>
+public class LaunchHold : Behaviour
+{
+    public const float HOLD = 0.6f;
+
+    public float seconds = HOLD;
+    public BoltType bolt = null!;
+    public IPool pool = null!;
+    /// <summary>Shown while it holds (may be none).</summary>
+    public GameObject? glow;
+    private float speed, heldFor;
+    private bool wasIn;
+    private Vector3 last;
+
+    protected override void Start()
+    {
+        bolt = GetComponent<BoltType>()!;
+        pool = GetComponent<IPool>()!;
+        speed = bolt.speed;
+    }
+
+    // After the frame's requests have put missiles in, so one put in this frame does not move in the next.
+    protected override void LateUpdate()
+    {
+        bool inScene = pool.IsActived();
+        var p = Transform.Position;
+        // Put in anew, or taken from its flight to a new place (the pool hands out a missile still flying).
+        if (inScene && (!wasIn || Vector3.Distance(p, last) > speed * Time.DeltaTime + 1f)) heldFor = 0f;
+        wasIn = inScene;
+        last = p;
+        bool holding = inScene && heldFor < seconds;
+        if (holding) heldFor += Time.DeltaTime;
+        bolt.speed = holding ? 0f : speed;
+        if (glow is not null && glow.ActiveSelf != holding) glow.SetActive(holding);
+    }
+}
+
 /// <summary>A pooled missile that has been out longer than its time goes back to its pool by itself.</summary>
 public class PoolLifetime : Behaviour
 {
