@@ -204,6 +204,31 @@ public class FrostBurst : Behaviour
     }
 }
 
+/// <summary>
+/// A wind-up for a helper whose blow lands the moment its countdown runs out (the computer's robots and turrets):
+/// <see cref="LEAD"/> seconds before it may strike a target in reach, it plays "WindUp", so the player sees the
+/// blow coming. It only reads the controller.
+/// </summary>
+public class StrikeTell : Behaviour
+{
+    public const float LEAD = 0.6f;
+    public const string WindUpTrigger = "WindUp";
+
+    public Controller controller = null!;
+    private bool told;
+
+    protected override void Start() => controller = GetComponent<Controller>()!;
+
+    protected override void LateUpdate()
+    {
+        var c = controller;
+        bool winding = c.actionRoutine is { IsRunning: true } && c.time > 0f && c.time <= LEAD && c.TargetExist()
+            && Vector3.Distance(Transform.Position, c.GetTargetPos()) <= c.attackDistance;
+        if (winding && !told) c.SetTriggerAnim(WindUpTrigger);
+        told = winding;
+    }
+}
+
 /// <summary>Hurts the player once each time it walks in.</summary>
 public class HurtOnTouch : Behaviour
 {

@@ -20,6 +20,8 @@ public class MonkeyBossBehavior : Behaviour, IObserver
 
     public const string RangedTrigger = "RangedAttack";
     public const string MeleeTrigger = "MeleeAttack";
+    /// <summary>The first half of the strike's wind-up, shown while it pauses in reach.</summary>
+    public const string ReadyTrigger = "MeleeReady";
     public const float START_DELAY = 1f;
     public const float DROP_HEIGHT = 27f;
     /// <summary>A player this near after a volley gets another one at once.</summary>
@@ -137,7 +139,12 @@ public class MonkeyBossBehavior : Behaviour, IObserver
     private void Pause()
     {
         if (Distance > boss.attackDistance) Then(6);
-        else boss.AddAction(new ReqWaitForSeconds(0.5f));
+        else
+        {
+            // The strike's own wind-up is 0.4 s, too short to see and step away from: its tell starts with this pause.
+            boss.SetTriggerAnim(ReadyTrigger);
+            boss.AddAction(new ReqWaitForSeconds(0.5f));
+        }
         Observe();
     }
 

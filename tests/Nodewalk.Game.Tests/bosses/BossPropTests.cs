@@ -91,4 +91,26 @@ public class BossPropTests
         Assert.Equal(held, missile.Transform.Position);
         Assert.True(glow.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_computers_robots_and_turrets_wind_up_before_every_blow(bool robot)
+    {
+        using var rig = new BossRig(9, 9, (4, 4), r => r.Boss = robot
+            ? BossFactory.Robot(r.At(4, 5))
+            : BossFactory.Turret(r.At(4, 7)));
+        if (!robot) rig.Boss.SetActive(true);
+        rig.H.RunFor(12f);
+        string blow = robot ? "MeleeAttack" : "RangedAttack";
+        var timed = rig.TimedTriggers().Where(t => t.name is StrikeTell.WindUpTrigger || t.name == blow).ToList();
+        var blows = timed.Where(t => t.name == blow).ToList();
+        Assert.True(blows.Count >= 3, $"{blows.Count} blows");
+        // The turret's first shot comes the moment it sees the player; every later blow is told.
+        foreach (var b in robot ? blows : blows.Skip(1))
+        {
+            var tell = timed.LastOrDefault(t => t.name == StrikeTell.WindUpTrigger && t.at <= b.at);
+            Assert.Equal(StrikeTell.LEAD, b.at - tell.at, 1);
+        }
+    }
 }
