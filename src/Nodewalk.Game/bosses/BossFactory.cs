@@ -17,8 +17,8 @@ public enum BossKind { Monkey, GreatEye, Computer, CoolingMachine }
 /// </summary>
 public static class BossFactory
 {
-    public const string IntroTrigger = "Intro";
-    public const string DeathTrigger = "Death";
+    public const string IntroTrigger = BossBehavior.IntroTrigger;
+    public const string DeathTrigger = BossHealth.DeathTrigger;
 
     public const int MonkeyHP = 300, EyeHP = 300, ComputerHP = 500, CoolerHP = 400;
     public const int MissileDamage = 25;

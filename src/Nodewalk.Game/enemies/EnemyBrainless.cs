@@ -21,7 +21,6 @@ public class EnemyBrainless : Controller, IObserver
     /// <summary>Idle searching switched back on resumes after this long.</summary>
     public const float IDLE_RESUME = 2f;
 
-    public IAttackBehavior? attackBehavior;
     public readonly List<IRequest> actionsQueue = new();
     public Routine? waitForSearchNew;
     public float sightRange;
@@ -46,19 +45,11 @@ public class EnemyBrainless : Controller, IObserver
 
     protected override void Start()
     {
-        ControllerStart();
-        GetComponent<UnitStats>()!.AddObserver(this);
+        ControllerStart(this);
         Invoke(SearchForTarget, FIRST_SEARCH);
-        attackBehavior = GetComponent<IAttackBehavior>();
     }
 
-    public virtual void UpdateData(object o)
-    {
-        var stats = (StatsData)o;
-        reflexDelay = stats.reflexDelay;
-        attackDistance = stats.attackDistance;
-        time = stats.reflexDelay;
-    }
+    public virtual void UpdateData(object o) => time = TakeStats(o).reflexDelay;
 
     public override void AddAction(IRequest request) => actionsQueue.Add(request);
 
