@@ -292,6 +292,44 @@ public abstract class Controller : Behaviour
         FinishAction();
     }
 
+    // Pauses may overlap (a request finished from outside while its pause runs on), so there is a pool of them.
+    private RoutinePool<Pause>? pauses;
+
+    /// <summary>What <see cref="Wait"/> does, in a body reused from an earlier pause.</summary>
+    public Routine StartPause(float seconds)
+    {
+        var pause = (pauses ??= new RoutinePool<Pause>(() => new Pause(this))).Take();
+        pause.Begin(seconds);
+        return StartRoutine(pause);
+    }
+
+    private sealed class Pause : ReusableRoutine
+    {
+        private readonly Controller c;
+        private float seconds;
+        private int step;
+
+        public Pause(Controller c) => this.c = c;
+
+        public void Begin(float s)
+        {
+            seconds = s;
+            step = 0;
+        }
+
+        public override Engine.Wait Current => Engine.Wait.Seconds(seconds);
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: return true;
+                case 1: c.FinishAction(); return false;
+                default: return false;
+            }
+        }
+    }
+
     /// <summary>Restarts the countdown on its own, outside the attack loop.</summary>
     protected void RestartCountdown()
     {
