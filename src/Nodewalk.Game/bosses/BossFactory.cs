@@ -115,11 +115,12 @@ public static class BossFactory
 
     /// <summary>
     /// Each boss's sounds by the animation they go with: its arrival and its death, and the tells of the attacks a
-    /// player must see coming (the monkey's strike, the computer's turrets, the cooling machine's rows and frost).
+    /// player must see coming (the monkey's drops and strike, the computer's turrets, the cooling machine's rows and
+    /// frost; the eye's throw is its own sound).
     /// </summary>
     public static (string state, string sound)[] Cues(BossKind kind) => kind switch
     {
-        BossKind.Monkey => [(IntroTrigger, "monkey_intro"), (DeathTrigger, "monkey_death"), (MonkeyBossBehavior.ReadyTrigger, "monkey_ready")],
+        BossKind.Monkey => [(IntroTrigger, "monkey_intro"), (DeathTrigger, "monkey_death"), (MonkeyBossBehavior.ReadyTrigger, "monkey_ready"), (MonkeyBossBehavior.RangedTrigger, "drop_whistle")],
         BossKind.GreatEye => [(IntroTrigger, "eye_intro"), (DeathTrigger, "eye_death")],
         BossKind.Computer => [(IntroTrigger, "pc_intro"), (DeathTrigger, "pc_death"), (PCBossBehavior.TurretsTrigger, "warning")],
         _ => [(IntroTrigger, "peltier_intro"), (DeathTrigger, "peltier_death"), (PeltierBossBehavior.RowsTrigger, "peltier_charge"), (PeltierBossBehavior.HazardTrigger, "warning")],
