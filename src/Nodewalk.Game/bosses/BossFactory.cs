@@ -27,6 +27,8 @@ public static class BossFactory
     public const float HomingSpeed = 7f;
     public const int RowMissileDamage = 20;
     public const int HomingDamage = 20;
+    /// <summary>The computer's robots: seconds between blows.</summary>
+    public const float ROBOT_REFLEX = 2f;
 
     public static string Title(BossKind k) => k switch
     {
@@ -197,14 +199,15 @@ public static class BossFactory
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);
         go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Robot", PoseClips.Idle(),
-            (StrikeTell.WindUpTrigger, WindUp()),
+            (StrikeTell.WindUpTrigger, WindUp(StrikeTell.BLOW_LEAD)),
             (MonkeyBossBehavior.MeleeTrigger, PoseClips.Combine(MonkeyBossBehavior.MeleeTrigger, PoseClips.Wobble(20f, 0.3f, 2), PoseClips.Flash(new Color(1f, 0.2f, 0.2f), 0.3f))),
             (DeathTrigger, PoseClips.Shrink(0.6f).WithName(DeathTrigger)));
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 50;
         stats.base_damage = 10;
         stats.base_attackDistance = 3.5f;
-        stats.base_reflexDelay = 1.5f;
+        // Slow enough that its first blow after arriving (half of this) comes after its whole wind-up.
+        stats.base_reflexDelay = ROBOT_REFLEX;
         stats.base_movementSpeed = 4f;
         go.AddComponent<Unit>();
         go.AddComponent<EnemyUnit>();
@@ -212,7 +215,7 @@ public static class BossFactory
         var strike = Sound(go, sounds, "hit");
         var melee = go.AddComponent<MeleeAttackBehavior>();
         melee.audioPlayer = strike;
-        go.AddComponent<StrikeTell>();
+        go.AddComponent<StrikeTell>().lead = StrikeTell.BLOW_LEAD;
         var health = go.AddComponent<EnemyHealth>();
         health.audioPlayer = strike;
         return go;
@@ -225,7 +228,7 @@ public static class BossFactory
         go.Transform.Position = position;
         go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         BossLooks.Turret(go.Transform);
-        go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Turret", PoseClips.Idle(), (StrikeTell.WindUpTrigger, WindUp()));
+        go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Turret", PoseClips.Idle(), (StrikeTell.WindUpTrigger, WindUp(StrikeTell.SHOT_LEAD)));
         go.AddComponent<StrikeTell>();
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 1000;
@@ -300,7 +303,7 @@ public static class BossFactory
         (PCBossBehavior.WallsTrigger, PoseClips.Combine(PCBossBehavior.WallsTrigger, PoseClips.Shake(0.4f, 0.8f), PoseClips.Flash(new Color(0.4f, 0.8f, 1f), 0.8f))));
 
     /// <summary>A helper's wind-up: it swells and glows red for the moment before its blow.</summary>
-    public static PoseClip WindUp() => PoseClips.Combine(StrikeTell.WindUpTrigger, PoseClips.Pop(1.15f, StrikeTell.LEAD), PoseClips.Flash(new Color(1f, 0.3f, 0.15f), StrikeTell.LEAD));
+    public static PoseClip WindUp(float seconds) => PoseClips.Combine(StrikeTell.WindUpTrigger, PoseClips.Pop(1.15f, seconds), PoseClips.Flash(new Color(1f, 0.3f, 0.15f), seconds));
 
     /// <summary>The boss's bar: wide, along the top of the screen, its name above it.</summary>
     public static Template Bar(string title) => new("BossHealthBar", () =>

@@ -206,14 +206,16 @@ public class FrostBurst : Behaviour
 
 /// <summary>
 /// A wind-up for a helper whose blow lands the moment its countdown runs out (the computer's robots and turrets):
-/// <see cref="LEAD"/> seconds before it may strike a target in reach, it plays "WindUp", so the player sees the
+/// <see cref="lead"/> seconds before it may strike a target in reach, it plays "WindUp", so the player sees the
 /// blow coming. It only reads the controller.
 /// </summary>
 public class StrikeTell : Behaviour
 {
-    public const float LEAD = 0.6f;
+    /// <summary>Enough to see a shot leave; a blow up close needs the time to notice it and step away too.</summary>
+    public const float SHOT_LEAD = 0.6f, BLOW_LEAD = 0.9f;
     public const string WindUpTrigger = "WindUp";
 
+    public float lead = SHOT_LEAD;
     public Controller controller = null!;
     private bool told;
 
@@ -222,7 +224,7 @@ public class StrikeTell : Behaviour
     protected override void LateUpdate()
     {
         var c = controller;
-        bool winding = c.actionRoutine is { IsRunning: true } && c.time > 0f && c.time <= LEAD && c.TargetExist()
+        bool winding = c.actionRoutine is { IsRunning: true } && c.time > 0f && c.time <= lead && c.TargetExist()
             && Vector3.Distance(Transform.Position, c.GetTargetPos()) <= c.attackDistance;
         if (winding && !told) c.SetTriggerAnim(WindUpTrigger);
         told = winding;

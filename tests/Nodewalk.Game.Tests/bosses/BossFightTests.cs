@@ -93,7 +93,8 @@ public class BossFightTests(ITestOutputHelper output)
     /// <summary>
     /// Each fight won by a slower, clumsier player than the others here: half a second to notice a warning or that
     /// the boss moved, a quarter of its swings wide, a press of the button every 0.3 to 0.9 s. It sees what a person
-    /// sees: the rings, the frost, a missile's whole lane, the monkey's crouch before a blow.
+    /// sees: the rings, the frost, a missile's or a shot's whole lane, the monkey's crouch and a robot's wind-up
+    /// before a blow.
     /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
@@ -125,13 +126,22 @@ public class BossFightTests(ITestOutputHelper output)
             var b = boss;
             target = () => b;
             if (boss.GetComponent<BigEyeBossBehavior>() is { } e) bot.Danger = () => Rings(e.pooler);
-            if (boss.GetComponent<PCBossBehavior>() is not null) target = () => PcTarget(f, b);
+            if (boss.GetComponent<PCBossBehavior>() is { } pcb)
+            {
+                target = () => PcTarget(f, b);
+                bot.Danger = () => Pellets().Concat(pcb.robots.Where(r => r.CurrentHP > 0 && r.GetComponent<Animator>()!.CurrentStateName == StrikeTell.WindUpTrigger)
+                    .SelectMany(r => FightPlayer.Around(r.controller.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, r.controller.ReservedNode.worldPosition) <= r.controller.attackDistance)));
+            }
             if (boss.GetComponent<PeltierBossBehavior>() is { } c)
                 bot.Danger = () => Flying(c.firstPhasePooler, 30f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
         }
         float start = bot.Elapsed;
-        Assert.True(bot.Fight(target, () => !boss.alive, 400f), $"the fight is not won: boss at {boss.CurrentHP}, player at {f.G.Health.currentHP}");
-        output.WriteLine($"{level}, slower player: won in {bot.Elapsed - start:0.0} s of fighting, {f.G.Health.currentHP} hit points left, {bot.Strikes} of {bot.Swings} swings aimed");
+        var hpLog = new List<string>();
+        int last = f.G.Health.currentHP;
+        bot.EveryFrame = () => { if (f.G.Health.currentHP != last) { last = f.G.Health.currentHP; hpLog.Add($"{last}@{bot.Elapsed - start:0.0}"); } };
+        bool won = bot.Fight(target, () => !boss.alive, 400f);
+        Assert.True(won, $"the fight is not won: boss at {boss.CurrentHP}, player at {f.G.Health.currentHP}");
+        output.WriteLine($"{level}, slower player: won in {bot.Elapsed - start:0.0} s of fighting, {f.G.Health.currentHP} hit points left (hurt: {string.Join(" ", hpLog)}), {bot.Strikes} of {bot.Swings} swings aimed");
     }
 
     /// <summary>Out by the exit the boss's death opened: the level is stored as finished.</summary>
@@ -310,6 +320,19 @@ public class BossFightTests(ITestOutputHelper output)
     {
         var c = cooler.GetComponent<PeltierBossBehavior>()!;
         f.Bot.Danger = () => Flying(c.firstPhasePooler, 6f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
+    }
+
+    /// <summary>The lanes of the turrets' shots in flight.</summary>
+    private static IEnumerable<Vector3> Pellets()
+    {
+        foreach (var scene in World.Current.Scenes.LoadedScenes)
+        {
+            var roots = new List<GameObject>();
+            scene.GetRootObjects(roots);
+            foreach (var r in roots)
+                if (r.ActiveSelf && r.GetComponent<AIArrowType>() is { } a)
+                    for (float d = 0f; d <= a.rangeToReach; d += 1.5f) yield return r.Transform.Position + r.Transform.Forward * d;
+        }
     }
 
     private static IEnumerable<Vector3> FrostNodes()

@@ -110,7 +110,7 @@ public class BossPropTests
         foreach (var b in robot ? blows : blows.Skip(1))
         {
             var tell = timed.LastOrDefault(t => t.name == StrikeTell.WindUpTrigger && t.at <= b.at);
-            Assert.Equal(StrikeTell.LEAD, b.at - tell.at, 1);
+            Assert.Equal(robot ? StrikeTell.BLOW_LEAD : StrikeTell.SHOT_LEAD, b.at - tell.at, 1);
         }
     }
 }
