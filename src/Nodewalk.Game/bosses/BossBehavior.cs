@@ -71,11 +71,9 @@ public abstract class BossBehavior : BossScript, IEventActivable
         boss.SetTriggerAnim(IntroTrigger);
         player = activator.Transform;
         Transform.GetChild(0).GameObject.SetActive(true);
-        var health = GetComponent<BossHealth>()!;
-        health.godMode = false;
-        health.SetActiveUi(true);
-        var controller = GetComponent<Controller>()!;
-        controller.ReservedNode = AStarManager.GridManager.NodeFromWorldPoint(Transform.Position);
+        bossHealth.godMode = false;
+        bossHealth.SetActiveUi(true);
+        boss.ReservedNode = AStarManager.GridManager.NodeFromWorldPoint(Transform.Position);
         StartBehavior();
     }
 
