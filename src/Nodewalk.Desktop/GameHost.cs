@@ -67,10 +67,21 @@ public sealed class GameHost
             error = "The content folder was not found (expected 'content' beside the program or beside Nodewalk.slnx)";
             return false;
         }
+        var extra = new List<Nodewalk.Game.Level.LevelModel>();
+        foreach (var file in options.LevelFiles)
+        {
+            try { extra.Add(Nodewalk.Game.Level.LevelScenes.Load(file)); }
+            catch (Nodewalk.Game.Level.LevelFormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        if (start is null && extra.Count > 0) start = extra[0].Name;
         try
         {
             // ───── GAME BOOT: the game registers its scenes and loads its main scene ─────
-            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: BackgroundMusic);
+            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: BackgroundMusic, extraLevels: extra);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {
@@ -100,4 +111,17 @@ public sealed class GameHost
     }
 
     public void Step(float seconds) => World.Step(seconds);
+
+    /// <summary>Steps the world in real time, a frame's worth at a time, until <paramref name="stop"/> is set.</summary>
+    public void StepUntil(WaitHandle stop)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!stop.WaitOne(TimeSpan.FromSeconds(1.0 / 60.0)))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Step((float)Math.Min(now - last, 0.25));
+            last = now;
+        }
+    }
 }
