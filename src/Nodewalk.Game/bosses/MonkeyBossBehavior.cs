@@ -35,6 +35,8 @@ public class MonkeyBossBehavior : Behaviour, IObserver
     public Step[] steps = [];
     public int positionPointer;
     public int hitCounter = 3;
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: 1);
 
     protected override void Start()
     {
@@ -66,45 +68,45 @@ public class MonkeyBossBehavior : Behaviour, IObserver
 
     private float Distance => Vector3.Distance(PlayerPosition, Transform.Position);
 
-    private void Drop() => boss.AddAction(new ReqDepool(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+    private void Drop() => boss.AddAction(req.Drop(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
 
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+    private void Observe() => boss.ChooseAction(req.Observe(this));
 
     /// <summary>The next step run is <paramref name="step"/> (the advance adds one).</summary>
     private void Then(int step) => stepPointer = step - 1;
 
     private void Walk()
     {
-        boss.AddAction(new ReqWaitForSeconds(1.5f));
-        boss.AddAction(new ReqMove(positions[positionPointer]));
+        boss.AddAction(req.Wait(1.5f));
+        boss.AddAction(req.Move(positions[positionPointer]));
         positionPointer = positionPointer + 1 >= positions.Length ? 0 : positionPointer + 1;
         Observe();
     }
 
     private void Aim()
     {
-        boss.AddAction(new ReqRotateTo(PlayerPosition));
+        boss.AddAction(req.Turn(PlayerPosition));
         Observe();
     }
 
     private void WindUp()
     {
-        boss.AddAction(new ReqPlayAnim(RangedTrigger));
+        boss.AddAction(req.Anim(RangedTrigger));
         Observe();
     }
 
     private void FirstMissile()
     {
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Drop();
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
     private void SecondMissile()
     {
         Drop();
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
@@ -127,17 +129,17 @@ public class MonkeyBossBehavior : Behaviour, IObserver
         else if (Distance > boss.attackDistance)
         {
             boss.target = player!.GameObject.GetComponent<Health>();
-            boss.AddAction(new ReqWaitForSeconds(0.25f));
-            boss.AddAction(new ReqMoveToAttack());
+            boss.AddAction(req.Wait(0.25f));
+            boss.AddAction(ReqMoveToAttack.Instance);
         }
-        else boss.AddAction(new ReqWaitForSeconds(1f));
+        else boss.AddAction(req.Wait(1f));
         Observe();
     }
 
     private void Pause()
     {
         if (Distance > boss.attackDistance) Then(6);
-        else boss.AddAction(new ReqWaitForSeconds(0.5f));
+        else boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
@@ -145,12 +147,12 @@ public class MonkeyBossBehavior : Behaviour, IObserver
     {
         if (Distance <= boss.attackDistance)
         {
-            boss.AddAction(new ReqPlayAnim(MeleeTrigger));
-            boss.AddAction(new ReqWaitForSeconds(0.4f));
-            boss.AddAction(new ReqRotateTo(PlayerPosition));
+            boss.AddAction(req.Anim(MeleeTrigger));
+            boss.AddAction(req.Wait(0.4f));
+            boss.AddAction(req.Turn(PlayerPosition));
             // A melee phase begun with the player already in reach never set the target; the strike must still land.
             boss.target ??= player!.GameObject.GetComponent<Health>();
-            boss.AddAction(new ReqAttackOnce(boss.target!));
+            boss.AddAction(req.Strike(boss.target!));
             hitCounter--;
         }
         Then(6);

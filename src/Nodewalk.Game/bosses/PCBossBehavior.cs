@@ -34,6 +34,8 @@ public class PCBossBehavior : BossBehavior, IObserver
     public GameObject[] walls = [];
     public int stepPointer;
     public Step[] steps = [];
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: 1);
 
     protected override void Start()
     {
@@ -87,7 +89,7 @@ public class PCBossBehavior : BossBehavior, IObserver
     /// <summary>The full tenths of health left.</summary>
     public int TenthsLeft() => bossHealth.CurrentHP * 10 / bossHealth.MaxHP;
 
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+    private void Observe() => boss.ChooseAction(req.Observe(this));
 
     private void Robots()
     {
@@ -100,8 +102,8 @@ public class PCBossBehavior : BossBehavior, IObserver
             robots[i].ReAdd();
             any = true;
         }
-        if (any) boss.AddAction(new ReqPlayAnim(RobotsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(10f));
+        if (any) boss.AddAction(req.Anim(RobotsTrigger));
+        boss.AddAction(req.Wait(10f));
         Observe();
     }
 
@@ -115,8 +117,8 @@ public class PCBossBehavior : BossBehavior, IObserver
             turrets[i].SetActive(true);
             any = true;
         }
-        if (any) boss.AddAction(new ReqPlayAnim(TurretsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(5f));
+        if (any) boss.AddAction(req.Anim(TurretsTrigger));
+        boss.AddAction(req.Wait(5f));
         Observe();
     }
 
@@ -132,8 +134,8 @@ public class PCBossBehavior : BossBehavior, IObserver
                 GridManager.FreeNode(walls[j].Transform.Position);
                 any = true;
             }
-        if (any) boss.AddAction(new ReqPlayAnim(WallsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(5f));
+        if (any) boss.AddAction(req.Anim(WallsTrigger));
+        boss.AddAction(req.Wait(5f));
         Observe();
     }
 }
