@@ -123,8 +123,13 @@ public sealed class RoutineRunner
         {
             if (reuse.Listed)
             {
-                int at = routines.IndexOf(reuse);
-                if (at >= 0) routines[at] = vacated;
+                // By reference, by hand: IndexOf would build the type's equality comparer the first time.
+                for (int i = 0; i < routines.Count; i++)
+                    if (ReferenceEquals(routines[i], reuse))
+                    {
+                        routines[i] = vacated;
+                        break;
+                    }
             }
             r = reuse;
             r.Body = body;
