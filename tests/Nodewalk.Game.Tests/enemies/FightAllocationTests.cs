@@ -1,6 +1,10 @@
 namespace Nodewalk.Game.Tests.enemies;
 
+using System.Numerics;
+using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Bosses;
+using Nodewalk.Game.Level;
 using Nodewalk.Game;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Persistence;
@@ -52,5 +56,59 @@ public class FightAllocationTests
 
         if (hits) Assert.True(player.healthData.currentHitPoints < hp, "nothing hit the player: the fight was not on");
         Assert.True(bytes == 0, $"{bytes} bytes over a minute of fighting on {level}");
+    }
+
+    /// <summary>The player carried onto the trigger that wakes the boss, then one node further into the arena.</summary>
+    private static void IntoTheArena(Harness h)
+    {
+        var roots = new List<GameObject>();
+        foreach (var scene in h.World.Scenes.LoadedScenes) scene.GetRootObjects(roots);
+        var triggers = new List<EventTriggerActivable>();
+        var teleports = new List<TeleportPlayer>();
+        foreach (var r in roots)
+        {
+            r.GetComponentsInChildren(triggers);
+            r.GetComponentsInChildren(teleports);
+        }
+        var landing = teleports[0].position;
+        var wake = triggers[0].Transform.Position with { Y = landing.Y };
+        var d = wake - landing;
+        d = MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0, 0) : new Vector3(0, 0, MathF.Sign(d.Z));
+        var player = GameObject.FindWithTag("Unit")!;
+        var movement = player.GetComponent<PlayerMovement>()!;
+        void Stand(Vector3 at)
+        {
+            var node = GridManager.NodeFromWorldPoint(at);
+            player.Transform.Position = node.worldPosition with { Y = player.Transform.Position.Y };
+            movement.ReservedNode = node;
+        }
+        Stand(wake);
+        h.RunFor(0.5f);
+        Stand(wake + d * 3f);
+    }
+
+    [Theory]
+    // The cooling machine (30x1) is left out: each frost it casts is built anew.
+    [InlineData("12x1")]
+    [InlineData("18x1")]
+    [InlineData("24x1")]
+    public void A_minute_of_a_boss_fight_after_warm_up_allocates_nothing(string level)
+    {
+        using var h = new Harness(fps: 60, seed: 7);
+        h.World.Prefs.SetString(SaveManager.FirstLaunchKey, Serializer.Serialize(new FirstLaunch { launched = true }));
+        GameBoot.Create(h.World, CoreServicesKit.ContentRoot, level, developer: false);
+        h.RunFor(4f);
+        GameObject.FindWithTag("Unit")!.GetComponent<PlayerHealth>()!.godMode = true;
+        IntoTheArena(h);
+        // Two full cycles of the script, so every request and pool has been made.
+        h.RunFor(150f);
+        var boss = h.World.FindObjectOfType<BossHealth>();
+        Assert.True(boss is { godMode: false }, "the boss never woke");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(60 * 60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"{bytes} bytes over a minute of the boss fight on {level}");
     }
 }
