@@ -245,6 +245,7 @@ public class Pathfinding : Behaviour
     /// item up while its parent does not come before it (that line's keys only grow, so the item stops above
     /// every equal key, just where the step-by-step sift stops). The way down needs no comparison with the item.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int HeapRemoveFirst()
     {
         ref long heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
