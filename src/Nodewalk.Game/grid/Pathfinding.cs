@@ -136,6 +136,11 @@ public class Pathfinding : Behaviour
         ref int par = ref MemoryMarshal.GetArrayDataReference(parent);
         ref int xy = ref MemoryMarshal.GetArrayDataReference(cellXY);
         int tx = targetNode.gridX, ty = targetNode.gridY;
+        // The loop reads its arrays unchecked: a node of no grid, or beyond this one, must not get that far.
+        if ((uint)tx >= (uint)sizeX || (uint)ty >= (uint)sizeY
+            || (uint)startNode.gridX >= (uint)sizeX || (uint)startNode.gridY >= (uint)sizeY)
+            throw new IndexOutOfRangeException(
+                $"Path search from [{startNode.gridX}, {startNode.gridY}] to [{tx}, {ty}] outside the {sizeX} x {sizeY} grid");
         int target = Cell(tx, ty);
         int start = Cell(startNode.gridX, startNode.gridY);
 

@@ -147,6 +147,19 @@ public class PathfindingTests
     }
 
     [Fact]
+    public void A_node_of_no_grid_or_beyond_this_one_fails_the_search_with_an_index_error()
+    {
+        using var h = Level(5, 5);
+        var beyond = new Node(true, Vector3.Zero, 5, 2);
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(Node.Detached(), N(2, 2)));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(N(2, 2), Node.Detached()));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(N(2, 2), beyond));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.SearchPath(beyond, N(0, 0)));
+        // Nothing was left half done.
+        AssertPath(true, new[] { (1, 0), (2, 0) }, Find((0, 0), (2, 0)));
+    }
+
+    [Fact]
     public void An_enclosed_target_fails_and_the_same_node_succeeds_with_no_waypoints()
     {
         using var h = Level(5, 5);
