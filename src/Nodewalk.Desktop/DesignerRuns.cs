@@ -2,6 +2,7 @@ using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
+using Nodewalk.Game.Player;
 
 namespace Nodewalk.Desktop;
 
@@ -38,12 +39,16 @@ public static class DesignerRuns
                 return false;
             }
             o.UseReplay(replay!);
+            // Played with the keys it was recorded with, whatever this player has stored.
+            KeyBindings.Override = replay!.Bindings;
             source = script;
             frames = replay!.Frames;
             return true;
         }
         if (o.SolveLevel is not null)
         {
+            // The route is pressed with the default keys.
+            KeyBindings.Override = KeyBindings.Defaults();
             if (contentRoot is null) { error = "The content folder was not found"; return false; }
             var path = LevelCheck.PathOf(contentRoot, o.SolveLevel);
             LevelModel model;

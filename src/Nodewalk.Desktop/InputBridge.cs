@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Raylib_cs;
 
 namespace Nodewalk.Desktop;
@@ -115,8 +116,6 @@ public sealed class InputBridge
 
         foreach (var (key, code) in KeyMap.PassThrough)
             if (raw.Key(key) && !(altEnterHeld && IsEnter(key))) desired[(int)code] = true;
-        foreach (var (key, action) in KeyMap.KeyActions)
-            if (raw.Key(key) && !(altEnterHeld && IsEnter(key))) desired[(int)KeyMap.CodeOf(action)] = true;
     }
 
     private void NoteKeyboard()
@@ -138,16 +137,16 @@ public sealed class InputBridge
         {
             bool wasAny = false;
             foreach (var held in stickHeld) wasAny |= held;
-            foreach (var (button, action) in KeyMap.PadActions)
-                if (raw.Pad(button)) desired[(int)KeyMap.CodeOf(action)] = true;
+            foreach (var (button, code) in KeyMap.PadDirections)
+                if (raw.Pad(button)) desired[(int)code] = true;
             foreach (var (button, code) in KeyMap.PadButtonCodes)
                 if (raw.Pad(button)) desired[(int)code] = true;
 
             var s = raw.LeftStick;
-            StickDirection(0, s.X, GameAction.StepRight);
-            StickDirection(1, -s.X, GameAction.StepLeft);
-            StickDirection(2, -s.Y, GameAction.StepUp);
-            StickDirection(3, s.Y, GameAction.StepDown);
+            StickDirection(0, s.X, KeyBindings.PadRight);
+            StickDirection(1, -s.X, KeyBindings.PadLeft);
+            StickDirection(2, -s.Y, KeyBindings.PadUp);
+            StickDirection(3, s.Y, KeyBindings.PadDown);
             bool nowAny = false;
             foreach (var held in stickHeld) nowAny |= held;
             for (int b = 0; b < padPrev.Length; b++)
@@ -173,12 +172,12 @@ public sealed class InputBridge
         }
     }
 
-    private void StickDirection(int slot, float travel, GameAction action)
+    private void StickDirection(int slot, float travel, KeyCode code)
     {
         // Hysteresis: a stick resting near the threshold must not chatter steps.
         bool held = stickHeld[slot] ? travel > KeyMap.StickRelease : travel > KeyMap.StickPress;
         stickHeld[slot] = held;
-        if (held) desired[(int)KeyMap.CodeOf(action)] = true;
+        if (held) desired[(int)code] = true;
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < KeyMap.StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);

@@ -1,16 +1,13 @@
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Raylib_cs;
 
 namespace Nodewalk.Desktop;
 
-/// <summary>What a desktop player can ask the game for, whatever the device.</summary>
-public enum GameAction { StepUp, StepDown, StepLeft, StepRight, Primary, Secondary, Menu }
-
 /// <summary>
-/// Every binding of keyboard keys and gamepad controls, in one place. Keys the game may read by name are
-/// passed through as the engine key of the same name; the player actions also set their canonical engine key,
-/// so WASD and the d-pad read as the arrows, Enter and the pad's south button as E, and so on. Space and the
-/// bracket keys belong to the game's item list and are only passed through.
+/// Every key and pad control the window passes to the game, in one place. Keyboard keys reach the game under
+/// their own engine names; which action a key means is the game's key bindings' business, so a rebound key
+/// needs nothing here. The pad's d-pad and stick directions and its buttons get engine codes of their own.
 /// </summary>
 public static class KeyMap
 {
@@ -27,39 +24,13 @@ public static class KeyMap
     /// <summary>The window's own key: fullscreen (so is Alt+Enter).</summary>
     public const KeyboardKey FullscreenKey = KeyboardKey.F11;
 
-    /// <summary>The engine key the game reads for each action.</summary>
-    public static KeyCode CodeOf(GameAction action) => action switch
-    {
-        GameAction.StepUp => KeyCode.UpArrow,
-        GameAction.StepDown => KeyCode.DownArrow,
-        GameAction.StepLeft => KeyCode.LeftArrow,
-        GameAction.StepRight => KeyCode.RightArrow,
-        GameAction.Primary => KeyCode.E,
-        GameAction.Secondary => KeyCode.Q,
-        GameAction.Menu => KeyCode.Escape,
-        _ => KeyCode.None,
-    };
-
-    public static readonly (KeyboardKey Key, GameAction Action)[] KeyActions =
+    /// <summary>The d-pad, as the game's pad step codes (the stick reads as them too).</summary>
+    public static readonly (GamepadButton Button, KeyCode Code)[] PadDirections =
     [
-        (KeyboardKey.Up, GameAction.StepUp), (KeyboardKey.W, GameAction.StepUp),
-        (KeyboardKey.Down, GameAction.StepDown), (KeyboardKey.S, GameAction.StepDown),
-        (KeyboardKey.Left, GameAction.StepLeft), (KeyboardKey.A, GameAction.StepLeft),
-        (KeyboardKey.Right, GameAction.StepRight), (KeyboardKey.D, GameAction.StepRight),
-        (KeyboardKey.E, GameAction.Primary), (KeyboardKey.Enter, GameAction.Primary), (KeyboardKey.KpEnter, GameAction.Primary),
-        (KeyboardKey.Q, GameAction.Secondary),
-        (KeyboardKey.Escape, GameAction.Menu),
-    ];
-
-    public static readonly (GamepadButton Button, GameAction Action)[] PadActions =
-    [
-        (GamepadButton.LeftFaceUp, GameAction.StepUp),
-        (GamepadButton.LeftFaceDown, GameAction.StepDown),
-        (GamepadButton.LeftFaceLeft, GameAction.StepLeft),
-        (GamepadButton.LeftFaceRight, GameAction.StepRight),
-        (GamepadButton.RightFaceDown, GameAction.Primary),
-        (GamepadButton.RightFaceRight, GameAction.Secondary),
-        (GamepadButton.MiddleRight, GameAction.Menu),
+        (GamepadButton.LeftFaceUp, KeyBindings.PadUp),
+        (GamepadButton.LeftFaceDown, KeyBindings.PadDown),
+        (GamepadButton.LeftFaceLeft, KeyBindings.PadLeft),
+        (GamepadButton.LeftFaceRight, KeyBindings.PadRight),
     ];
 
     /// <summary>Pad buttons also read as the engine's numbered joystick buttons (south face is button 0).</summary>
@@ -123,7 +94,6 @@ public static class KeyMap
     {
         var set = new SortedSet<KeyboardKey>();
         foreach (var (k, _) in PassThrough) set.Add(k);
-        foreach (var (k, _) in KeyActions) set.Add(k);
         set.Add(FullscreenKey);
         return set.ToArray();
     }
@@ -132,7 +102,7 @@ public static class KeyMap
     {
         var set = new SortedSet<KeyCode>();
         foreach (var (_, c) in PassThrough) set.Add(c);
-        foreach (GameAction a in Enum.GetValues<GameAction>()) set.Add(CodeOf(a));
+        foreach (var (_, c) in PadDirections) set.Add(c);
         foreach (var (_, c) in PadButtonCodes) set.Add(c);
         return set.ToArray();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Nodewalk.Game.Player;
 using Raylib_cs;
 
 namespace Nodewalk.Desktop;
@@ -22,6 +23,11 @@ public sealed class ReplayFile
     public int Frames { get; set; }
     /// <summary>The input-script lines.</summary>
     public List<string> Lines { get; } = new();
+    /// <summary>The key bindings the run was played with, in their stored form; none means the defaults.</summary>
+    public string? Keys { get; set; }
+
+    /// <summary>The bindings to play this replay with: the keys are raw keys, so they mean what they meant then.</summary>
+    public KeyBindings Bindings => Keys is null ? KeyBindings.Defaults() : KeyBindings.Parse(Keys, []);
 
     public string Format()
     {
@@ -31,6 +37,7 @@ public sealed class ReplayFile
         if (Scene is not null) sb.AppendLine($"scene {Scene}");
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"window {Width} {Height}"));
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"frames {Frames}"));
+        if (Keys is not null) sb.AppendLine($"keys {Keys}");
         foreach (var l in Lines) sb.AppendLine(l);
         return sb.ToString();
     }
@@ -69,6 +76,10 @@ public sealed class ReplayFile
                 case "frames":
                     ok = p.Length == 2 && TryCount(p[1], out int f) && Set(() => r.Frames = f);
                     break;
+                case "keys":
+                    var problems = new List<string>();
+                    ok = p.Length == 2 && KeyBindings.Parse(p[1], problems) is not null && problems.Count == 0 && Set(() => r.Keys = p[1]);
+                    break;
                 default:
                     events.Append(lines[n]).Append('\n');
                     r.Lines.Add(lines[n].TrimEnd('\r'));
@@ -77,7 +88,7 @@ public sealed class ReplayFile
             events.Append('\n');
             if (!ok)
             {
-                error = $"line {n + 1}: expected 'seed N', 'scene NAME', 'window W H' or 'frames N' ('{line}')";
+                error = $"line {n + 1}: expected 'seed N', 'scene NAME', 'window W H', 'frames N' or 'keys BINDINGS' ('{line}')";
                 return false;
             }
         }
@@ -151,6 +162,9 @@ public sealed class InputRecorder : IInputSource
     /// <summary>Writes the recording through a temporary file, so a crash never leaves half a replay.</summary>
     public void Save(string path)
     {
+        // Raw keys mean what the bindings made them mean.
+        var keys = KeyBindings.Current;
+        File.Keys = keys.IsDefault ? null : keys.Format();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Arcade;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Nodewalk.Game.Audio;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Level;
@@ -129,10 +130,11 @@ public class ArcadeMovement : Behaviour, IObservable
     private void ReadKeys()
     {
         if (!ableToMove) return;
-        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.W)) Up();
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.S)) Down();
-        else if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) Left();
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) Right();
+        // The campaign's step keys.
+        if (KeyBindings.Pressed(BoundAction.StepUp)) Up();
+        else if (KeyBindings.Pressed(BoundAction.StepDown)) Down();
+        else if (KeyBindings.Pressed(BoundAction.StepLeft)) Left();
+        else if (KeyBindings.Pressed(BoundAction.StepRight)) Right();
     }
 
     public void Right()

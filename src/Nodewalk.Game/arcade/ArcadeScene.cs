@@ -168,7 +168,7 @@ public static class ArcadeScene
         bestLabel.text = best;
         bestLabel.map = settings.mapController;
         var hint = UiFactory.CreateText("Hint", stepUi.Transform, "", 44);
-        Player.DevicePrompt.Attach(hint, "Arrow keys or WASD to hop", "Click or drag to hop", "Swipe or tap to hop", "D-pad or stick to hop");
+        Player.DevicePrompt.Attach(hint, "Hop with {step}", "Click or drag to hop", "Swipe or tap to hop", "D-pad or stick to hop");
         hint.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(1000, 100), new Vector2(0, 150));
         hint.Outline = true;
         hint.OutlineColor = Ink;

@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Arcade;
 
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Nodewalk.Game.Level;
 
 /// <summary>
@@ -61,10 +62,10 @@ public class ArcadeUI : Behaviour
         if (!ownScreen) return;
         if (resultDisplay.ActiveSelf)
         {
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) BtnRestore();
-            else if (Input.GetKeyDown(KeyCode.Escape)) BtnExitToMenu();
+            if (KeyBindings.FreeKeyPressed(KeyCode.Return, BoundAction.Action) || KeyBindings.FreeKeyPressed(KeyCode.Space, BoundAction.Use)) BtnRestore();
+            else if (KeyBindings.Pressed(BoundAction.Menu)) BtnExitToMenu();
         }
-        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))
+        else if (KeyBindings.Pressed(BoundAction.Menu))
         {
             if (pauseOverlay.ActiveSelf) BtnResume();
             else if (settings.playerAlive) BtnPause();

@@ -2,6 +2,7 @@ namespace Nodewalk.Game.Flow;
 
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 
 /// <summary>Leaves a button out of the keyboard's arrow navigation (in-level buttons, on-screen controls).</summary>
 public class KeyboardSkip : Behaviour
@@ -13,9 +14,37 @@ public class KeyboardBack : Behaviour
 {
 }
 
+/// <summary>While a key is being captured for a binding, and in the frame it was taken, no other reader acts on keys.</summary>
+public static class KeyCapture
+{
+    // Kept per world, so a world left mid-capture leaves no other world deaf.
+    private static World? waitingIn;
+    private static World? takenIn;
+    private static long takenFrame = -1;
+
+    /// <summary>A capture is waiting for its key.</summary>
+    public static bool Waiting => World.HasCurrent && waitingIn == World.Current;
+
+    public static bool Busy => Waiting || (World.HasCurrent && takenIn == World.Current && takenFrame == Time.FrameCount);
+
+    public static void Begin() => waitingIn = World.Current;
+
+    /// <summary>The capture ended this frame by a key (taken, or Escape).</summary>
+    public static void End()
+    {
+        waitingIn = null;
+        takenIn = World.Current;
+        takenFrame = Time.FrameCount;
+    }
+
+    /// <summary>Ended without a key press (the screen closed, a click).</summary>
+    public static void Drop() => waitingIn = null;
+}
+
 /// <summary>
-/// Plays the menus with the keyboard alone: the arrows move a focus ring between the buttons that a tap could
-/// reach now, Enter, E or Space presses the focused one, Escape the visible back button. The ring shows once
+/// Plays the menus with the keyboard alone: the step keys (and the arrows) move a focus ring between the
+/// buttons that a tap could reach now, the action key, the item key or Enter presses the focused one, the menu
+/// key (and Escape) the visible back button. The ring shows once
 /// the keyboard is used and hides at the next touch or click.
 /// </summary>
 public class MenuKeyboard : Behaviour
@@ -42,14 +71,26 @@ public class MenuKeyboard : Behaviour
         }
         if (Input.GetMouseButtonDown(0) || Input.TouchCount > 0) keyboardMode = false;
 
+        // A key being bound on the keys screen is that screen's alone.
+        if (KeyCapture.Busy)
+        {
+            bool shown = keyboardMode && focused is not null && Reachable(focused);
+            ShowRing(shown);
+            if (shown) PlaceRing(focused!);
+            return;
+        }
+
+        // The step keys and the arrows move, the action key, the item key and Enter press, the menu key goes
+        // back; a key the player bound to something else is that thing's only.
         Vector2 dir = Vector2.Zero;
-        if (Input.GetKeyDown(KeyCode.UpArrow)) dir = Vector2.UnitY;
-        else if (Input.GetKeyDown(KeyCode.DownArrow)) dir = -Vector2.UnitY;
-        else if (Input.GetKeyDown(KeyCode.LeftArrow)) dir = -Vector2.UnitX;
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) dir = Vector2.UnitX;
-        bool press = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.E) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.KeypadEnter);
-        bool back = Input.GetKeyDown(KeyCode.Escape);
-        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        if (Step(BoundAction.StepUp, KeyCode.UpArrow)) dir = Vector2.UnitY;
+        else if (Step(BoundAction.StepDown, KeyCode.DownArrow)) dir = -Vector2.UnitY;
+        else if (Step(BoundAction.StepLeft, KeyCode.LeftArrow)) dir = -Vector2.UnitX;
+        else if (Step(BoundAction.StepRight, KeyCode.RightArrow)) dir = Vector2.UnitX;
+        bool press = KeyBindings.Pressed(BoundAction.Action) || KeyBindings.KeyPressed(BoundAction.Use)
+            || KeyBindings.FreeKeyPressed(KeyCode.Return, BoundAction.Action);
+        bool back = KeyBindings.Pressed(BoundAction.Menu);
+        bool tab = KeyBindings.FreeKeyPressed(KeyCode.Tab);
 
         if (dir != Vector2.Zero || press || back || tab)
         {
@@ -74,6 +115,8 @@ public class MenuKeyboard : Behaviour
         ShowRing(visible);
         if (visible) PlaceRing(focused!);
     }
+
+    private static bool Step(BoundAction a, KeyCode arrow) => KeyBindings.Pressed(a) || KeyBindings.FreeKeyPressed(arrow, a);
 
     /// <summary>The buttons a tap could reach now, in hierarchy order.</summary>
     public IReadOnlyList<Button> Collect()

@@ -1,6 +1,7 @@
 namespace Nodewalk.Game.Flow;
 
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 
 /// <summary>
 /// While the advertising service shows a video, a full-screen layer takes every touch; a tap, Enter or Escape
@@ -15,7 +16,7 @@ public class VideoCloser : Behaviour
     {
         bool showing = World.Current.Ads.IsShowingVideo;
         if (layer.ActiveSelf != showing) layer.SetActive(showing);
-        if (showing && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.E)))
+        if (showing && (KeyBindings.Pressed(BoundAction.Menu) || KeyBindings.Pressed(BoundAction.Action) || KeyBindings.FreeKeyPressed(KeyCode.Return, BoundAction.Action)))
             Close();
     }
 

@@ -74,17 +74,19 @@ public class Speakable : Behaviour, IActivable
     }
 
     private InputDevice shownFor;
+    private int shownRevision;
 
     // Lines name controls by token; they are said for the device in use, again if it changes mid-line.
     private void Show()
     {
         shownFor = Input.LastDevice;
+        shownRevision = KeyBindings.Revision;
         text.Content = ControlNames.Expand(textArray[currentText], shownFor);
     }
 
     protected override void Update()
     {
-        if (Input.LastDevice != shownFor && Bubble.ActiveSelf && textArray.Count > 0 && currentText < textArray.Count) Show();
+        if ((Input.LastDevice != shownFor || KeyBindings.Revision != shownRevision) && Bubble.ActiveSelf && textArray.Count > 0 && currentText < textArray.Count) Show();
     }
 
     private IEnumerator<Wait> HideLater()

@@ -9,7 +9,8 @@ public enum ControlAction { Step, Action, Second, Use, Items, Menu }
 /// <summary>
 /// The name of each control on the device the player is using, so a prompt never says "press A" to someone
 /// whose A key walks left. Texts carry tokens in braces ("{step}", "{action}", "{second}", "{use}", "{items}",
-/// "{menu}") that <see cref="Expand(string)"/> fills in; anything else in braces is left as written.
+/// "{menu}") that <see cref="Expand(string)"/> fills in; anything else in braces is left as written. Keys are
+/// named as they are bound now.
 /// </summary>
 public static class ControlNames
 {
@@ -17,15 +18,7 @@ public static class ControlNames
 
     public static string Name(ControlAction action, InputDevice device) => device switch
     {
-        InputDevice.Keyboard => action switch
-        {
-            ControlAction.Step => KeyBindings.StepNames,
-            ControlAction.Action => KeyBindings.NameOf(ControlAction.Action),
-            ControlAction.Second => KeyBindings.NameOf(ControlAction.Second),
-            ControlAction.Use => KeyBindings.NameOf(ControlAction.Use),
-            ControlAction.Items => KeyBindings.ItemNames,
-            _ => KeyBindings.NameOf(ControlAction.Menu),
-        },
+        InputDevice.Keyboard => KeyBindings.Current.PromptName(action),
         InputDevice.Gamepad => action switch
         {
             ControlAction.Step => "the d-pad",

@@ -24,10 +24,10 @@ public class Equipment : Behaviour
 
     protected override void Update()
     {
-        // The pad's shoulders choose and its west face uses, as the keyboard's brackets and space do.
-        if (Input.GetKeyDown(KeyCode.RightBracket) || Input.GetKeyDown(KeyCode.JoystickButton5)) NextItem();
-        if (Input.GetKeyDown(KeyCode.LeftBracket) || Input.GetKeyDown(KeyCode.JoystickButton4)) PreviousItem();
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.JoystickButton2)) UseCurrentItem();
+        // The bound keys, and the pad's shoulders (choose) and west face (use).
+        if (KeyBindings.Pressed(BoundAction.NextItem)) NextItem();
+        if (KeyBindings.Pressed(BoundAction.PreviousItem)) PreviousItem();
+        if (KeyBindings.Pressed(BoundAction.Use)) UseCurrentItem();
     }
 
     protected override void OnEnable()

@@ -3,8 +3,8 @@ namespace Nodewalk.Game.Player;
 using Nodewalk.Engine;
 
 /// <summary>
-/// The window's keys for the campaign character: arrows or WASD step, E or Enter is the first action button,
-/// Q the second. (Space and the brackets belong to the item list.)
+/// The bound keys (and the pad) for the campaign character: the step keys, the first action button and the
+/// second. (The item keys belong to the item list.)
 /// </summary>
 public class KeyboardControls : Behaviour
 {
@@ -21,15 +21,15 @@ public class KeyboardControls : Behaviour
 
     protected override void Update()
     {
-        // One step per direction and frame, even when a key and its alias arrive together.
+        // One step per direction and frame, even when both keys of a direction arrive together.
         if (movement is not null)
         {
-            if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.W)) movement.Up();
-            else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.S)) movement.Down();
-            else if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) movement.Left();
-            else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) movement.Right();
+            if (KeyBindings.Pressed(BoundAction.StepUp)) movement.Up();
+            else if (KeyBindings.Pressed(BoundAction.StepDown)) movement.Down();
+            else if (KeyBindings.Pressed(BoundAction.StepLeft)) movement.Left();
+            else if (KeyBindings.Pressed(BoundAction.StepRight)) movement.Right();
         }
-        if (Input.GetKeyDown(KeyCode.E) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) buttonA?.OnClick();
-        if (Input.GetKeyDown(KeyCode.Q)) buttonB?.OnClick();
+        if (KeyBindings.Pressed(BoundAction.Action)) buttonA?.OnClick();
+        if (KeyBindings.Pressed(BoundAction.Second)) buttonB?.OnClick();
     }
 }

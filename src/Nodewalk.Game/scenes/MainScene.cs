@@ -238,13 +238,17 @@ public static class MainScene
             UiKit.ChoiceRow(c, "Display", "Display", new Vector2(0, top - 5 * step),
                 () => DisplaySettings.Fullscreen ? "Fullscreen" : "Window",
                 () => DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen);
-            var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false),
-                new Vector2(0.5f, 0f), new Vector2(-220f, 80f));
+            var back = UiKit.Button(c, "Back", "Back", new Vector2(300f, 110f), UiKit.Primary, () => panel.SetActive(false),
+                new Vector2(0.5f, 0f), new Vector2(-330f, 80f));
             back.GameObject.AddComponent<KeyboardBack>();
             var help = BuildHelp(t);
-            UiKit.Button(c, "Help", "Controls", new Vector2(400f, 110f), UiKit.Secondary, () => help.SetActive(true),
-                new Vector2(0.5f, 0f), new Vector2(220f, 80f));
+            UiKit.Button(c, "Help", "Controls", new Vector2(300f, 110f), UiKit.Secondary, () => help.SetActive(true),
+                new Vector2(0.5f, 0f), new Vector2(0f, 80f));
+            var keys = BuildKeys(t);
+            UiKit.Button(c, "Keys", "Keys", new Vector2(300f, 110f), UiKit.Secondary, () => keys.SetActive(true),
+                new Vector2(0.5f, 0f), new Vector2(330f, 80f));
             help.Transform.SetAsLastSibling();
+            keys.Transform.SetAsLastSibling();
         }
         panel.SetActive(false);
         return panel;
@@ -259,27 +263,85 @@ public static class MainScene
         var card = UiKit.Card(t, new Vector2(1040f, 1000f));
         var c = card.Transform;
         UiKit.Label(c, "Title", "Controls", 76, new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0, -70f), Color.White, bold: true);
-        (string What, string Keys, string Pad)[] rows =
+        // The keyboard's column names the keys bound now.
+        (string What, Func<KeyBindings, string>? Keys, string Pad)[] rows =
         [
-            ("", "Keyboard", "Pad"),
-            ("Step", ControlNames.Name(ControlAction.Step, InputDevice.Keyboard), "d-pad or stick"),
-            ("Push, pull, talk", ControlNames.Name(ControlAction.Action, InputDevice.Keyboard) + " or Enter", "A"),
-            ("Second button", ControlNames.Name(ControlAction.Second, InputDevice.Keyboard), "B"),
-            ("Use the item", ControlNames.Name(ControlAction.Use, InputDevice.Keyboard), "X"),
-            ("Choose an item", ControlNames.Name(ControlAction.Items, InputDevice.Keyboard), "LB and RB"),
-            ("Menu, back", ControlNames.Name(ControlAction.Menu, InputDevice.Keyboard), "Start"),
-            ("Zoom", "mouse wheel", ""),
-            ("Fullscreen", "F11 or Alt+Enter", ""),
+            ("", _ => "Keyboard", "Pad"),
+            ("Step", k => k.StepNames, "d-pad or stick"),
+            ("Push, pull, talk", k => k.KeysOf(BoundAction.Action), "A"),
+            ("Second button", k => k.KeysOf(BoundAction.Second), "B"),
+            ("Use the item", k => k.KeysOf(BoundAction.Use), "X"),
+            ("Choose an item", k => k.PromptName(ControlAction.Items), "LB and RB"),
+            ("Menu, back", k => k.KeysOf(BoundAction.Menu), "Start"),
+            ("Zoom", _ => "mouse wheel", ""),
+            ("Fullscreen", _ => "F11 or Alt+Enter", ""),
         ];
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 300f - i * 84f;
             var ink = i == 0 ? UiKit.Muted : Color.White;
             UiKit.Label(c, "What" + i, rows[i].What, 36, new Vector2(0.5f, 0.5f), new Vector2(330f, 70f), new Vector2(-330f, y), UiKit.Gold, bold: true, alignment: TextAnchor.MiddleLeft);
-            UiKit.Label(c, "Keys" + i, rows[i].Keys, 36, new Vector2(0.5f, 0.5f), new Vector2(400f, 70f), new Vector2(55f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+            var keys = UiKit.Label(c, "Keys" + i, "", 36, new Vector2(0.5f, 0.5f), new Vector2(400f, 70f), new Vector2(55f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
+            BindingLabel.Attach(keys, rows[i].Keys!);
             UiKit.Label(c, "Pad" + i, rows[i].Pad, 36, new Vector2(0.5f, 0.5f), new Vector2(220f, 70f), new Vector2(380f, y), ink, bold: i == 0, alignment: TextAnchor.MiddleLeft);
         }
         var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false), new Vector2(0.5f, 0f), new Vector2(0, 80f));
+        back.GameObject.AddComponent<KeyboardBack>();
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The keys screen: each action's two key slots in two columns (one in a tall window), a line that says what happened, and a reset.</summary>
+    private static GameObject BuildKeys(Transform parent)
+    {
+        var panel = UiFactory.CreateObject("KeysPanel", parent).GameObject;
+        var t = panel.Transform;
+        UiKit.Backdrop(t, UiKit.Shade);
+        // Opaque: the settings card under it would show through its key names.
+        var card = UiKit.Card(t, new Vector2(1800f, 1040f), color: UiKit.CardColor with { A = 1f });
+        var c = card.Transform;
+        var screen = panel.AddComponent<KeyBindingScreen>();
+        screen.face = UiKit.Neutral;
+        screen.waitingFace = UiKit.Primary;
+        var reflow = Reflow.On(panel);
+        reflow.Add(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(1040f, 1800f), Vector2.Zero);
+
+        var title = UiKit.Label(c, "Title", "Keys", 76, new Vector2(0.5f, 0.5f), new Vector2(900f, 100f), new Vector2(0, 440f), Color.White, bold: true);
+        reflow.Add(title.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900f, 100f), new Vector2(0, 800f));
+
+        int count = KeyBindings.ActionCount;
+        screen.slotLabels = new Text[count * KeyBindings.Slots];
+        screen.slotFaces = new Image[count * KeyBindings.Slots];
+        for (int i = 0; i < count; i++)
+        {
+            var action = (BoundAction)i;
+            var row = UiFactory.CreateObject(action + "Row", c);
+            int half = (count + 1) / 2;
+            UiKit.At(row, new Vector2(0.5f, 0.5f), new Vector2(820f, 100f), new Vector2(i < half ? -440f : 440f, 300f - (i % half) * 112f));
+            reflow.Add(row, new Vector2(0.5f, 0.5f), new Vector2(820f, 100f), new Vector2(0, 640f - i * 112f));
+            UiKit.Label(row.Transform, "Caption", KeyBindings.Label(action), 40, new Vector2(0f, 0.5f), new Vector2(380f, 90f), new Vector2(190f, 0), UiKit.Gold,
+                bold: true, alignment: TextAnchor.MiddleLeft);
+            for (int slot = 0; slot < KeyBindings.Slots; slot++)
+            {
+                int s = slot;
+                var b = UiKit.Button(row.Transform, KeyBindingScreen.SlotName(action, slot), "", new Vector2(200f, 90f), UiKit.Neutral,
+                    () => screen.Choose(action, s), position: new Vector2(90f + slot * 215f, 0), fontSize: 40);
+                var label = UiFactory.CreateText("Label", b.Transform, "", 38);
+                label.Color = UiKit.Ink;
+                label.Bold = true;
+                screen.slotLabels[i * KeyBindings.Slots + slot] = label;
+                screen.slotFaces[i * KeyBindings.Slots + slot] = (Image)b.TargetGraphic!;
+            }
+        }
+
+        screen.message = UiKit.Label(c, "Message", KeyBindingScreen.Hint, 38, new Vector2(0.5f, 0.5f), new Vector2(1600f, 70f), new Vector2(0, -280f), Color.White);
+        reflow.Add(screen.message.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(980f, 150f), new Vector2(0, -550f));
+
+        var reset = UiKit.Button(c, "ResetKeys", "Reset to defaults", new Vector2(520f, 110f), UiKit.Danger, screen.ResetToDefaults,
+            position: new Vector2(-300f, -420f), fontSize: 46);
+        reflow.Add(reset.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), new Vector2(-245f, -760f));
+        var back = UiKit.Button(c, "Back", "Back", new Vector2(400f, 110f), UiKit.Primary, () => panel.SetActive(false), position: new Vector2(300f, -420f));
+        reflow.Add(back.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(400f, 110f), new Vector2(270f, -760f));
         back.GameObject.AddComponent<KeyboardBack>();
         panel.SetActive(false);
         return panel;

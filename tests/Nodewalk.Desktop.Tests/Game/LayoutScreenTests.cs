@@ -10,7 +10,7 @@ using Nodewalk.Game.Player;
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>
-/// The menu, the level selection, a level with its HUD and the arcade in a wide, a 4:3 and a tall window, played
+/// The menu, the level selection, a level with its HUD, the arcade, the settings and the keys screen in a wide, a 4:3 and a tall window, played
 /// with the keyboard as a desktop player does: no two UI items overlap, the character and the whole current
 /// sector are on screen, and no ad placeholder or touch pad is drawn.
 /// </summary>
@@ -18,7 +18,7 @@ namespace Nodewalk.Desktop.Tests.Game;
 public sealed class LayoutScreenTests
 {
     public static readonly (int W, int H)[] Sizes = [(1280, 720), (800, 600), (540, 960)];
-    public static readonly string[] Screens = ["menu", "selection", "level", "arcade"];
+    public static readonly string[] Screens = ["menu", "selection", "level", "arcade", "settings", "keys"];
 
     public static TheoryData<string, int, int> Cases()
     {
@@ -56,6 +56,15 @@ public sealed class LayoutScreenTests
                 d.Click("Arcade");
                 d.RunUntil(() => d.Settled && d.World.Scenes.IsLoaded(UIManagement.ArcadeSceneName) && d.Ui.arcadeUICanvas.ActiveInHierarchy, "the arcade");
                 break;
+            case "settings":
+                d.Click("SettingsButton");
+                break;
+            case "keys":
+                d.Click("SettingsButton");
+                d.Click("Keys");
+                // A slot chosen: the key press below binds Left Shift there, and the message line says so.
+                d.Click("PreviousItem2");
+                break;
         }
         // A keyboard player: a key press after the clicks.
         if (screen is "level") d.Press("Right");
@@ -63,6 +72,8 @@ public sealed class LayoutScreenTests
         else d.Press("LeftShift");
         Routes.Rest(d, 1f);
 
+        if (screen == "keys")
+            Assert.Equal("Previous item is now Left Shift.", d.World.FindObjectOfType<KeyBindingScreen>()!.message.Content);
         p.Facts["overlaps"] = string.Join("; ", UiItems.Overlaps(d));
         p.Facts["banner"] = d.World.Ads.IsBannerShowing ? "shown" : "none";
         p.Facts["pad"] = d.Ui.inputCanvas.GetComponent<OnScreenControls>()!.Showing ? "shown" : "hidden";
@@ -127,14 +138,15 @@ internal static class UiItems
         return items;
     }
 
-    // Under a panel drawn later that hides it whole (an opaque backdrop or card), it is not seen.
+    // Under a panel drawn later that hides it whole (an opaque backdrop or card), it is not seen; under a
+    // shade that takes every touch (a screen opened over the menu), it is dimmed and cannot be pressed.
     private static bool Covered(List<UiDrawItem> draw, int k)
     {
         var r = draw[k].Rect;
         for (int j = k + 1; j < draw.Count; j++)
         {
             var o = draw[j];
-            if (o.Image is null || o.Color.A < 0.9f) continue;
+            if (o.Image is null || o.Color.A < (o.Image.RaycastTarget ? 0.7f : 0.9f)) continue;
             var c = o.Rect;
             if (c.XMin <= r.XMin + 0.5f && c.YMin <= r.YMin + 0.5f && c.XMax >= r.XMax - 0.5f && c.YMax >= r.YMax - 0.5f) return true;
         }

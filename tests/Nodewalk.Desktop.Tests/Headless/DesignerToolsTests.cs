@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Level;
+using Nodewalk.Game.Player;
 
 namespace Nodewalk.Desktop.Tests.Headless;
 
@@ -177,6 +178,24 @@ public sealed class DesignerToolsTests : IDisposable
         for (int i = 0; i < live.Frames.Count; i++)
             Assert.True(live.Frames[i] == again.Frames[i], $"frame {i + 1} differs: recorded '{live.Frames[i]}', replayed '{again.Frames[i]}'");
         Assert.Equal(live.Summary, again.Summary);
+    }
+
+    [Fact]
+    public void A_replay_plays_with_the_keys_it_was_recorded_with_whatever_the_player_has_stored()
+    {
+        // Recorded by a player who steps right with L: the replay says so, and L steps right when it plays.
+        var keys = KeyBindings.Defaults();
+        keys.Bind(BoundAction.StepRight, 0, KeyCode.L, out _);
+        var replay = new ReplayFile { Seed = 1, Scene = "1x1", Frames = 10, Keys = keys.Format() };
+        Assert.Contains("keys StepUp=UpArrow,W;", replay.Format());
+        Assert.True(ReplayFile.TryParse(replay.Format(), out var back, out _, out var error), error);
+        Assert.Equal(keys.Format(), back!.Bindings.Format());
+
+        // One without the line plays with the defaults.
+        Assert.True(ReplayFile.TryParse("seed 1\n", out var plain, out _, out error), error);
+        Assert.True(plain!.Bindings.IsDefault);
+        Assert.False(ReplayFile.TryParse("seed 1\nkeys StepUp=Nope\n", out _, out _, out error));
+        Assert.Contains("line 2", error);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Game.Player;
 using Raylib_cs;
 
 namespace Nodewalk.Desktop.Tests.Headless;
@@ -62,14 +63,17 @@ public sealed class InputBridgeTests
         Frame(i => Assert.Equal(new Vector2(100, 100), i.GetTouch(0).Position));
     }
 
+    // Every key under its own name only: what it means is the game's key bindings' business.
     [Theory]
-    [InlineData(KeyboardKey.W, new[] { KeyCode.W, KeyCode.UpArrow })]
+    [InlineData(KeyboardKey.W, new[] { KeyCode.W })]
     [InlineData(KeyboardKey.Up, new[] { KeyCode.UpArrow })]
-    [InlineData(KeyboardKey.A, new[] { KeyCode.A, KeyCode.LeftArrow })]
-    [InlineData(KeyboardKey.S, new[] { KeyCode.S, KeyCode.DownArrow })]
-    [InlineData(KeyboardKey.D, new[] { KeyCode.D, KeyCode.RightArrow })]
+    [InlineData(KeyboardKey.A, new[] { KeyCode.A })]
+    [InlineData(KeyboardKey.S, new[] { KeyCode.S })]
+    [InlineData(KeyboardKey.D, new[] { KeyCode.D })]
     [InlineData(KeyboardKey.E, new[] { KeyCode.E })]
-    [InlineData(KeyboardKey.Enter, new[] { KeyCode.Return, KeyCode.E })]
+    [InlineData(KeyboardKey.Enter, new[] { KeyCode.Return })]
+    [InlineData(KeyboardKey.KpEnter, new[] { KeyCode.KeypadEnter })]
+    [InlineData(KeyboardKey.I, new[] { KeyCode.I })]
     [InlineData(KeyboardKey.Q, new[] { KeyCode.Q })]
     [InlineData(KeyboardKey.Escape, new[] { KeyCode.Escape })]
     [InlineData(KeyboardKey.Space, new[] { KeyCode.Space })]
@@ -89,16 +93,16 @@ public sealed class InputBridgeTests
     }
 
     [Fact]
-    public void A_key_and_a_pad_button_on_the_same_action_hold_it_until_both_let_go()
+    public void The_d_pad_and_the_stick_on_the_same_direction_hold_it_until_both_let_go()
     {
-        raw.Keys[(int)KeyboardKey.Up] = true;
         raw.PadAvailable = true;
         raw.PadButtons[(int)GamepadButton.LeftFaceUp] = true;
+        raw.LeftStick = new Vector2(0f, -0.9f);
         Frame();
-        raw.Keys[(int)KeyboardKey.Up] = false;
-        Frame(i => Assert.True(i.GetKey(KeyCode.UpArrow) && !i.GetKeyUp(KeyCode.UpArrow)));
         raw.PadButtons[(int)GamepadButton.LeftFaceUp] = false;
-        Frame(i => Assert.True(i.GetKeyUp(KeyCode.UpArrow)));
+        Frame(i => Assert.True(i.GetKey(KeyBindings.PadUp) && !i.GetKeyUp(KeyBindings.PadUp)));
+        raw.LeftStick = Vector2.Zero;
+        Frame(i => Assert.True(i.GetKeyUp(KeyBindings.PadUp)));
     }
 
     [Fact]
@@ -106,7 +110,7 @@ public sealed class InputBridgeTests
     {
         raw.Keys[(int)KeyboardKey.LeftAlt] = true;
         raw.Keys[(int)KeyboardKey.Enter] = true;
-        Frame(i => Assert.False(i.GetKey(KeyCode.Return) || i.GetKey(KeyCode.E)));
+        Frame(i => Assert.False(i.GetKey(KeyCode.Return) || i.GetKey(KeyCode.KeypadEnter)));
         Assert.True(bridge.FullscreenRequested);
         // Still held: one toggle only, and Enter stays the window's even once Alt is let go.
         raw.Keys[(int)KeyboardKey.LeftAlt] = false;
@@ -123,22 +127,28 @@ public sealed class InputBridgeTests
     }
 
     [Fact]
-    public void The_pad_d_pad_face_buttons_and_start_read_as_the_actions()
+    public void The_pad_d_pad_face_buttons_and_start_read_as_the_game_pad_codes_of_the_actions()
     {
         raw.PadAvailable = true;
-        foreach (var (button, code) in new[]
+        foreach (var (button, action) in new[]
         {
-            (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow), (GamepadButton.RightFaceDown, KeyCode.E),
-            (GamepadButton.RightFaceRight, KeyCode.Q), (GamepadButton.MiddleRight, KeyCode.Escape),
+            (GamepadButton.LeftFaceLeft, BoundAction.StepLeft), (GamepadButton.RightFaceDown, BoundAction.Action),
+            (GamepadButton.RightFaceRight, BoundAction.Second), (GamepadButton.RightFaceLeft, BoundAction.Use),
+            (GamepadButton.LeftTrigger1, BoundAction.PreviousItem), (GamepadButton.RightTrigger1, BoundAction.NextItem),
+            (GamepadButton.MiddleRight, BoundAction.Menu),
         })
         {
+            var code = KeyBindings.PadCodeOf(action);
             raw.PadButtons[(int)button] = true;
-            Frame(i => Assert.True(i.GetKeyDown(code), $"{button} → {code}"));
+            Frame(i =>
+            {
+                Assert.True(i.GetKeyDown(code), $"{button} → {code}");
+                // No keyboard key: a pad press never reads as a key the player may have bound elsewhere.
+                Assert.DoesNotContain(KeyMap.DrivenCodes, c => c < KeyCode.Mouse0 && i.GetKey(c));
+            });
             raw.PadButtons[(int)button] = false;
             Frame();
         }
-        raw.PadButtons[(int)GamepadButton.RightFaceDown] = true;
-        Frame(i => Assert.True(i.GetKey(KeyCode.JoystickButton0)));
     }
 
     [Fact]
@@ -149,19 +159,19 @@ public sealed class InputBridgeTests
         foreach (float x in new[] { 0.4f, 0.6f, 0.4f, 0.3f, 0.45f })
         {
             raw.LeftStick = new Vector2(x, 0);
-            Frame(i => held.Add(i.GetKey(KeyCode.RightArrow)));
+            Frame(i => held.Add(i.GetKey(KeyBindings.PadRight)));
         }
         Assert.Equal([false, true, true, false, false], held);
 
         raw.LeftStick = new Vector2(-0.1f, -0.3f); // a little up, and within the dead zone sideways
         Frame(i =>
         {
-            Assert.False(i.GetKey(KeyCode.UpArrow));
+            Assert.False(i.GetKey(KeyBindings.PadUp));
             Assert.Equal(0f, i.GetAxisRaw("Horizontal"));
             Assert.Equal(0.3f, i.GetAxisRaw("Vertical"), 3);
         });
         raw.LeftStick = new Vector2(0f, -0.9f);
-        Frame(i => Assert.True(i.GetKey(KeyCode.UpArrow)));
+        Frame(i => Assert.True(i.GetKey(KeyBindings.PadUp)));
         raw.PadAvailable = false; // unplugged
         Frame(i => Assert.Equal(0f, i.GetAxisRaw("Vertical")));
     }
@@ -290,7 +300,7 @@ public sealed class InputBridgeTests
         Frame(i =>
         {
             Assert.False(i.GetKey(KeyCode.W));
-            Assert.True(i.GetKeyUp(KeyCode.UpArrow));
+            Assert.True(i.GetKeyUp(KeyCode.W));
             Assert.Equal(TouchPhase.Canceled, i.GetTouch(0).Phase);
         });
         Assert.False(bridge.MouseTouchActive);

@@ -68,6 +68,19 @@ public class ArcadeMovementTests
     }
 
     [Fact]
+    public void The_arcade_hops_with_the_campaign_step_keys_as_they_are_bound()
+    {
+        using var rig = Open();
+        var keys = Nodewalk.Game.Player.KeyBindings.Defaults();
+        keys.Bind(Nodewalk.Game.Player.BoundAction.StepUp, 1, KeyCode.I, out _);
+        Nodewalk.Game.Player.KeyBindings.Store(keys);
+        rig.Press(KeyCode.W);
+        Assert.Equal(Start, rig.Movement.potentialPosition);
+        rig.Press(KeyCode.I);
+        Assert.Equal(Start + new Vector3(0, 0, 3), rig.Movement.potentialPosition);
+    }
+
+    [Fact]
     public void A_second_touch_ends_the_swipe_in_progress()
     {
         using var rig = Open();

@@ -56,7 +56,7 @@ public class SettingsScreenTests
         var texts = new List<Text>();
         rig.Ui.GameObject.GetComponentsInChildren(texts);
         var shown = texts.Where(t => t.IsActiveAndEnabled).Select(t => t.Content).ToHashSet();
-        foreach (var expected in new[] { "Controls", "the arrow keys or WASD", "E or Enter", "Space", "[ and ]", "Esc", "d-pad or stick", "F11 or Alt+Enter" })
+        foreach (var expected in new[] { "Controls", "the arrow keys or WASD", "E or Enter", "Space", "[ and ]", "Esc or P", "d-pad or stick", "F11 or Alt+Enter" })
             Assert.Contains(expected, shown);
         // The page's own way back, drawn over the settings' one.
         var backs = new List<Button>();
