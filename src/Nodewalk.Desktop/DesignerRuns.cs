@@ -56,8 +56,8 @@ public static class DesignerRuns
             catch (LevelFormatException e) { error = e.Message; return false; }
             var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
             if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
-            var driver = new SolveDriver(model, plan);
-            source = driver;
+            // A boss level's route takes the boss as beaten: the fight itself is played on the way.
+            source = model.Objects.Exists(x => x.Kind == PieceKind.Boss) ? new FightDriver(model, plan) : (IInputSource)new SolveDriver(model, plan);
             frames = long.MaxValue;
             return true;
         }
@@ -65,8 +65,12 @@ public static class DesignerRuns
     }
 
     /// <summary>Stop once the driver's route has played out and the level has had time to end.</summary>
-    public static bool Finished(IInputSource source, long frame)
-        => source is SolveDriver { Done: true } d && frame >= d.FinishedAt + TailFrames;
+    public static bool Finished(IInputSource source, long frame) => source switch
+    {
+        SolveDriver { Done: true } d => frame >= d.FinishedAt + TailFrames,
+        FightDriver { Done: true } f => frame >= f.FinishedAt + TailFrames,
+        _ => false,
+    };
 
     public static int RunHeadless(DesktopOptions o, TextWriter output, TextWriter error)
     {
@@ -84,13 +88,20 @@ public static class DesignerRuns
             error.WriteLine(bootError);
             return 2;
         }
-        var run = new HeadlessRun(host, (IInputSource?)recorder ?? source!, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
+        using var trace = o.TracePath is null ? null : new RunTrace(o.TracePath);
+        var run = new HeadlessRun(host, (IInputSource?)recorder ?? source!, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight) { Trace = trace };
         // A solve is capped: a route that stalls must not run for ever.
-        long cap = source is SolveDriver ? 200_000 : frames;
+        long cap = source is SolveDriver or FightDriver ? 200_000 : frames;
         run.Run(cap, () => Finished(source!, run.Frame));
         recorder?.Save(o.RecordPath!);
+        bool lost = false;
+        if (source is FightDriver fight)
+        {
+            lost = fight.Failure is not null;
+            output.WriteLine(lost ? $"fight: {fight.Failure}" : string.Create(CultureInfo.InvariantCulture, $"fight: won in {fight.FightFrames / 60.0:0.0} s"));
+        }
         output.WriteLine(Summary(host.World, run.Frame));
-        return faults.Finish(0, unattended: true);
+        return faults.Finish(lost ? 1 : 0, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>

@@ -130,6 +130,7 @@ public static class DesktopApp
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
+        RunTrace? trace = null;
         AudioBridge? audio = null;
         try
         {
@@ -161,10 +162,12 @@ public static class DesktopApp
                 recorder.File.Width = width;
                 recorder.File.Height = height;
             }
+            if (o.TracePath is not null) trace = new RunTrace(o.TracePath);
             var loop = new Loop(host, source, renderer, ui, settings, o, audio)
             {
                 ReplayEnd = o.ReplayPath is not null ? designedFrames : 0,
                 Watcher = o.Watch && host.ContentRoot is not null ? new LevelWatcher(world, host.ContentRoot) : null,
+                Trace = trace,
                 Msaa = msaa,
                 GlName = glName,
                 Startup = startup,
@@ -193,6 +196,7 @@ public static class DesktopApp
         }
         finally
         {
+            trace?.Dispose();
             audio?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
@@ -240,6 +244,8 @@ public static class DesktopApp
         public long ReplayEnd { get; init; }
 
         public LevelWatcher? Watcher { get; init; }
+
+        public RunTrace? Trace { get; init; }
 
         public GameView CurrentView() => host.ViewFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -321,6 +327,7 @@ public static class DesktopApp
                 // The step may have turned the screen; draw with the view the game now asks for.
                 view = CurrentView();
                 host.ApplyView(view, Raylib.GetWindowScaleDPI().X);
+                Trace?.Note(world, frame, view);
                 var pixelScale = new Vector2(
                     Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
                     Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
@@ -332,6 +339,16 @@ public static class DesktopApp
                 ui.Draw(world, view, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
                 long t3 = Stopwatch.GetTimestamp();
+                foreach (var (shotPath, at) in options.Shots)
+                {
+                    if (at != frame) continue;
+                    if (!Capture(shotPath, error))
+                    {
+                        Raylib.EndDrawing();
+                        return 1;
+                    }
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shot at frame {frame}: {shotPath}"));
+                }
                 if (shotFrame == frame)
                 {
                     if (!Capture(options.ScreenshotPath!, error))

@@ -49,6 +49,12 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
     /// <summary>Reload the open level when its file changes.</summary>
     public bool Watch { get; private set; }
+    /// <summary>Write a line a frame of where the character and the enemies are (<see cref="RunTrace"/>).</summary>
+    public string? TracePath { get; private set; }
+    /// <summary>Pictures taken on the way, each after its frame, the run going on.</summary>
+    public List<(string Path, int Frame)> Shots { get; } = new();
+    /// <summary>Level files from elsewhere, each in place of the campaign's level of its name; the first is the start scene unless one is named.</summary>
+    public List<string> LevelFiles { get; } = new();
 
     /// <summary>Recorded and replayed runs step a fixed 1/60 s, so a replay meets the same game as its recording.</summary>
     public bool FixedStep => IsAutomated || RecordPath is not null || ReplayPath is not null;
@@ -71,6 +77,7 @@ public sealed class DesktopOptions
           --seed N               seed of the shared random generator
           --width W --height H   window size (default 1280 x 720, or the size of the last run)
           --screenshot PATH      save a PNG of the window after the last frame and exit
+          --shot PATH@FRAME      also save a PNG after FRAME and go on (may be repeated)
           --frames N             run N frames at a fixed 1/60 s step, then exit (default 60 with --screenshot)
           --bench-frames N       render N frames as fast as possible and print "fps: X"
           --click X,Y@FRAME      press and release the left mouse button at window pixel X,Y at FRAME
@@ -93,6 +100,10 @@ public sealed class DesktopOptions
           --record FILE          write the seed and every input of the run to FILE (a replay)
           --replay FILE          play a recorded run back exactly
           --headless             with --replay or --solve: run without a window, print where the run ended
+          --trace FILE           write a line a frame: the character's node, each enemy's node and hit
+                                 points, each boss's hit points (to compare runs)
+          --level FILE           play a level file from elsewhere in place of the campaign's level of
+                                 its name (started unless --scene names another scene)
           --watch                reload the open level when its file is saved; a broken file shows its
                                  error on screen
           --help                 show this text
@@ -175,6 +186,10 @@ public sealed class DesktopOptions
         if (options.Headless && options.ReplayPath is null && options.SolveLevel is null)
             return Fail("--headless needs --replay FILE or --solve LEVEL", out error);
         if (options.SolveLevel is not null) options.Scene = options.SolveLevel;
+        if (options.Shots.Count > 0 && options.Headless)
+            return Fail("--shot needs the window; --headless draws nothing", out error);
+        if (options.Shots.Count > 0 && options.Frames is null && options.ReplayPath is null && options.SolveLevel is null)
+            return Fail("--shot needs --frames, --replay or --solve: a run that ends by itself", out error);
         return true;
     }
 
@@ -188,7 +203,8 @@ public sealed class DesktopOptions
     }
 
     private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
-        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--solve" or "--record" or "--replay";
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--solve" or "--record" or "--replay"
+        or "--trace" or "--shot" or "--level";
 
     /// <summary>"0", "4" or "auto" (null).</summary>
     public static bool TryMsaa(string s, out int? msaa)
@@ -264,6 +280,22 @@ public sealed class DesktopOptions
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--replay needs a file path", out error);
                 ReplayPath = Path.GetFullPath(value);
                 return true;
+            case "--trace":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--trace needs a file path", out error);
+                TracePath = Path.GetFullPath(value);
+                return true;
+            case "--level":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--level needs a level file", out error);
+                LevelFiles.Add(Path.GetFullPath(value));
+                return true;
+            case "--shot":
+            {
+                int at = value.LastIndexOf('@');
+                if (at <= 0 || !TryPositive(value[(at + 1)..], out int shotFrame))
+                    return Fail($"--shot needs PATH@FRAME (for example mid.png@600), not '{value}'", out error);
+                Shots.Add((Path.GetFullPath(value[..at]), shotFrame));
+                return true;
+            }
             case "--click":
                 if (!TryParseClick(value, out var click)) return Fail($"--click needs X,Y@FRAME (for example 640,600@10), not '{value}'", out error);
                 Clicks.Add(click);

@@ -67,10 +67,21 @@ public sealed class GameHost
             error = "The content folder was not found (expected 'content' beside the program or beside Nodewalk.slnx)";
             return false;
         }
+        var extra = new List<Nodewalk.Game.Level.LevelModel>();
+        foreach (var file in options.LevelFiles)
+        {
+            try { extra.Add(Nodewalk.Game.Level.LevelScenes.Load(file)); }
+            catch (Nodewalk.Game.Level.LevelFormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        if (start is null && extra.Count > 0) start = extra[0].Name;
         try
         {
             // ───── GAME BOOT: the game registers its scenes and loads its main scene ─────
-            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: BackgroundMusic);
+            Nodewalk.Game.GameBoot.Create(World, ContentRoot, start, developer: start is not null, backgroundMusic: BackgroundMusic, extraLevels: extra);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {

@@ -24,6 +24,9 @@ public sealed class HeadlessRun
 
     public long Frame { get; private set; }
 
+    /// <summary>Told of every frame once it has been stepped.</summary>
+    public RunTrace? Trace { get; init; }
+
     public GameView View => host.ViewFor(width, height);
 
     /// <summary>Runs frames until <paramref name="frames"/> have run, the game quits, or <paramref name="stop"/> says so.</summary>
@@ -40,6 +43,7 @@ public sealed class HeadlessRun
             world.Application.IsFocused = raw.Focused;
             bridge.Apply(raw, view, world.Input, p => world.Ui.IsPointerOverUi(p));
             host.Step(DesktopApp.FixedStep);
+            Trace?.Note(world, Frame, View);
         }
     }
 }

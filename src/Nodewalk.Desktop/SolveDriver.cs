@@ -51,6 +51,9 @@ public sealed class SolveDriver : IInputSource
 
     public int Pressed => index;
 
+    /// <summary>A key is down and not yet let go.</summary>
+    public bool Holding => held != KeyboardKey.Null;
+
     public void Sample(long frame, RawInput raw)
     {
         state.Wheel = 0f;

@@ -27,7 +27,8 @@ public static class GameBoot
     /// <paramref name="backgroundMusic"/> renders the music on worker threads while the game runs (the window);
     /// without it each clip is rendered when first needed, so a run is the same every time (tests).
     /// </summary>
-    public static void Create(World world, string contentRoot, string? startScene, bool developer, bool backgroundMusic = false)
+    /// <param name="extraLevels">Levels from outside the content folder (a designer's draft, a test's level), each played in place of the campaign's level of its name.</param>
+    public static void Create(World world, string contentRoot, string? startScene, bool developer, bool backgroundMusic = false, IReadOnlyList<LevelModel>? extraLevels = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
@@ -47,6 +48,15 @@ public static class GameBoot
         }
         ArcadeScene.Register(world, Sounds);
         RegisterLevels(world, contentRoot, Sounds);
+        // A level from elsewhere takes the place of the campaign's level of its name, so the flow plays it as that one.
+        foreach (var model in extraLevels ?? [])
+        {
+            if (!LevelId.TryParse(model.Name, out _) || !world.Scenes.Exists(model.Name))
+                throw new InvalidOperationException($"{model.FileName}: the campaign has no level {model.Name} for it to stand in for");
+            if (!world.Scenes.Exists(model.NextScene))
+                throw new InvalidOperationException($"{model.FileName}: header 'next': no level file makes the scene '{model.NextScene}'");
+            LevelScenes.Register(world, model, sounds: Sounds);
+        }
 
         if (startScene is { Length: > 0 } && (startScene == MainScene.Name || !world.Scenes.Exists(startScene)))
         {

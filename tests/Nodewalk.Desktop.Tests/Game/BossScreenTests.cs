@@ -73,7 +73,7 @@ public sealed class BossScreenTests
         return found.First(h => h.GameObject.ActiveInHierarchy);
     }
 
-    private static Paint BodyPaint(string kind) => kind switch
+    internal static Paint BodyPaint(string kind) => kind switch
     {
         nameof(BossKind.Monkey) => x => x.R >= 90 && x.G >= x.R * 0.45f && x.G <= x.R * 0.8f && x.B <= x.R * 0.55f,
         nameof(BossKind.GreatEye) => x => x.R >= 210 && x.G >= 205 && x.B >= 200,

@@ -118,7 +118,7 @@ public sealed class DesignerToolsTests : IDisposable
         var input = wrap is null ? source! : wrap(source!);
         var run = new HeadlessRun(host, input, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
         var trace = new List<string>();
-        long cap = frames ?? (source is SolveDriver ? 100_000 : length);
+        long cap = frames ?? (source is SolveDriver or FightDriver ? 100_000 : length);
         while (run.Frame < cap && !DesignerRuns.Finished(source!, run.Frame))
         {
             run.Run(run.Frame + 1);
@@ -146,14 +146,34 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.Contains($"{level}: finished, 3 stars", trace.Summary);
     }
 
+    public static TheoryData<string> BossLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in LevelScenes.Files(ContentRoot))
+            if (LevelScenes.Load(file).Objects.Exists(o => o.Kind == PieceKind.Boss)) data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    /// <summary>The tool that records the arenas' replays: it must go on winning as the bosses change.</summary>
+    [Theory]
+    [MemberData(nameof(BossLevels))]
+    public void The_solver_fights_each_boss_with_the_keyboard_wins_and_leaves_with_every_star(string level)
+    {
+        FightDriver? fight = null;
+        var trace = Play(["--solve", level, "--seed", "1"], s => fight = Assert.IsType<FightDriver>(s));
+        Assert.True(fight!.Failure is null, $"{level}: {fight.Failure}");
+        Assert.InRange(fight.FightFrames, 60, (long)(FightDriver.MaxFightSeconds * 60));
+        Assert.Contains($"{level}: finished, 3 stars", trace.Summary);
+    }
+
     [Fact]
     public void Every_designed_level_has_a_stored_solution()
     {
         foreach (var file in LevelScenes.Files(ContentRoot))
         {
             var model = LevelScenes.Load(file);
-            // A boss level's solution is a fight, which its own play tests win.
-            if (model.Placeholder || model.Objects.Exists(o => o.Kind == PieceKind.Boss)) continue;
+            // A boss level's route is played with its fight (--solve plays the fight on the way).
+            if (model.Placeholder) continue;
             Assert.True(File.Exists(Path.ChangeExtension(file, ".replay")),
                 $"{model.Name} has no replay; make one with --solve {model.Name} --headless --record content/levels/{model.Name}.replay --seed 1");
         }
@@ -196,6 +216,23 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.True(plain!.Bindings.IsDefault);
         Assert.False(ReplayFile.TryParse("seed 1\nkeys StepUp=Nope\n", out _, out _, out error));
         Assert.Contains("line 2", error);
+    }
+
+    [Theory]
+    // Only a level of the campaign can be stood in for: the flow starts levels by their place in a season.
+    [InlineData("9x9", "", "", "the campaign has no level 9x9")]
+    [InlineData("2x1", "next: 1x1", "next: 77x1", "no level file makes the scene '77x1'")]
+    [InlineData("2x1", "size: 7 x 3", "size: 7 x 9", "2x1.level:7:")]
+    public void A_level_from_elsewhere_that_cannot_stand_in_is_refused_at_boot(string name, string line, string changed, string expected)
+    {
+        World.ResetStatics();
+        var text = GoodLevel.Replace("level: 9x9", $"level: {name}");
+        if (line.Length > 0) text = text.Replace(line, changed);
+        var file = Write(name + ".level", text);
+        Assert.True(DesktopOptions.TryParse(["--level", file, "--data-dir", temp, "--no-sound"], out var o, out var error), error);
+        var host = new GameHost(o, TextWriter.Null) { BackgroundMusic = false };
+        Assert.False(host.TryBoot(out error));
+        Assert.Contains(expected, error);
     }
 
     [Theory]

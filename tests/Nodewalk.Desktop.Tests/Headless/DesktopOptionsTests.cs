@@ -52,6 +52,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--scene", " ")]
     [InlineData("--what")]
     [InlineData("--data-dir")]
+    [InlineData("--shot", "a.png")]
+    [InlineData("--shot", "a.png@0")]
+    // A picture on the way needs a run that ends by itself.
+    [InlineData("--shot", "a.png@5")]
+    [InlineData("--shot", "a.png@5", "--replay", "r.replay", "--headless")]
+    [InlineData("--trace")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
@@ -60,10 +66,20 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Pictures_on_the_way_a_trace_and_outside_levels_are_taken_as_given()
+    {
+        var o = Parse("--shot", "at@home.png@12", "--shot=b.png@40", "--frames", "50", "--trace", "run.trace", "--level", "x/2x1.level");
+        Assert.Equal([(Path.GetFullPath("at@home.png"), 12), (Path.GetFullPath("b.png"), 40)], o.Shots);
+        Assert.Equal(Path.GetFullPath("run.trace"), o.TracePath);
+        Assert.Equal([Path.GetFullPath("x/2x1.level")], o.LevelFiles);
+        Assert.Single(Parse("--replay", "r.replay", "--shot", "c.png@3").Shots);
+    }
+
+    [Fact]
     public void Help_is_recognised_and_lists_every_option()
     {
         Assert.True(Parse("--help").Help);
-        foreach (var name in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--width", "--height", "--bench-frames", "--click", "--script", "--help" })
+        foreach (var name in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--width", "--height", "--bench-frames", "--click", "--script", "--shot", "--trace", "--level", "--help" })
             Assert.Contains(name, DesktopOptions.HelpText);
     }
 }
