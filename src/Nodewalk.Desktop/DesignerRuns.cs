@@ -50,17 +50,28 @@ public static class DesignerRuns
             // The route is pressed with the default keys.
             KeyBindings.Override = KeyBindings.Defaults();
             if (contentRoot is null) { error = "The content folder was not found"; return false; }
-            var path = LevelCheck.PathOf(contentRoot, o.SolveLevel);
-            LevelModel model;
-            try { model = LevelScenes.Load(path); }
-            catch (LevelFormatException e) { error = e.Message; return false; }
-            var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
-            if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
-            // A boss level's route takes the boss as beaten: the fight itself is played on the way.
-            source = model.Objects.Exists(x => x.Kind == PieceKind.Boss) ? new FightDriver(model, plan) : (IInputSource)new SolveDriver(model, plan);
+            if (!TryMakeDriver(contentRoot, o.SolveLevel, out source, out _, out error)) return false;
             frames = long.MaxValue;
             return true;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The solver's route through a level as keyboard input: every secret it can take, then the exit; in a boss
+    /// level the route takes the boss as beaten, so the fight itself is played on the way.
+    /// </summary>
+    public static bool TryMakeDriver(string contentRoot, string level, out IInputSource? source, out LevelModel? model, out string? error)
+    {
+        source = null;
+        model = null;
+        error = null;
+        var path = LevelCheck.PathOf(contentRoot, level);
+        try { model = LevelScenes.Load(path); }
+        catch (LevelFormatException e) { error = e.Message; return false; }
+        var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
+        if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
+        source = model.Objects.Exists(x => x.Kind == PieceKind.Boss) ? new FightDriver(model, plan) : new SolveDriver(model, plan);
         return true;
     }
 
