@@ -21,7 +21,7 @@ public sealed class SeasonDriver : IInputSource
     /// <summary>The longest one level may take, fights included.</summary>
     public const int LevelPatienceFrames = 60 * 60 * 8;
 
-    private enum Phase { Menu, Selection, Entering, Playing, Summary, SeasonEnd, Done }
+    private enum Phase { Menu, Selection, Entering, Playing, Summary, SeasonEnd, Card, Review, Done }
 
     /// <summary>What one level gave: where it ended, its stars on the summary and in the store, its frames.</summary>
     public sealed record LevelResult(string Level, int SummaryStars, int StoredStars, long Frames, string? Fight);
@@ -58,6 +58,15 @@ public sealed class SeasonDriver : IInputSource
 
     /// <summary>The scene loaded after the season's end.</summary>
     public string? AfterSeason { get; private set; }
+
+    /// <summary>The flow state while that scene shows.</summary>
+    public string? StateAfterSeason { get; private set; }
+
+    /// <summary>What the season's card said about the stars.</summary>
+    public string? CardText { get; private set; }
+
+    /// <summary>The filled stars the level selection shows on each level, back in the menu after the season.</summary>
+    public List<int> PageStars { get; } = new();
 
     public void Sample(long frame, RawInput raw)
     {
@@ -137,8 +146,55 @@ public sealed class SeasonDriver : IInputSource
                 if (scene is null || scene == expected) return;
                 Note(ui, frame);
                 AfterSeason = scene;
+                StateAfterSeason = ui.currentState.GetType().Name;
                 log?.WriteLine($"season: ended; {scene} loaded after it");
-                Go(Phase.Done, frame);
+                Go(Phase.Card, frame);
+                return;
+            }
+            case Phase.Card:
+            {
+                // The card's button takes the player back to the menu.
+                if (ui.mainMenuButtons.ActiveInHierarchy) { Go(Phase.Review, frame); return; }
+                if (waited < 60 * 2) return;
+                if (FindButton(Nodewalk.Game.Scenes.SeasonEndScene.BackButtonName) is { } back)
+                {
+                    CardText = CardStars();
+                    Click(back, frame);
+                }
+                return;
+            }
+            case Phase.Review:
+            {
+                // The selection, page by page: the stars each level shows.
+                var c = ui.levelSelectionController;
+                if (!ui.levelSelection.ActiveSelf)
+                {
+                    if (PageStars.Count > 0) { Go(Phase.Done, frame); return; }
+                    if (ui.mainMenuButtons.ActiveInHierarchy && Visible(ui, "Levels") is { } open) Click(open, frame);
+                    return;
+                }
+                int first = LevelSelectionController.FirstPageNumber(c.tmpLevel);
+                int seasonLength = ui.gameProgress.levels[c.tmpLevel.seasonIndex].Count;
+                if (PageStars.Count == 0 && first != 1)
+                {
+                    // The selection opens on the farthest level's page: back to the first.
+                    if (Visible(ui, "Previous") is { } back) Click(back, frame);
+                    return;
+                }
+                if (first == PageStars.Count + 1)
+                {
+                    var page = c.Transform.GetChild(1);
+                    for (int i = 0; i < LevelSelectionController.PAGE_SIZE; i++)
+                    {
+                        var slot = page.GetChild(i);
+                        int filled = 0;
+                        for (int k = 1; k <= 3; k++)
+                            if (Nodewalk.Game.Scenes.UiKit.FilledStar.IsShownBy(slot.GetChild(k).GameObject.GetComponent<Image>()!)) filled++;
+                        PageStars.Add(filled);
+                    }
+                }
+                if (PageStars.Count < seasonLength && Visible(ui, "Next") is { } turn) Click(turn, frame);
+                else if (Visible(ui, "Back") is { } close) Click(close, frame);
                 return;
             }
         }
@@ -214,7 +270,9 @@ public sealed class SeasonDriver : IInputSource
         Phase.Selection => $"the card of the open level",
         Phase.Entering => $"{expected} to start",
         Phase.Summary => $"the summary of {expected}",
-        _ => $"the scene after {expected}",
+        Phase.SeasonEnd => $"the scene after {expected}",
+        Phase.Card => "the season's card to lead back to the menu",
+        _ => "the level selection's pages",
     };
 
     private void Click(Button button, long frame)
@@ -232,6 +290,32 @@ public sealed class SeasonDriver : IInputSource
         if (!ui.GameObject.HasActiveButton(name)) return null;
         var b = ui.GameObject.ActiveButton(name);
         return World.Current.Ui.SelectableAt(b.GetScreenRect().Center) == b ? b : null;
+    }
+
+    /// <summary>An active button of that name in the active scene, that a click at its middle would reach now.</summary>
+    private static Button? FindButton(string name)
+    {
+        foreach (var root in ActiveRoots())
+            if (root.HasActiveButton(name))
+            {
+                var b = root.ActiveButton(name);
+                return World.Current.Ui.SelectableAt(b.GetScreenRect().Center) == b ? b : null;
+            }
+        return null;
+    }
+
+    private static string? CardStars()
+    {
+        foreach (var root in ActiveRoots())
+            if (root.GetComponent<SeasonEndCard>() is { stars: { } t }) return t.Content;
+        return null;
+    }
+
+    private static List<GameObject> ActiveRoots()
+    {
+        var roots = new List<GameObject>();
+        SceneManager.GetActiveScene()?.GetRootObjects(roots);
+        return roots;
     }
 
     private static bool Settled(UIManagement ui) => !ui.IsChangingScene && ui.transitionMask.Alpha <= 0f;

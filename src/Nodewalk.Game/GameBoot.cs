@@ -47,6 +47,7 @@ public static class GameBoot
             Sounds.PrerenderInBackground(MusicNames(Sounds));
         }
         ArcadeScene.Register(world, Sounds);
+        SeasonEndScene.Register(world);
         RegisterLevels(world, contentRoot, Sounds);
         // A level from elsewhere takes the place of the campaign's level of its name, so the flow plays it as that one.
         foreach (var model in extraLevels ?? [])

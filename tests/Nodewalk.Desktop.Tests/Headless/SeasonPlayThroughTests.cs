@@ -4,6 +4,7 @@ using Nodewalk.Game.Flow;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
+using Nodewalk.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Nodewalk.Desktop.Tests.Headless;
@@ -43,15 +44,44 @@ public sealed class SeasonPlayThroughTests : IDisposable
         var season = new SeasonDriver(ContentRoot, () => run!.View, log);
         run = new HeadlessRun(host, season, DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         run.Run(60L * 60 * 60 * 2, () => season.Done);
-        // What the player sees a while after the season's end.
-        run.Run(run.Frame + 60 * 20);
         output.WriteLine(log.ToString());
         output.WriteLine($"{run.Frame} frames ({run.Frame / 3600.0:0.0} game minutes) in {clock.Elapsed.TotalSeconds:0.0} s");
-        var ui = UIManagement.Find()!;
-        output.WriteLine($"state {ui.currentState.GetType().Name}, scenes {string.Join(' ', host.World.Scenes.LoadedScenes.Select(s => s.Name))}, menu {ui.mainMenuButtons.ActiveInHierarchy}, overlay {ui.Overlay.ActiveSelf}, input {ui.inputCanvas.ActiveSelf}");
-        var who = GameObject.FindWithTag(Pickupable.PlayerTag);
-        var eq = who?.GetComponent<Equipment>();
-        output.WriteLine($"player {who?.Transform.Position} items {string.Join(",", eq?.items.Select(i => i.GetType().Name) ?? [])} current {eq?.CurrentItem?.GetType().Name}");
         Assert.Null(season.Failure);
+
+        // Every level in order, each entered from the flow and finished with every secret.
+        var names = Enumerable.Range(1, GameProgressSaver.SeasonLength).Select(n => $"{n}x1").ToArray();
+        Assert.Equal(names, season.Results.Select(r => r.Level));
+        foreach (var r in season.Results)
+        {
+            Assert.True(r.StoredStars == 3, $"{r.Level}: {r.StoredStars} stars stored");
+            // The season's last exit has no summary: the season's card follows.
+            Assert.True(r.SummaryStars == (r.Level == names[^1] ? -1 : 3), $"{r.Level}: {r.SummaryStars} stars on the summary");
+        }
+        var boss = season.Results.Where(r => r.Fight is not null).Select(r => r.Level);
+        Assert.Equal(["12x1", "18x1", "24x1", "30x1"], boss);
+
+        // The season's end: the card, the flow still in the level's state, and the way back to the menu.
+        Assert.Equal(SeasonEndScene.Name, season.AfterSeason);
+        Assert.Equal(nameof(StateDuringGame), season.StateAfterSeason);
+        Assert.Equal("90 of 90 stars", season.CardText);
+        var ui = UIManagement.Find()!;
+        Assert.True(ui.mainMenuButtons.ActiveInHierarchy);
+        Assert.Same(ui.stateInMainMenu, ui.currentState);
+        Assert.Equal(90, ui.gameProgress.TotalStarsCollected);
+        // Back in the menu, the selection shows three stars on every level.
+        Assert.Equal(Enumerable.Repeat(3, names.Length), season.PageStars);
+        // The farthest level is the season's last, there being no next season: the menu waits in front of it.
+        Assert.Equal(names[^1], ui.gameProgress.FindFarestFinishedLevel().ToString());
+        Assert.Contains(names[^1], host.World.Scenes.LoadedScenes.Select(s => s.Name));
+
+        // What is kept on disk, read back as the next start reads it.
+        var store = PreferenceStore.Open(data, _ => { });
+        var kept = Serializer.Deserialize<ProgressState>(store.GetString(SaveManager.SeasonKey(0)));
+        var levels = kept.seasonLevelData!;
+        Assert.Equal(names, levels.Select(l => l.ToString()));
+        Assert.All(levels, l => Assert.True(l.finished && l.starNumber == 3, $"{l}: finished {l.finished}, {l.starNumber} stars kept"));
+        Assert.Equal(90, levels.Sum(l => l.starNumber));
+        // Short, for the shared machine: a season played in one go takes this long without a window.
+        output.WriteLine($"total {clock.Elapsed.TotalSeconds:0.0} s");
     }
 }
