@@ -83,8 +83,12 @@ public static class DesignerRuns
         _ => false,
     };
 
+    /// <summary>The longest a season is played headless before it counts as stuck: two hours of game time.</summary>
+    public const long SeasonCapFrames = 60L * 60 * 60 * 2;
+
     public static int RunHeadless(DesktopOptions o, TextWriter output, TextWriter error)
     {
+        if (o.SolveSeason) return RunSeasonHeadless(o, output, error);
         var host = new GameHost(o, output) { BackgroundMusic = false };
         var faults = new FaultReport(host.World.Faults, error);
         if (!TryPrepare(o, host.ContentRoot, out var source, out long frames, out var why))
@@ -113,6 +117,24 @@ public static class DesignerRuns
         }
         output.WriteLine(Summary(host.World, run.Frame));
         return faults.Finish(lost ? 1 : 0, unattended: true);
+    }
+
+    private static int RunSeasonHeadless(DesktopOptions o, TextWriter output, TextWriter error)
+    {
+        // The game's own log stays out of the way of the season's lines.
+        var host = new GameHost(o, TextWriter.Null) { BackgroundMusic = false };
+        var faults = new FaultReport(host.World.Faults, error);
+        if (host.ContentRoot is null) { error.WriteLine("The content folder was not found"); return 2; }
+        if (!host.TryBoot(out var bootError)) { error.WriteLine(bootError); return 2; }
+        HeadlessRun? run = null;
+        var season = new SeasonDriver(host.ContentRoot, () => run!.View, output);
+        run = new HeadlessRun(host, season, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
+        run.Run(SeasonCapFrames, () => season.Done);
+        if (!season.Done) output.WriteLine($"season: not over after {SeasonCapFrames / 216000} hours of play");
+        int stars = 0;
+        foreach (var r in season.Results) stars += Math.Max(0, r.StoredStars);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"season: {season.Results.Count} levels, {stars} stars, {run.Frame / 3600.0:0.0} minutes of play"));
+        return faults.Finish(season.Failure is null && season.Done ? 0 : 1, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>

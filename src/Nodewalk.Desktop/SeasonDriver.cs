@@ -38,6 +38,7 @@ public sealed class SeasonDriver : IInputSource
     private string expected = "";
     private IInputSource? level;
     private bool seasonEnd;
+    private TimeSpan planned;
 
     public SeasonDriver(string contentRoot, Func<GameView> view, TextWriter? log = null)
     {
@@ -49,6 +50,9 @@ public sealed class SeasonDriver : IInputSource
     }
 
     public List<LevelResult> Results { get; } = new();
+
+    /// <summary>The wall-clock time spent reading the levels and solving their routes.</summary>
+    public TimeSpan PlanningTime { get; private set; }
 
     /// <summary>Why the season stopped short, or null.</summary>
     public string? Failure { get; private set; }
@@ -116,7 +120,11 @@ public sealed class SeasonDriver : IInputSource
                 // The card was clicked, or the summary's next button: the level is there once the character is.
                 if (SceneSettings.currentSceneSettings is { } s && s.sceneName == expected && InPlay())
                 {
-                    if (!DesignerRuns.TryMakeDriver(contentRoot, expected, out level, out var model, out var why)) { Fail(frame, why!); return; }
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    bool made = DesignerRuns.TryMakeDriver(contentRoot, expected, out level, out var model, out var why);
+                    planned = System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+                    PlanningTime += planned;
+                    if (!made) { Fail(frame, why!); return; }
                     seasonEnd = model!.SeasonEnd;
                     levelFrom = frame;
                     Go(Phase.Playing, frame);
@@ -244,7 +252,7 @@ public sealed class SeasonDriver : IInputSource
         var result = new LevelResult(expected, phase == Phase.Summary ? summary : -1, stored.finished ? stored.starNumber : -1, frame - levelFrom, fight);
         Results.Add(result);
         log?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{result.Level}: {(stored.finished ? "finished" : "NOT finished")}, {result.StoredStars} stars stored{(result.SummaryStars >= 0 ? $", {result.SummaryStars} on the summary" : "")}, {result.Frames / 60.0:0.0} s{(fight is null ? "" : ", " + fight)}"));
+            $"{result.Level}: {(stored.finished ? "finished" : "NOT finished")}, {result.StoredStars} stars stored{(result.SummaryStars >= 0 ? $", {result.SummaryStars} on the summary" : "")}, {result.Frames / 60.0:0.0} s{(fight is null ? "" : ", " + fight)}; route solved in {planned.TotalSeconds:0.0} s"));
     }
 
     private void Enter(long frame) => Go(Phase.Entering, frame);

@@ -45,7 +45,7 @@ public sealed class SeasonPlayThroughTests : IDisposable
         run = new HeadlessRun(host, season, DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         run.Run(60L * 60 * 60 * 2, () => season.Done);
         output.WriteLine(log.ToString());
-        output.WriteLine($"{run.Frame} frames ({run.Frame / 3600.0:0.0} game minutes) in {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{run.Frame} frames ({run.Frame / 3600.0:0.0} game minutes) in {clock.Elapsed.TotalSeconds:0.0} s, {season.PlanningTime.TotalSeconds:0.0} s of it solving the routes");
         Assert.Null(season.Failure);
 
         // Every level in order, each entered from the flow and finished with every secret.
