@@ -185,21 +185,8 @@ public static partial class LevelPieces
     /// <summary>A particle system that only bursts when told (<see cref="ParticleSystem.Emit"/>).</summary>
     private static ParticleSystem Sparks(ParticleSystem p, Color color, float size)
     {
-        p.Loop = false;
+        Spray(p, color, size, lifetime: 0.5f, radius: 0.3f);
         p.PlayOnAwake = false;
-        p.RateOverTime = 0f;
-        p.StartLifetime = 0.5f;
-        p.LifetimeVariation = 0.3f;
-        p.StartSpeed = 3f;
-        p.SpeedVariation = 0.5f;
-        p.StartSize = size;
-        p.EndSizeFactor = 0.3f;
-        p.StartColor = color;
-        p.EndColor = color.WithAlpha(0f);
-        p.GravityModifier = 0.5f;
-        p.Shape = ParticleShape.Sphere;
-        p.ShapeRadius = 0.3f;
-        p.SpreadAngle = 180f;
         return p;
     }
 
@@ -209,13 +196,20 @@ public static partial class LevelPieces
         var go = new GameObject(name);
         var fx = new GameObject("Burst", go.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        var p = fx.AddComponent<ParticleSystem>();
-        p.Loop = false;
+        var p = Spray(fx.AddComponent<ParticleSystem>(), color, size, lifetime: 0.6f, radius: 0.5f);
         p.Duration = 0.3f;
-        p.RateOverTime = 0f;
         p.BurstCount = count;
         p.BurstTime = 0f;
-        p.StartLifetime = 0.6f;
+        go.AddComponent<DestroyInTime>().time = 1.5f;
+        return go;
+    });
+
+    /// <summary>One shot of particles flung all round, falling a little and fading as they shrink.</summary>
+    private static ParticleSystem Spray(ParticleSystem p, Color color, float size, float lifetime, float radius)
+    {
+        p.Loop = false;
+        p.RateOverTime = 0f;
+        p.StartLifetime = lifetime;
         p.LifetimeVariation = 0.3f;
         p.StartSpeed = 3f;
         p.SpeedVariation = 0.5f;
@@ -225,9 +219,8 @@ public static partial class LevelPieces
         p.EndColor = color.WithAlpha(0f);
         p.GravityModifier = 0.5f;
         p.Shape = ParticleShape.Sphere;
-        p.ShapeRadius = 0.5f;
+        p.ShapeRadius = radius;
         p.SpreadAngle = 180f;
-        go.AddComponent<DestroyInTime>().time = 1.5f;
-        return go;
-    });
+        return p;
+    }
 }

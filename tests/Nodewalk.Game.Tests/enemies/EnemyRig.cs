@@ -8,6 +8,7 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
 using Nodewalk.Game.Enemies;
+using Nodewalk.Game.Tests.level;
 
 /// <summary>A health that records what it is given and stands where its object stands.</summary>
 public class TargetHealth : Health
@@ -52,55 +53,29 @@ public sealed record Walker(GameObject Go, UnitStats Stats, Unit Unit, EnemyUnit
 /// A level of 3-unit nodes drawn in rows (top row first; '#' a wall on the unwalkable layer, tagged "Wall",
 /// anything else free) with the grid, path requests and search on one object, an optional player (tagged
 /// "Unit", a recording health, holding its node) and the enemies added by <c>dress</c>. Time 0 is the moment
-/// the level's start steps have run; stats arrive 0.1 s later.
+/// the level's start steps have run; stats arrive 0.1 s later. There is no main scene: without a player,
+/// <see cref="GridRig.Player"/> stays null.
 /// </summary>
-internal sealed class EnemyRig : IDisposable
+internal sealed class EnemyRig : GridRig
 {
-    public const float NodeSize = 3f;
-
-    public readonly Harness H;
-    public readonly int Width, Height;
-    public GameObject? Player;
     public TargetHealth? PlayerHealth;
     public Node PlayerNode = Node.Detached();
     public readonly List<Walker> Walkers = new();
 
-    public EnemyRig(string[] map, Action<EnemyRig> dress, (int x, int y)? player = null, int seed = 12345)
+    public EnemyRig(string[] map, Action<EnemyRig> dress, (int x, int y)? player = null, int seed = 12345) : base(map, seed)
     {
-        H = new Harness(seed: seed);
-        Height = map.Length;
-        Width = map.Max(r => r.Length);
-        GridLayers.NameLayers();
         H.Register("1x1", _ =>
         {
             for (int row = 0; row < Height; row++)
                 for (int x = 0; x < map[row].Length; x++)
                     if (map[row][x] == '#') Wall(x, Height - 1 - row);
-            if (player is { } p)
-            {
-                Player = new GameObject("Player") { Tag = "Unit" };
-                Player.Transform.Position = At(p.x, p.y);
-                var box = Player.AddComponent<BoxCollider>();
-                box.Center = new Vector3(0, 1, 0);
-                box.Size = new Vector3(1.6f, 2, 1.6f);
-                PlayerHealth = Player.AddComponent<TargetHealth>();
-            }
+            if (player is { } p) PlayerHealth = StandIn<TargetHealth>(p.x, p.y);
             dress(this);
-            var grid = new GameObject("Grid");
-            var g = grid.AddComponent<AStarManager.Grid>();
-            g.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
-            g.nodeRadius = NodeSize / 2;
-            g.unwalkableMask = GridLayers.UnwalkableMask;
-            grid.AddComponent<GridManager>();
-            grid.AddComponent<PathRequestManager>();
-            grid.AddComponent<Pathfinding>();
+            Grid = LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: true);
         });
         H.Load("1x1");
         if (Player is not null) PlayerNode = GridManager.ReserveNode(Player.Transform.Position);
     }
-
-    /// <summary>Centre of node (x, y); y counts rows from the bottom.</summary>
-    public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
 
     public static Node N(int x, int y) => GridManager.GetNode(x, y);
 
@@ -199,7 +174,7 @@ internal sealed class EnemyRig : IDisposable
 
     private static readonly Regex Fault = new(@"^\w+Exception in ", RegexOptions.Compiled);
 
-    public void Dispose()
+    public override void Dispose()
     {
         var faults = H.Log.Lines.Where(l => Fault.IsMatch(l)).ToList();
         H.Dispose();

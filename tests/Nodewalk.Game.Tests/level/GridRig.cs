@@ -16,7 +16,7 @@ internal abstract class GridRig : IDisposable
 {
     public const float NodeSize = 3f;
 
-    public readonly Harness H = new();
+    public readonly Harness H;
     public readonly int Width, Height;
     public GameObject Player = null!;
     public PlayerMovement Movement = null!;
@@ -27,8 +27,9 @@ internal abstract class GridRig : IDisposable
     public readonly List<Transform> Sectors = new();
     public (int x, int y) Entry;
 
-    protected GridRig(string[] map)
+    protected GridRig(string[] map, int seed = 12345)
     {
+        H = new Harness(seed: seed);
         Height = map.Length;
         Width = map.Max(r => r.Length);
         GridLayers.NameLayers();
@@ -64,10 +65,24 @@ internal abstract class GridRig : IDisposable
         H.Step();
     }
 
+    /// <summary>
+    /// In place of the campaign character, for rigs without a main scene: <see cref="Player"/> tagged "Unit" at
+    /// node (x, y), a body-sized collider and the test's own health.
+    /// </summary>
+    protected T StandIn<T>(int x, int y) where T : Health, new()
+    {
+        Player = new GameObject("Player") { Tag = "Unit" };
+        Player.Transform.Position = At(x, y);
+        var box = Player.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 1, 0);
+        box.Size = new Vector3(1.6f, 2, 1.6f);
+        return Player.AddComponent<T>();
+    }
+
     /// <summary>Centre of node (x, y) at floor height.</summary>
     public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
 
     public Node NodeAt(int x, int y) => GridManager.GetNode(x, y);
 
-    public void Dispose() => H.Dispose();
+    public virtual void Dispose() => H.Dispose();
 }

@@ -134,4 +134,18 @@ public class LevelDangersInPlayTests
         foreach (var s in World.Current.Scenes.LoadedScenes) s.GetRootObjects(all);
         return all.Where(g => g.Name == name && !g.IsDestroyed && !g.IsPendingDestroy).ToList();
     }
+
+    [Theory]
+    [InlineData('.', true)]
+    [InlineData('$', false)]
+    public void An_archer_on_its_pillar_shoots_the_player_in_the_open_and_not_behind_a_crate(char between, bool hit)
+    {
+        using var rig = new LevelRig(LevelSolverTests.Pillar(between));
+        rig.Do(Act.Right);
+        // Its first search, a shot a second, and the arrows' flight.
+        rig.H.RunFor(EnemyBrainless.FIRST_SEARCH + 4f);
+        Assert.Equal(hit, rig.Health.currentHP < rig.Health.maxHP);
+        // It never leaves its pillar.
+        Assert.Equal(rig.WorldOf(new Cell(8, 1)), LevelRig.Find("Archer a").Transform.Position);
+    }
 }

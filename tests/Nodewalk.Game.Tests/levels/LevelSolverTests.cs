@@ -116,6 +116,67 @@ public class LevelSolverTests
         Assert.Null(awake.Solve(allSecrets: false));
     }
 
+    /// <summary>An archer on a pillar across a gap, the player four nodes west of it; <paramref name="between"/> is drawn between them.</summary>
+    public static LevelModel Pillar(char between) => LevelResolver.Read($$"""
+        level: 9x9
+        size: 10 x 4
+        music: campaign_1
+        next: 1x1
+
+        map:
+        ##########
+        #@.{{between}}..  a#
+        #......E##
+        ##########
+        end
+
+        archer a: facing west, sight 20, reach 20, reflex 1s, damage 15, in sector 0
+        sector 0: view fit
+        """, "9x9.level");
+
+    [Theory]
+    [InlineData('.', 15)]   // in the open: an arrow
+    [InlineData('$', 0)]    // a crate across the line
+    [InlineData('%', 0)]    // clay too
+    [InlineData('#', 0)]    // and a wall
+    public void An_act_in_the_line_of_fire_of_an_archer_at_its_post_costs_an_arrow_unless_something_solid_stands_between(char between, int hurt)
+    {
+        var solver = new LevelSolver(Pillar(between));
+        // One step east brings the player into reach (six nodes, 18 units); the start is beyond it.
+        var s = solver.Replay(new[] { Act.Right });
+        Assert.Equal(LevelSolver.StartHp - hurt, s[0]!.Hp);
+    }
+
+    [Fact]
+    public void The_line_of_fire_is_covered_by_what_it_crosses_and_not_by_what_it_passes_beside()
+    {
+        var open = new LevelSolver(Pillar('.'));
+        var s = open.Initial();
+        // From the archer (column 8, row 1) to row 2: a crate's square is crossed near the pillar, missed far off.
+        Assert.False(open.Covered(s, new Cell(8, 1), new Cell(2, 2)));
+        var crate = new LevelSolver(Pillar('$'));
+        var c = crate.Initial();
+        Assert.True(crate.Covered(c, new Cell(8, 1), new Cell(2, 1)));
+        Assert.False(crate.Covered(c, new Cell(8, 1), new Cell(2, 2)));
+        // Diagonally past the corner of a wall, touching it only at its edge.
+        Assert.False(crate.Covered(c, new Cell(6, 1), new Cell(8, 3)));
+    }
+
+    [Fact]
+    public void The_hall_of_the_archer_level_is_crossed_in_a_crates_shadow()
+    {
+        var model = LevelRig.Model("10x1");
+        var solver = new LevelSolver(model);
+        var start = solver.Initial();
+        var archer = model.OfKind(PieceKind.Archer).Single().Cell;
+        var turn = model.OfKind(PieceKind.Exit).Single().Cell.Step(Direction.North).Step(Direction.North);
+        // The last node of the hall before the turn to the exit lies open to the archer until a crate stands beside it.
+        Assert.False(solver.Covered(start, archer, turn));
+        var plan = solver.Solve(allSecrets: false)!;
+        Assert.Equal(LevelSolver.StartHp, plan.End.Hp);
+        Assert.Contains(solver.Replay(plan.Acts), st => st is not null && st.Blocks.Contains(turn.Row * model.Columns + turn.Col + 1));
+    }
+
     [Fact]
     public void The_lever_level_cannot_be_finished_without_the_staffs_shot()
     {

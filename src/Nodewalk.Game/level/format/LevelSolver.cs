@@ -34,6 +34,16 @@ public enum Act { Up, Down, Left, Right, A, Shoot }
 /// enemy the route passes is one that sleeps (sight 0, or small enough to strike it from beside it) or that is
 /// shot down from outside its sight.
 /// </para>
+/// <para>
+/// An archer with no walkable node beside it (only walls and nothing) holds its post: it never comes closer, so
+/// its sight does not bar the route; its arrows do. It shoots along a straight line at chest height, as the
+/// game's sight ray does, and only while that line reaches the player within its reach with nothing solid
+/// across it: every act that ends so costs one arrow's damage, as if the archer had long noticed the player and
+/// an arrow always arrived then. Cover is what stands between the archer's node and the player's: walls and
+/// closed doors fill their node, crates and unbroken clay stand 2.5 units wide, other standing enemies 1.6.
+/// Nothing else shields in the model (levers, lamps and traps do in the game), so cover is never counted where
+/// it is not.
+/// </para>
 /// </summary>
 public sealed class LevelSolver
 {
@@ -57,6 +67,8 @@ public sealed class LevelSolver
     private readonly List<LevelObject> spawners = new();
     private readonly Dictionary<Cell, LevelObject> triggerAt = new();
     private readonly List<LevelPiece> enemies = new();
+    /// <summary>Per enemy: an archer penned on its node, that shoots from there and never walks.</summary>
+    private readonly bool[] atPost;
     /// <summary>The shortest an act takes in the game, in seconds.</summary>
     public const float ActSeconds = 0.4f;
 
@@ -82,6 +94,7 @@ public sealed class LevelSolver
                 case PieceKind.Walker or PieceKind.Archer or PieceKind.Caster or PieceKind.Turret: enemies.Add(p); break;
             }
         }
+        atPost = enemies.Select(e => e.Kind == PieceKind.Archer && Penned(e.Cell)).ToArray();
         foreach (var o in m.Objects)
             if (o.Kind == PieceKind.Delayed) { delayedIndex[o] = delayed.Count; delayed.Add(o); }
             else if (o.Kind == PieceKind.Spawner) spawners.Add(o);
@@ -481,13 +494,13 @@ public sealed class LevelSolver
         if (e.Declaration.Group is { } g && g.Members.All(p => s.EnemyHp[enemies.IndexOf(p)] <= 0)) Toggle(s, g.Toggles);
     }
 
-    /// <summary>Within the sight of an enemy still standing (one that is not asleep).</summary>
+    /// <summary>Within the sight of an enemy still standing (one that is not asleep) and free to come.</summary>
     private bool Noticed(State s, Cell at)
     {
         var here = m.WorldOf(at);
         for (int i = 0; i < enemies.Count; i++)
         {
-            if (s.EnemyHp[i] <= 0) continue;
+            if (s.EnemyHp[i] <= 0 || atPost[i]) continue;
             var e = enemies[i];
             float sight = e.Kind == PieceKind.Turret
                 ? e.Declaration!.Reach ?? EnemyTemplates.Defaults(EnemyKind.Turret).reach
@@ -495,6 +508,76 @@ public sealed class LevelSolver
             if (sight > 0 && System.Numerics.Vector3.Distance(here, m.WorldOf(e.Cell)) <= sight) return true;
         }
         return false;
+    }
+
+    /// <summary>No node beside it is ever walkable: walls or nothing on all four sides.</summary>
+    private bool Penned(Cell c)
+    {
+        foreach (var d in Directions.All)
+            if (m.GroundAt(c.Step(d)) is not (Ground.Wall or Ground.Nothing)) return false;
+        return true;
+    }
+
+    /// <summary>The damage of the arrows that reach the player on <paramref name="at"/> now.</summary>
+    private int ArrowsOn(State s, Cell at)
+    {
+        int damage = 0;
+        var here = m.WorldOf(at);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            if (!atPost[i] || s.EnemyHp[i] <= 0) continue;
+            var e = enemies[i];
+            var (_, dmg, _, reach, _, _) = EnemyTemplates.Defaults(EnemyKind.Archer);
+            if (System.Numerics.Vector3.Distance(here, m.WorldOf(e.Cell)) > (e.Declaration!.Reach ?? reach)) continue;
+            if (!Covered(s, e.Cell, at)) damage += e.Declaration.Damage ?? dmg;
+        }
+        return damage;
+    }
+
+    // Half the width of what stands on a node, in nodes: the model's cover.
+    private const float WallHalf = 0.5f, CrateHalf = 2.5f / 6f, EnemyHalf = 1.6f / 6f;
+
+    /// <summary>Whether something solid stands across the straight line between the two nodes' centres.</summary>
+    public bool Covered(State s, Cell from, Cell to)
+    {
+        int c0 = Math.Min(from.Col, to.Col), c1 = Math.Max(from.Col, to.Col);
+        int r0 = Math.Min(from.Row, to.Row), r1 = Math.Max(from.Row, to.Row);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                var cell = new Cell(c, r);
+                if (cell == from || cell == to) continue;
+                float half = CoverHalf(s, cell);
+                if (half > 0f && Crosses(from, to, cell, half)) return true;
+            }
+        return false;
+    }
+
+    private float CoverHalf(State s, Cell c)
+    {
+        if (m.GroundAt(c) == Ground.Wall || VisibleDoor(s, c)) return WallHalf;
+        if (HasBlock(s, Index(c))) return CrateHalf;
+        if (pieceAt.TryGetValue(c, out var p) && p.Kind == PieceKind.Obstacle && !s.Broken[obstacles.IndexOf(p)]) return CrateHalf;
+        return LivingEnemyAt(s, c) >= 0 ? EnemyHalf : 0f;
+    }
+
+    /// <summary>The segment between two node centres passes through the square of half width <paramref name="half"/> round a third.</summary>
+    private static bool Crosses(Cell a, Cell b, Cell box, float half)
+    {
+        float x0 = a.Col - box.Col, y0 = a.Row - box.Row;
+        float dx = b.Col - a.Col, dy = b.Row - a.Row;
+        float lo = 0f, hi = 1f;
+        return Slab(x0, dx, half, ref lo, ref hi) && Slab(y0, dy, half, ref lo, ref hi) && lo < hi;
+    }
+
+    private static bool Slab(float start, float delta, float half, ref float lo, ref float hi)
+    {
+        if (delta == 0f) return Math.Abs(start) < half;
+        float t0 = (-half - start) / delta, t1 = (half - start) / delta;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        lo = Math.Max(lo, t0);
+        hi = Math.Min(hi, t1);
+        return lo < hi;
     }
 
     private void Break(State s, LevelPiece obstacle)
@@ -526,7 +609,7 @@ public sealed class LevelSolver
         var at = CellOf(s.Player);
         if (Noticed(s, at)) return null;
         if (s.StaffAt == s.Player) { s.Staff = true; s.StaffAt = -1; }
-        s.Hp -= BoltsOn(s, at) * LevelPieces.BOLT_DAMAGE;
+        s.Hp -= BoltsOn(s, at) * LevelPieces.BOLT_DAMAGE + ArrowsOn(s, at);
         for (int k = 0; k < spawners.Count; k++)
         {
             int age = s.SpawnAge[k];
