@@ -17,8 +17,8 @@ public enum BossKind { Monkey, GreatEye, Computer, CoolingMachine }
 /// </summary>
 public static class BossFactory
 {
-    public const string IntroTrigger = "Intro";
-    public const string DeathTrigger = "Death";
+    public const string IntroTrigger = BossBehavior.IntroTrigger;
+    public const string DeathTrigger = BossHealth.DeathTrigger;
 
     public const int MonkeyHP = 300, EyeHP = 300, ComputerHP = 500, CoolerHP = 400;
     public const int MissileDamage = 25;
@@ -27,6 +27,8 @@ public static class BossFactory
     public const float HomingSpeed = 7f;
     public const int RowMissileDamage = 20;
     public const int HomingDamage = 20;
+    /// <summary>The computer's robots: seconds between blows.</summary>
+    public const float ROBOT_REFLEX = 2f;
 
     public static string Title(BossKind k) => k switch
     {
@@ -62,6 +64,8 @@ public static class BossFactory
             BossKind.Computer => BossLooks.Computer(bodyRoot.Transform),
             _ => BossLooks.CoolingMachine(bodyRoot.Transform),
         };
+        // The monkey leaps from place to place: a blob keeps it on the floor. The others stand or float still.
+        if (kind == BossKind.Monkey) EnemyLooks.BlobShadow(bodyRoot.Transform, 2.8f);
         if (!awake) bodyRoot.SetActive(false);
         var shell = new GameObject("Shield", go.Transform);
         BossLooks.Part(shell.Transform, "Shell", PrimitiveShape.Sphere, new Color(0.75f, 0.9f, 1f, 0.35f), new Vector3(0f, 2f, 0f), new Vector3(5f, 5f, 5f), glow: new Color(0.35f, 0.55f, 0.8f)).CastShadows = false;
@@ -93,6 +97,13 @@ public static class BossFactory
         ui.uiObject = Bar(Title(kind));
         ui.HealthBar = HealthBarTemplates.Fill(HealthBarTemplates.BossFillColor, "BossHealthFill");
 
+        var voice = go.AddComponent<BossVoice>();
+        voice.anim = animator;
+        var cues = Cues(kind);
+        voice.states = [.. cues.Select(c => c.state)];
+        voice.voice = go.AddComponent<AudioPlayer>();
+        voice.voice.UseSoundsOrSilence(sounds, [.. cues.Select(c => c.sound)]);
+
         var hurt = Sound(go, sounds, "hit");
         var health = go.AddComponent<BossHealth>();
         health.r = flashed;
@@ -105,6 +116,19 @@ public static class BossFactory
         sign.body = bodyRoot;
         return go;
     }
+
+    /// <summary>
+    /// Each boss's sounds by the animation they go with: its arrival and its death, and the tells of the attacks a
+    /// player must see coming (the monkey's drops and strike, the computer's turrets, the cooling machine's rows and
+    /// frost; the eye's throw is its own sound).
+    /// </summary>
+    public static (string state, string sound)[] Cues(BossKind kind) => kind switch
+    {
+        BossKind.Monkey => [(IntroTrigger, "monkey_intro"), (DeathTrigger, "monkey_death"), (MonkeyBossBehavior.ReadyTrigger, "monkey_ready"), (MonkeyBossBehavior.RangedTrigger, "drop_whistle")],
+        BossKind.GreatEye => [(IntroTrigger, "eye_intro"), (DeathTrigger, "eye_death")],
+        BossKind.Computer => [(IntroTrigger, "pc_intro"), (DeathTrigger, "pc_death"), (PCBossBehavior.TurretsTrigger, "warning")],
+        _ => [(IntroTrigger, "peltier_intro"), (DeathTrigger, "peltier_death"), (PeltierBossBehavior.RowsTrigger, "peltier_charge"), (PeltierBossBehavior.HazardTrigger, "warning")],
+    };
 
     /// <summary>The monkey, awake, with its script; it starts throwing a second after it appears.</summary>
     public static GameObject Monkey(Vector3 position, float yaw, Vector3[] positions, int hp = MonkeyHP, SoundLibrary? sounds = null)
@@ -164,7 +188,7 @@ public static class BossFactory
     });
 
     /// <summary>One of the computer's robots: an ordinary walking enemy that strikes in reach.</summary>
-    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot")
+    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot", Color? shadow = null)
     {
         var go = new GameObject(name) { Tag = "Enemy" };
         go.Transform.Position = position;
@@ -173,17 +197,20 @@ public static class BossFactory
         var model = new GameObject("Model", go.Transform);
         var holder = new GameObject("Holder", model.Transform);
         BossLooks.Robot(holder.Transform);
+        EnemyLooks.BlobShadow(model.Transform, 1.6f, shadow);
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);
         go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Robot", PoseClips.Idle(),
+            (StrikeTell.WindUpTrigger, WindUp(StrikeTell.BLOW_LEAD)),
             (MonkeyBossBehavior.MeleeTrigger, PoseClips.Combine(MonkeyBossBehavior.MeleeTrigger, PoseClips.Wobble(20f, 0.3f, 2), PoseClips.Flash(new Color(1f, 0.2f, 0.2f), 0.3f))),
             (DeathTrigger, PoseClips.Shrink(0.6f).WithName(DeathTrigger)));
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 50;
         stats.base_damage = 10;
         stats.base_attackDistance = 3.5f;
-        stats.base_reflexDelay = 1.5f;
+        // Slow enough that its first blow after arriving (half of this) comes after its whole wind-up.
+        stats.base_reflexDelay = ROBOT_REFLEX;
         stats.base_movementSpeed = 4f;
         go.AddComponent<Unit>();
         go.AddComponent<EnemyUnit>();
@@ -191,6 +218,7 @@ public static class BossFactory
         var strike = Sound(go, sounds, "hit");
         var melee = go.AddComponent<MeleeAttackBehavior>();
         melee.audioPlayer = strike;
+        go.AddComponent<StrikeTell>().lead = StrikeTell.BLOW_LEAD;
         var health = go.AddComponent<EnemyHealth>();
         health.audioPlayer = strike;
         return go;
@@ -203,6 +231,8 @@ public static class BossFactory
         go.Transform.Position = position;
         go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         BossLooks.Turret(go.Transform);
+        go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Turret", PoseClips.Idle(), (StrikeTell.WindUpTrigger, WindUp(StrikeTell.SHOT_LEAD)));
+        go.AddComponent<StrikeTell>();
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 1000;
         stats.base_damage = 10;
@@ -255,8 +285,9 @@ public static class BossFactory
             var box = crate.AddComponent<BoxCollider>();
             box.Size = new Vector3(3f, 2.4f, 3f);
             box.Center = new Vector3(0f, 1.2f, 0f);
-            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 1.1f, 0f), new Vector3(2.7f, 2.2f, 2.7f));
-            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 2.25f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
+            // No taller than a wall, so the node behind a crate stays in sight of the camera.
+            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 0.95f, 0f), new Vector3(2.7f, 1.9f, 2.7f));
+            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 1.96f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
         }
         go.AddComponent<CrateArea>().cells = cells;
         return go;
@@ -268,10 +299,15 @@ public static class BossFactory
         (DeathTrigger, PoseClips.Combine(DeathTrigger, PoseClips.Shrink(1.2f), PoseClips.Spin(1.2f, 720f))),
         // The wind-ups are meant to be seen: a swell before the drops, a red flash and a wobble before the strike.
         (MonkeyBossBehavior.RangedTrigger, PoseClips.Combine(MonkeyBossBehavior.RangedTrigger, PoseClips.Pop(1.25f, 0.5f), PoseClips.Flash(new Color(1f, 0.85f, 0.3f), 0.5f))),
+        // The strike is told twice: crouching and reddening while it pauses in reach, then the red flash and wobble of the blow.
+        (MonkeyBossBehavior.ReadyTrigger, PoseClips.Combine(MonkeyBossBehavior.ReadyTrigger, PoseClips.Press(0.25f, 0.5f), PoseClips.Flash(new Color(1f, 0.45f, 0.35f), 0.5f))),
         (MonkeyBossBehavior.MeleeTrigger, PoseClips.Combine(MonkeyBossBehavior.MeleeTrigger, PoseClips.Wobble(20f, 0.4f, 2), PoseClips.Flash(new Color(1f, 0.2f, 0.2f), 0.4f))),
         (PCBossBehavior.RobotsTrigger, PoseClips.Combine(PCBossBehavior.RobotsTrigger, PoseClips.Shake(0.25f, 0.6f), PoseClips.Flash(new Color(1f, 0.5f, 0.2f), 0.6f))),
         (PCBossBehavior.TurretsTrigger, PoseClips.Combine(PCBossBehavior.TurretsTrigger, PoseClips.Pop(1.2f, 0.6f), PoseClips.Flash(new Color(1f, 0.3f, 0.3f), 0.6f))),
         (PCBossBehavior.WallsTrigger, PoseClips.Combine(PCBossBehavior.WallsTrigger, PoseClips.Shake(0.4f, 0.8f), PoseClips.Flash(new Color(0.4f, 0.8f, 1f), 0.8f))));
+
+    /// <summary>A helper's wind-up: it swells and glows red for the moment before its blow.</summary>
+    public static PoseClip WindUp(float seconds) => PoseClips.Combine(StrikeTell.WindUpTrigger, PoseClips.Pop(1.15f, seconds), PoseClips.Flash(new Color(1f, 0.3f, 0.15f), seconds));
 
     /// <summary>The boss's bar: wide, along the top of the screen, its name above it.</summary>
     public static Template Bar(string title) => new("BossHealthBar", () =>
@@ -339,8 +375,13 @@ public static class BossFactory
     /// <summary>A missile flying level along the floor (the cooling machine's rows).</summary>
     public static Template RowMissile() => new("RowMissile", () =>
     {
-        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out _);
+        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out var model);
         go.AddComponent<PoolLifetime>().seconds = 8f;
+        // Frost gathering round it while it hangs before it flies.
+        var glow = new GameObject("Charge", model.Transform);
+        BossLooks.Part(glow.Transform, "Halo", PrimitiveShape.Sphere, new Color(0.8f, 0.95f, 1f, 0.45f), new Vector3(0f, 1f, 0f), new Vector3(1.9f, 1.9f, 1.9f), glow: BossLooks.ColdGlow).CastShadows = false;
+        glow.SetActive(false);
+        go.AddComponent<LaunchHold>().glow = glow;
         return go;
     });
 
