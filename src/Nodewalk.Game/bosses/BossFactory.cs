@@ -316,7 +316,7 @@ public static class BossFactory
         name.Pivot = new Vector2(0.5f, 0f);
         var text = label.AddComponent<Text>();
         text.Content = title;
-        text.FontSize = 22;
+        text.FontSize = 26;
         text.Bold = true;
         text.Outline = true;
         text.Color = Color.White;
