@@ -86,7 +86,17 @@ public static class DesktopApp
         // The game boots on a worker while the window opens: booting touches only the world, the window only
         // the screen. The loop takes the world once both are done; until then the window shows the black mask.
         host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
-        var boot = Task.Run(() => (host.TryBoot(out var why), why));
+        // A played run's clock starts when the game has booted, not when the window is up: the first waits
+        // of the menu (behind the opaque mask, so nothing is missed) pass while the window is still opening.
+        // Runs stepped a fixed 1/60 s keep every step in the loop, so they repeat exactly.
+        using var windowUp = new ManualResetEventSlim(false);
+        bool earlyClock = !o.FixedStep;
+        var boot = Task.Run(() =>
+        {
+            bool ok = host.TryBoot(out var why);
+            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle);
+            return (ok, why);
+        });
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!automated) flags |= ConfigFlags.VSyncHint;
@@ -148,6 +158,7 @@ public static class DesktopApp
             fonts = new FontBank();
             renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
+            windowUp.Set();
             var (booted, bootError) = boot.GetAwaiter().GetResult();
             if (!booted)
             {
@@ -220,6 +231,8 @@ public static class DesktopApp
         private readonly Func<Vector2, bool> overUi;
         private readonly VideoAdGate videoAd = new();
         private int frameCap = 60;
+        private readonly VeiledPicture veiled = new();
+        private Nodewalk.Engine.Color veilColor;
         // Time per stage of the frame, summed over the counted frames.
         private long stepTicks, drawTicks, uiTicks, presentTicks, stageFrames;
 
@@ -333,10 +346,36 @@ public static class DesktopApp
                     Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Renderer3D.FillsWindow(view) ? Renderer3D.Background(world) : BarColor);
-                renderer.Draw(world, view, pixelScale);
-                long t2 = Stopwatch.GetTimestamp();
-                ui.Draw(world, view, pixelScale.Y);
+                bool fills = Renderer3D.FillsWindow(view);
+                var clear = fills ? Renderer3D.Background(world) : BarColor;
+                // What lies under an opaque veil may be a frame old: kept in a texture, drawn every other frame.
+                // Only where window units are pixels and the game fills the window, so the copy is exact.
+                int under = 0;
+                ui.Collect(world);
+                if (options.VeilPicture && fills && pixelScale == Vector2.One) under = ui.CountUnderVeil(world, view, out veilColor);
+                long t2;
+                if (under > 0)
+                {
+                    int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                    if (veiled.Holds(frame, w, h, under, veilColor)) renderer.Settle(world);
+                    else
+                    {
+                        veiled.BeginRedraw(frame, w, h, under, veilColor);
+                        Raylib.ClearBackground(clear);
+                        renderer.Draw(world, view, pixelScale);
+                        ui.DrawRange(world, view, 0, under, pixelScale.Y);
+                        veiled.EndRedraw();
+                    }
+                    veiled.Show();
+                    t2 = Stopwatch.GetTimestamp();
+                }
+                else
+                {
+                    Raylib.ClearBackground(clear);
+                    renderer.Draw(world, view, pixelScale);
+                    t2 = Stopwatch.GetTimestamp();
+                }
+                ui.DrawRest(world, view, under, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
                 long t3 = Stopwatch.GetTimestamp();
                 foreach (var (shotPath, at) in options.Shots)
@@ -357,7 +396,7 @@ public static class DesktopApp
                         return 1;
                     }
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls"));
+                        $"screenshot: {world.Render.Batches.BatchedCount} renderers merged, {renderer.LastDrawCount} meshes in {renderer.LastDrawCalls} draw calls, {veiled.Reused} frames from the picture under a veil"));
                 }
                 Raylib.EndDrawing();
                 if (counted)
@@ -377,6 +416,7 @@ public static class DesktopApp
                 if (limit is { } l && frame >= l) break;
             }
             if (options.ReportStartup) Startup.Write(output);
+            veiled.Dispose();
 
             if (bench is not null)
             {
@@ -393,7 +433,7 @@ public static class DesktopApp
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"stages: game step {ms(stepTicks):0.00} ms, 3D pass {ms(drawTicks):0.00} ms, UI pass {ms(uiTicks):0.00} ms, present {ms(presentTicks):0.00} ms (mean of {stageFrames} frames)"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {renderer.LastSeeThrough} see-through, {renderer.LastParticles} particles, {ui.LastItemCount} UI items, {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
+                    $"bench: {frame} frames in {seconds:0.000} s at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {renderer.LastDrawCount} meshes, {renderer.LastDrawCalls} draw calls, {world.Render.Batches.BatchedCount} renderers merged, {renderer.BatchRebuilds} batch builds, {renderer.LastSeeThrough} see-through, {renderer.LastParticles} particles, {ui.LastItemCount} UI items, {veiled.Reused} frames from the picture under a veil ({veiled.Redrawn} drew it), {perFrame}, msaa {Msaa} ({(GlName.Length > 0 ? GlName : "unknown renderer")}), sound {(audio.IsSilent ? "silent" : $"streaming ({AudioBridge.FramesStreamed} frames pulled)")}"));
             }
             if (!automated) SaveSettings();
             return 0;

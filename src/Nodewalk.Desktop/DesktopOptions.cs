@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     public int? Msaa { get; private set; }
     /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
     public bool Batching { get; private set; } = true;
+
+    /// <summary>Keep what lies under an opaque veil and draw it every other frame (default on).</summary>
+    public bool VeilPicture { get; private set; } = true;
     /// <summary>The offline ad service fills its slots with visible placeholders (to test the flow); by default it has nothing to show.</summary>
     public bool AdPlaceholders { get; private set; }
     public bool Help { get; private set; }
@@ -89,6 +92,8 @@ public sealed class DesktopOptions
           --msaa N               multisampling: 4, 0 (off) or auto (default: 4 on a graphics card,
                                  off under software rendering); remembered when the window closes
           --batching on|off      merge what stays still into a few meshes (default on)
+          --veil-picture on|off  keep the picture under an opaque veil (the menu's) and draw it every
+                                 other frame (default on); off draws it every frame
           --report-startup       print the seconds to the window, the first frame and a usable
                                  menu (from the process start), then quit
           --ad-placeholders      show striped placeholders where ads would be (by default the desktop
@@ -203,7 +208,7 @@ public sealed class DesktopOptions
     }
 
     private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
-        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--solve" or "--record" or "--replay"
+        or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--veil-picture" or "--solve" or "--record" or "--replay"
         or "--trace" or "--shot" or "--level";
 
     /// <summary>"0", "4" or "auto" (null).</summary>
@@ -267,6 +272,10 @@ public sealed class DesktopOptions
             case "--batching":
                 if (value is not ("on" or "off")) return Fail($"--batching takes on or off, not '{value}'", out error);
                 Batching = value == "on";
+                return true;
+            case "--veil-picture":
+                if (value is not ("on" or "off")) return Fail($"--veil-picture takes on or off, not '{value}'", out error);
+                VeilPicture = value == "on";
                 return true;
             case "--solve":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--solve needs a level name, such as 3x1", out error);

@@ -111,4 +111,17 @@ public sealed class GameHost
     }
 
     public void Step(float seconds) => World.Step(seconds);
+
+    /// <summary>Steps the world in real time, a frame's worth at a time, until <paramref name="stop"/> is set.</summary>
+    public void StepUntil(WaitHandle stop)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!stop.WaitOne(TimeSpan.FromSeconds(1.0 / 60.0)))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Step((float)Math.Min(now - last, 0.25));
+            last = now;
+        }
+    }
 }

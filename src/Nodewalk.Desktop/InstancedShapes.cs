@@ -29,7 +29,9 @@ public sealed unsafe class InstancedShapes : IDisposable
     private readonly LitShader lit;
     private readonly Group[] groups;
     private readonly uint[] shapeVbo;
+    private readonly uint[] shapeEbo;
     private readonly int[] shapeVertices;
+    private readonly int[] shapeIndices;
 
     public InstancedShapes(PrimitiveMeshes meshes, LitShader lit)
     {
@@ -39,20 +41,44 @@ public sealed unsafe class InstancedShapes : IDisposable
         groups = new Group[shapes * Passes];
         for (int i = 0; i < groups.Length; i++) groups[i] = new Group();
         shapeVbo = new uint[shapes];
+        shapeEbo = new uint[shapes];
+        shapeIndices = new int[shapes];
         shapeVertices = new int[shapes];
         for (int s = 0; s < shapes; s++)
         {
+            // Corners shared by several triangles are stored once and indexed: a software renderer shades
+            // each vertex of a draw once, so a sphere costs its 187 corners, not its 960 triangle corners.
+            // The light comes from each triangle's own slope, so a corner's normal only fills in for
+            // triangles too thin to have one.
             var (pos, nrm) = meshes.Triangles((PrimitiveShape)s);
-            // Positions then normals, one buffer per shape shared by its groups.
-            var data = new float[pos.Length * 6];
+            var corners = new Dictionary<Vector3, ushort>(pos.Length);
+            var unique = new List<int>(pos.Length);
+            var indices = new ushort[pos.Length];
             for (int v = 0; v < pos.Length; v++)
             {
-                data[v * 3] = pos[v].X; data[v * 3 + 1] = pos[v].Y; data[v * 3 + 2] = pos[v].Z;
-                int o = pos.Length * 3 + v * 3;
-                data[o] = nrm[v].X; data[o + 1] = nrm[v].Y; data[o + 2] = nrm[v].Z;
+                if (!corners.TryGetValue(pos[v], out var at))
+                {
+                    at = (ushort)unique.Count;
+                    corners.Add(pos[v], at);
+                    unique.Add(v);
+                }
+                indices[v] = at;
+            }
+            int n = unique.Count;
+            // Positions then normals, one buffer per shape shared by its groups.
+            var data = new float[n * 6];
+            for (int u = 0; u < n; u++)
+            {
+                var p = pos[unique[u]];
+                var q = nrm[unique[u]];
+                data[u * 3] = p.X; data[u * 3 + 1] = p.Y; data[u * 3 + 2] = p.Z;
+                int o = n * 3 + u * 3;
+                data[o] = q.X; data[o + 1] = q.Y; data[o + 2] = q.Z;
             }
             fixed (float* p = data) shapeVbo[s] = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
-            shapeVertices[s] = pos.Length;
+            fixed (ushort* i = indices) shapeEbo[s] = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+            shapeVertices[s] = n;
+            shapeIndices[s] = indices.Length;
         }
     }
 
@@ -102,7 +128,7 @@ public sealed unsafe class InstancedShapes : IDisposable
             }
             Upload(s, g);
             Rlgl.EnableVertexArray(g.Vao);
-            Rlgl.DrawVertexArrayInstanced(0, shapeVertices[s], g.Count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, shapeIndices[s], null, g.Count);
             Rlgl.DisableVertexArray();
             draws++;
             copies += g.Count;
@@ -121,6 +147,7 @@ public sealed unsafe class InstancedShapes : IDisposable
             g.Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(g.Vao);
             Rlgl.EnableVertexBuffer(shapeVbo[shape]);
+            Rlgl.EnableVertexBufferElement(shapeEbo[shape]);
             int n = shapeVertices[shape];
             Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
             Rlgl.EnableVertexAttribute(0);
@@ -152,5 +179,6 @@ public sealed unsafe class InstancedShapes : IDisposable
             if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
         }
         foreach (var v in shapeVbo) if (v != 0) Rlgl.UnloadVertexBuffer(v);
+        foreach (var e in shapeEbo) if (e != 0) Rlgl.UnloadVertexBuffer(e);
     }
 }

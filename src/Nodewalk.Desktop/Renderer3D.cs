@@ -75,6 +75,14 @@ public sealed class Renderer3D : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
+    /// <summary>Keeps the static batches' bookkeeping going on a frame that draws nothing of the scene.</summary>
+    public void Settle(World world)
+    {
+        var batches = world.Render.Batches;
+        batches.Enabled = Batching;
+        batches.Update();
+    }
+
     /// <summary>
     /// Fills the view with the camera's background and draws the scene. <paramref name="pixelScale"/> is
     /// framebuffer pixels per window unit (above 1 on a scaled display).

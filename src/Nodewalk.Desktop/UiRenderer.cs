@@ -35,17 +35,59 @@ public sealed class UiRenderer
 
     public void Draw(World world, in GameView view, float framebufferScale = 1f)
     {
-        pixelScale = framebufferScale > 0f ? framebufferScale : 1f;
-        pictures = world.Ui.Pictures;
+        Collect(world);
+        DrawRest(world, view, 0, framebufferScale);
+    }
+
+    /// <summary>Takes the frame's draw list; <see cref="DrawRange"/> and <see cref="DrawRest"/> draw from it.</summary>
+    public void Collect(World world)
+    {
         world.Ui.CollectDrawList(items);
         LastItemCount = items.Count;
+    }
+
+    /// <summary>
+    /// How many of the collected items lie under the topmost veil (a plain, square-cornered picture-less
+    /// rectangle over the whole view that lets at most a quarter of what is under it through), the veil
+    /// included; 0 when there is none. What lies under it shows only faintly.
+    /// </summary>
+    public int CountUnderVeil(World world, in GameView view, out EngineColor veil)
+    {
+        veil = default;
+        var book = world.Ui.Pictures;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Kind != UiDrawKind.Image || item.Image is not { } img || item.Color.A < MinVeilAlpha) continue;
+            if (img.CornerRadius * item.Scale > 0.5f || (book is not null && book.IsKnown(img.Sprite))) continue;
+            var r = img.GetDrawRect(item.Rect, 0f, out _, out _);
+            if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < view.Width - 0.5f || r.Y + r.Height < view.Height - 0.5f) continue;
+            veil = item.Color;
+            return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>A veil at least this opaque hides the changes of a frame or two beneath it.</summary>
+    public const float MinVeilAlpha = 0.75f;
+
+    /// <summary>The collected items from <paramref name="from"/> on, then the ads.</summary>
+    public void DrawRest(World world, in GameView view, int from, float framebufferScale = 1f)
+        => DrawRange(world, view, from, items.Count, framebufferScale, ads: true);
+
+    /// <summary>Draws collected items <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    public void DrawRange(World world, in GameView view, int from, int to, float framebufferScale = 1f, bool ads = false)
+    {
+        pixelScale = framebufferScale > 0f ? framebufferScale : 1f;
+        pictures = world.Ui.Pictures;
         bool clip = view.IsPillarBoxed;
         viewClip = clip;
         clipView = view;
         if (clip) Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         textScale = world.Ui.TextScale > 0f ? world.Ui.TextScale : 1f;
-        foreach (var item in items)
+        for (int i = from; i < to && i < items.Count; i++)
         {
+            var item = items[i];
             switch (item.Kind)
             {
                 case UiDrawKind.Image: DrawImage(item, view); break;
@@ -53,7 +95,7 @@ public sealed class UiRenderer
                 case UiDrawKind.DropdownRow: DrawRow(item, view); break;
             }
         }
-        DrawAds(world, view);
+        if (ads) DrawAds(world, view);
         if (clip) Raylib.EndScissorMode();
         viewClip = false;
     }

@@ -39,14 +39,8 @@ public static class GameBoot
         world.Ui.TextScale = Contracts.DisplaySettings.TextScale;
 
         Sounds = LoadSounds(contentRoot);
-        // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
-        if (backgroundMusic && Sounds is not null)
-        {
-            // Effects first, on workers side by side: the menu asks for them at once and waits only for the slowest.
-            Sounds.PrerenderInBackground(EffectNames(Sounds));
-            Sounds.PrerenderInBackground(MusicNames(Sounds));
-        }
         ArcadeScene.Register(world, Sounds);
+        // The level files come first: the boot waits for them, and sounds rendering beside them would slow them.
         RegisterLevels(world, contentRoot, Sounds);
         // A level from elsewhere takes the place of the campaign's level of its name, so the flow plays it as that one.
         foreach (var model in extraLevels ?? [])
@@ -56,6 +50,13 @@ public static class GameBoot
             if (!world.Scenes.Exists(model.NextScene))
                 throw new InvalidOperationException($"{model.FileName}: header 'next': no level file makes the scene '{model.NextScene}'");
             LevelScenes.Register(world, model, sounds: Sounds);
+        }
+        // The tracks take seconds to synthesise; started now, the first level need not stop the frame for them.
+        if (backgroundMusic && Sounds is not null)
+        {
+            // Effects first, on workers side by side: the menu asks for them at once and waits only for the slowest.
+            Sounds.PrerenderInBackground(EffectNames(Sounds));
+            Sounds.PrerenderInBackground(MusicNames(Sounds));
         }
 
         if (startScene is { Length: > 0 } && (startScene == MainScene.Name || !world.Scenes.Exists(startScene)))
@@ -84,21 +85,22 @@ public static class GameBoot
     public static void Prepare(string contentRoot)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
-        var sounds = Task.Run(() =>
+        var library = Task.Run(() =>
         {
             // A broken recipe is reported by Create, on the game's thread; here it is only not read ahead.
-            try
-            {
-                var library = LoadLibrary(contentRoot);
-                library.PrerenderInBackground(EffectNames(library));
-                return new HashSet<string>(library.Names, StringComparer.Ordinal);
-            }
-            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
-            {
-                return (HashSet<string>?)null;
-            }
+            try { return LoadLibrary(contentRoot); }
+            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException) { return null; }
         });
-        LevelScenes.ReadAhead(contentRoot, sounds);
+        var names = library.ContinueWith(t => t.Result is { } l ? new HashSet<string>(l.Names, StringComparer.Ordinal) : null,
+            TaskScheduler.Default);
+        var levels = LevelScenes.ReadAhead(contentRoot, names);
+        // The effects once the level files are read: the boot waits for those, the menu's first sound comes later.
+        levels.ContinueWith(t =>
+        {
+            // A broken level file is reported when the levels are registered; seen here, it is not reported twice.
+            _ = t.Exception;
+            if (library.Result is { } l) l.PrerenderInBackground(EffectNames(l));
+        }, TaskScheduler.Default);
     }
 
     // Rendered clips are plain data: a second world of the same process (a test) reuses them.

@@ -65,6 +65,12 @@ public abstract class Behaviour : Component
 
     public Routine StartRoutine(IEnumerable<Wait> body) => StartRoutine(body.GetEnumerator());
 
+    /// <summary>
+    /// Starts a reusable body in the handle of its last run when that is free (see <see cref="ReusableRoutine.IsFree"/>),
+    /// else in a new one it keeps from then on.
+    /// </summary>
+    public Routine StartRoutine(ReusableRoutine body) => World.Current.Routines.Start(this, body, body.Handle);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();
@@ -74,6 +80,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of scaled time, unless cancelled or the behaviour is destroyed.</summary>
     public DelayedCall Invoke(Action action, float delay) => World.Current.Routines.Delay(this, action, delay);
+
+    /// <summary>
+    /// Like <see cref="Invoke(Action, float)"/>, in the handle of an earlier call of this behaviour that has run or
+    /// been cancelled and left the list of pending calls; otherwise in a new one. Calls still run in the order made.
+    /// </summary>
+    public DelayedCall Invoke(Action action, float delay, DelayedCall? reuse) => World.Current.Routines.Delay(this, action, delay, reuse);
 
     public void CancelInvoke() => World.Current.Routines.CancelDelays(this);
 

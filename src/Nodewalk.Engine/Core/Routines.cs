@@ -66,7 +66,9 @@ public sealed class DelayedCall
     internal DelayedCall(Behaviour owner, Action action, double at) { Owner = owner; Action = action; At = at; }
     internal readonly Behaviour Owner;
     internal Action? Action;
-    internal readonly double At;
+    internal double At;
+    /// <summary>In the runner's list of calls (a call that ran or was cancelled stays there until the next sweep).</summary>
+    internal bool Listed;
     public bool IsPending => Action is not null;
     public void Cancel() => Action = null;
 }
@@ -112,6 +114,8 @@ public sealed class RoutineRunner
         else r = new Routine(owner, body);
         routines.Add(r);
         r.Listed = true;
+        // Known to its body before its first step, so the body is not handed out again while that step runs.
+        if (body is ReusableRoutine reusable) reusable.Handle = r;
         Advance(r);
         return r;
     }
@@ -128,12 +132,29 @@ public sealed class RoutineRunner
         foreach (var r in endOfFrame) if (r.Owner.GameObject == go) r.Stop();
     }
 
-    internal DelayedCall Delay(Behaviour owner, Action action, float delay)
+    internal DelayedCall Delay(Behaviour owner, Action action, float delay, DelayedCall? reuse = null)
     {
-        var d = new DelayedCall(owner, action, world.Time.TimeAsDouble + delay);
+        DelayedCall d;
+        double at = world.Time.TimeAsDouble + delay;
+        // Only a call already swept out: taken again, it goes to the end like a new one.
+        if (reuse is not null && reuse.Owner == owner && reuse.Action is null && !reuse.Listed)
+        {
+            d = reuse;
+            d.Action = action;
+            d.At = at;
+        }
+        else d = new DelayedCall(owner, action, at);
         delays.Add(d);
+        d.Listed = true;
         return d;
     }
+
+    private static readonly Predicate<DelayedCall> SweptCall = static d =>
+    {
+        if (d.Action is not null) return false;
+        d.Listed = false;
+        return true;
+    };
 
     internal void CancelDelays(Behaviour owner)
     {
@@ -221,7 +242,7 @@ public sealed class RoutineRunner
             try { a(); }
             catch (Exception e) { world.ReportFault(e, FaultKind.DelayedCall, World.CallableName(a), d.Owner, $"delayed call on '{d.Owner.Name}'"); }
         }
-        delays.RemoveAll(static d => d.Action is null);
+        delays.RemoveAll(SweptCall);
 
         n = routines.Count;
         for (int i = 0; i < n; i++)
@@ -265,9 +286,15 @@ public sealed class RoutineRunner
 
     internal void Clear()
     {
-        foreach (var r in routines) r.Stop();
+        foreach (var r in routines)
+        {
+            r.Stop();
+            r.Listed = false;
+        }
+        foreach (var r in endOfFrame) r.InEndOfFrame = false;
         routines.Clear();
         endOfFrame.Clear();
+        foreach (var d in delays) d.Listed = false;
         delays.Clear();
     }
 }

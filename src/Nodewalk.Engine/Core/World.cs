@@ -489,10 +489,12 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- finding
 
+    // By index: a foreach over the read-only list would box its enumerator on every search.
     internal GameObject? FindWithTag(string tag)
     {
-        foreach (var s in Scenes.LoadedScenes)
-            foreach (var r in s.Roots)
+        var scenes = Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+            foreach (var r in scenes[i].Roots)
             {
                 var f = FindTag(r, tag);
                 if (f is not null) return f;
@@ -515,8 +517,9 @@ public sealed partial class World
 
     internal void FindAllWithTag(string tag, List<GameObject> results)
     {
-        foreach (var s in Scenes.LoadedScenes)
-            foreach (var r in s.Roots) CollectTag(r, tag, results);
+        var scenes = Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+            foreach (var r in scenes[i].Roots) CollectTag(r, tag, results);
     }
 
     private static void CollectTag(GameObject go, string tag, List<GameObject> results)

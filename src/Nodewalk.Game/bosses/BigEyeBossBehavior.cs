@@ -13,11 +13,8 @@ using Nodewalk.Game.Enemies;
 /// The great eye: walks to its next place, turns to the arena's centre, winds up and drops four missiles on
 /// where the player stood. While the player stays near it keeps throwing from where it is.
 /// </summary>
-public class BigEyeBossBehavior : BossBehavior, IObserver
+public class BigEyeBossBehavior : BossBehavior
 {
-    public delegate void Step();
-
-    public const string IntroTrigger = "Intro";
     public const string RangedTrigger = "RangedAttack";
     /// <summary>Missiles start this high above their mark.</summary>
     public const float DROP_HEIGHT = 33f;
@@ -26,26 +23,16 @@ public class BigEyeBossBehavior : BossBehavior, IObserver
     public static readonly Vector3 ArenaPoint = new(0.5f, 0f, 3.5f);
     private static readonly Vector3 Down = new(90f, 0f, 0f);
 
-    public EnemyBrainless boss = null!;
     public Template[] castObjects = [];
     public Vector3[] positions = [];
     public Pooler<IPool> pooler = new();
-    public int stepPointer;
-    public Step[] steps = [];
     public int positionPointer;
     public AudioPlayer? audioPlayer;
 
     protected override void Start()
     {
-        boss = GetComponent<EnemyBrainless>()!;
+        base.Start();
         pooler = new Pooler<IPool>();
-    }
-
-    public override void Active(GameObject activator)
-    {
-        if (!activator.CompareTag(LevelTags.Unit)) return;
-        boss.SetTriggerAnim(IntroTrigger);
-        base.Active(activator);
     }
 
     public override void StartBehavior()
@@ -59,33 +46,18 @@ public class BigEyeBossBehavior : BossBehavior, IObserver
 
     public override void StopBehavior()
     {
-        boss.StopAll();
-        boss.idleActionsActivated = false;
-        stepPointer = 0;
+        base.StopBehavior();
         positionPointer = 0;
     }
 
-    public void NextState() => steps[stepPointer]();
-
-    public void UpdateData(object o)
-    {
-        if (boss.QueueCount > 0) boss.ClearQueue();
-        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
-        NextState();
-    }
-
-    private Vector3 PlayerPosition => player!.Position;
-
     private void Drop(Vector3 at) => boss.AddAction(new ReqDepool(pooler.GetNextPool(), at + new Vector3(0f, DROP_HEIGHT, 0f), Down));
-
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
 
     private void Walk()
     {
         if (!IsPlayerAlive) StopBehavior();
         boss.AddAction(new ReqWaitForSeconds(5f));
         boss.AddAction(new ReqMove(positions[positionPointer]));
-        positionPointer = positionPointer + 1 >= positions.Length ? 0 : positionPointer + 1;
+        positionPointer = NextOf(positionPointer, positions.Length);
         Observe();
     }
 
@@ -123,8 +95,7 @@ public class BigEyeBossBehavior : BossBehavior, IObserver
     private void FourthMissileAndChoice()
     {
         Drop(PlayerPosition);
-        // The successor is step 1 when near, step 0 otherwise: one less, as the advance adds one.
-        stepPointer = Vector3.Distance(PlayerPosition, Transform.Position) <= NEAR ? 0 : -1;
+        Then(Vector3.Distance(PlayerPosition, Transform.Position) <= NEAR ? 1 : 0);
         Observe();
     }
 }

@@ -1,5 +1,6 @@
 namespace Nodewalk.Game.Bosses;
 
+using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Player;
@@ -9,26 +10,70 @@ using Nodewalk.Game.Pool;
 using Nodewalk.Game.Enemies;
 
 /// <summary>
-/// A boss woken by a level trigger and scripted as a cycle of steps. Each step queues requests on the boss's
-/// controller and ends with an observer request, which brings the behaviour back to run the next step.
+/// A boss's script as a cycle of steps. Each step queues requests on the boss's controller and ends with an
+/// observer request, which brings the script back to run the next step; what a step left queued is dropped.
 /// </summary>
-public abstract class BossBehavior : Behaviour, IEventActivable
+public abstract class BossScript : Behaviour, IObserver
 {
+    public delegate void Step();
+
+    public EnemyBrainless boss = null!;
     public Transform? player;
+    public int stepPointer;
+    public Step[] steps = [];
+
+    protected override void Start() => boss = GetComponent<EnemyBrainless>()!;
+
+    public virtual void NextState() => steps[stepPointer]();
+
+    public void UpdateData(object o)
+    {
+        if (boss.QueueCount > 0) DropLeftovers();
+        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
+        NextState();
+    }
+
+    protected virtual void DropLeftovers() => boss.ClearQueue();
+
+    protected Vector3 PlayerPosition => player!.Position;
+
+    protected void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+
+    /// <summary>The next step run is <paramref name="step"/> (the advance adds one).</summary>
+    protected void Then(int step) => stepPointer = step - 1;
+
+    /// <summary>The next place of a round of <paramref name="count"/>, from the start again after the last.</summary>
+    protected static int NextOf(int pointer, int count) => pointer + 1 >= count ? 0 : pointer + 1;
+}
+
+/// <summary>
+/// A boss woken by a level trigger: it plays its arrival, shows its body, drops its god mode, shows its bar and
+/// starts its script. A restore stops the script and puts the fight's props back.
+/// </summary>
+public abstract class BossBehavior : BossScript, IEventActivable
+{
+    public const string IntroTrigger = "Intro";
+
+    public BossHealth bossHealth = null!;
 
     public bool IsPlayerAlive => !EngineObject.IsNull(player) && player!.GameObject.ActiveInHierarchy;
+
+    protected override void Start()
+    {
+        base.Start();
+        bossHealth = GetComponent<BossHealth>()!;
+    }
 
     /// <summary>Wakes the boss; only the player can.</summary>
     public virtual void Active(GameObject activator)
     {
         if (!activator.CompareTag(LevelTags.Unit)) return;
+        boss.SetTriggerAnim(IntroTrigger);
         player = activator.Transform;
         Transform.GetChild(0).GameObject.SetActive(true);
-        var health = GetComponent<BossHealth>()!;
-        health.godMode = false;
-        health.SetActiveUi(true);
-        var controller = GetComponent<Controller>()!;
-        controller.ReservedNode = AStarManager.GridManager.NodeFromWorldPoint(Transform.Position);
+        bossHealth.godMode = false;
+        bossHealth.SetActiveUi(true);
+        boss.ReservedNode = AStarManager.GridManager.NodeFromWorldPoint(Transform.Position);
         StartBehavior();
     }
 
@@ -37,5 +82,11 @@ public abstract class BossBehavior : Behaviour, IEventActivable
 
     public abstract void StartBehavior();
 
-    public abstract void StopBehavior();
+    /// <summary>Stops the script: the controller idle and empty, the cycle back at its first step.</summary>
+    public virtual void StopBehavior()
+    {
+        boss.StopAll();
+        boss.idleActionsActivated = false;
+        stepPointer = 0;
+    }
 }

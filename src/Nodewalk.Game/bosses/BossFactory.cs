@@ -17,8 +17,8 @@ public enum BossKind { Monkey, GreatEye, Computer, CoolingMachine }
 /// </summary>
 public static class BossFactory
 {
-    public const string IntroTrigger = "Intro";
-    public const string DeathTrigger = "Death";
+    public const string IntroTrigger = BossBehavior.IntroTrigger;
+    public const string DeathTrigger = BossHealth.DeathTrigger;
 
     public const int MonkeyHP = 300, EyeHP = 300, ComputerHP = 500, CoolerHP = 400;
     public const int MissileDamage = 25;
@@ -27,6 +27,8 @@ public static class BossFactory
     public const float HomingSpeed = 7f;
     public const int RowMissileDamage = 20;
     public const int HomingDamage = 20;
+    /// <summary>The computer's robots: seconds between blows.</summary>
+    public const float ROBOT_REFLEX = 2f;
 
     public static string Title(BossKind k) => k switch
     {
@@ -93,6 +95,13 @@ public static class BossFactory
         ui.uiObject = Bar(Title(kind));
         ui.HealthBar = HealthBarTemplates.Fill(HealthBarTemplates.BossFillColor, "BossHealthFill");
 
+        var voice = go.AddComponent<BossVoice>();
+        voice.anim = animator;
+        var cues = Cues(kind);
+        voice.states = [.. cues.Select(c => c.state)];
+        voice.voice = go.AddComponent<AudioPlayer>();
+        voice.voice.UseSoundsOrSilence(sounds, [.. cues.Select(c => c.sound)]);
+
         var hurt = Sound(go, sounds, "hit");
         var health = go.AddComponent<BossHealth>();
         health.r = flashed;
@@ -105,6 +114,19 @@ public static class BossFactory
         sign.body = bodyRoot;
         return go;
     }
+
+    /// <summary>
+    /// Each boss's sounds by the animation they go with: its arrival and its death, and the tells of the attacks a
+    /// player must see coming (the monkey's drops and strike, the computer's turrets, the cooling machine's rows and
+    /// frost; the eye's throw is its own sound).
+    /// </summary>
+    public static (string state, string sound)[] Cues(BossKind kind) => kind switch
+    {
+        BossKind.Monkey => [(IntroTrigger, "monkey_intro"), (DeathTrigger, "monkey_death"), (MonkeyBossBehavior.ReadyTrigger, "monkey_ready"), (MonkeyBossBehavior.RangedTrigger, "drop_whistle")],
+        BossKind.GreatEye => [(IntroTrigger, "eye_intro"), (DeathTrigger, "eye_death")],
+        BossKind.Computer => [(IntroTrigger, "pc_intro"), (DeathTrigger, "pc_death"), (PCBossBehavior.TurretsTrigger, "warning")],
+        _ => [(IntroTrigger, "peltier_intro"), (DeathTrigger, "peltier_death"), (PeltierBossBehavior.RowsTrigger, "peltier_charge"), (PeltierBossBehavior.HazardTrigger, "warning")],
+    };
 
     /// <summary>The monkey, awake, with its script; it starts throwing a second after it appears.</summary>
     public static GameObject Monkey(Vector3 position, float yaw, Vector3[] positions, int hp = MonkeyHP, SoundLibrary? sounds = null)
@@ -177,13 +199,15 @@ public static class BossFactory
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);
         go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Robot", PoseClips.Idle(),
+            (StrikeTell.WindUpTrigger, WindUp(StrikeTell.BLOW_LEAD)),
             (MonkeyBossBehavior.MeleeTrigger, PoseClips.Combine(MonkeyBossBehavior.MeleeTrigger, PoseClips.Wobble(20f, 0.3f, 2), PoseClips.Flash(new Color(1f, 0.2f, 0.2f), 0.3f))),
             (DeathTrigger, PoseClips.Shrink(0.6f).WithName(DeathTrigger)));
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 50;
         stats.base_damage = 10;
         stats.base_attackDistance = 3.5f;
-        stats.base_reflexDelay = 1.5f;
+        // Slow enough that its first blow after arriving (half of this) comes after its whole wind-up.
+        stats.base_reflexDelay = ROBOT_REFLEX;
         stats.base_movementSpeed = 4f;
         go.AddComponent<Unit>();
         go.AddComponent<EnemyUnit>();
@@ -191,6 +215,7 @@ public static class BossFactory
         var strike = Sound(go, sounds, "hit");
         var melee = go.AddComponent<MeleeAttackBehavior>();
         melee.audioPlayer = strike;
+        go.AddComponent<StrikeTell>().lead = StrikeTell.BLOW_LEAD;
         var health = go.AddComponent<EnemyHealth>();
         health.audioPlayer = strike;
         return go;
@@ -203,6 +228,8 @@ public static class BossFactory
         go.Transform.Position = position;
         go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         BossLooks.Turret(go.Transform);
+        go.AddComponent<Animator>().Controller = AnimatorController.TriggerSet("Turret", PoseClips.Idle(), (StrikeTell.WindUpTrigger, WindUp(StrikeTell.SHOT_LEAD)));
+        go.AddComponent<StrikeTell>();
         var stats = go.AddComponent<UnitStats>();
         stats.base_maxHP = 1000;
         stats.base_damage = 10;
@@ -268,6 +295,8 @@ public static class BossFactory
         (DeathTrigger, PoseClips.Combine(DeathTrigger, PoseClips.Shrink(1.2f), PoseClips.Spin(1.2f, 720f))),
         // The wind-ups are meant to be seen: a swell before the drops, a red flash and a wobble before the strike.
         (MonkeyBossBehavior.RangedTrigger, PoseClips.Combine(MonkeyBossBehavior.RangedTrigger, PoseClips.Pop(1.25f, 0.5f), PoseClips.Flash(new Color(1f, 0.85f, 0.3f), 0.5f))),
+        // The strike is told twice: crouching and reddening while it pauses in reach, then the red flash and wobble of the blow.
+        (MonkeyBossBehavior.ReadyTrigger, PoseClips.Combine(MonkeyBossBehavior.ReadyTrigger, PoseClips.Press(0.25f, 0.5f), PoseClips.Flash(new Color(1f, 0.45f, 0.35f), 0.5f))),
         (MonkeyBossBehavior.MeleeTrigger, PoseClips.Combine(MonkeyBossBehavior.MeleeTrigger, PoseClips.Wobble(20f, 0.4f, 2), PoseClips.Flash(new Color(1f, 0.2f, 0.2f), 0.4f))),
         (PCBossBehavior.RobotsTrigger, PoseClips.Combine(PCBossBehavior.RobotsTrigger, PoseClips.Shake(0.25f, 0.6f), PoseClips.Flash(new Color(1f, 0.5f, 0.2f), 0.6f))),
         (PCBossBehavior.TurretsTrigger, PoseClips.Combine(PCBossBehavior.TurretsTrigger, PoseClips.Pop(1.2f, 0.6f), PoseClips.Flash(new Color(1f, 0.3f, 0.3f), 0.6f))),
@@ -278,6 +307,9 @@ public static class BossFactory
     /// <summary>The bar's centre from the top edge: its name fits between it and the counter above.</summary>
     public static readonly Vector2 BarPosition = new(0f, -196f);
     public const float NameHeight = 30f;
+
+    /// <summary>A helper's wind-up: it swells and glows red for the moment before its blow.</summary>
+    public static PoseClip WindUp(float seconds) => PoseClips.Combine(StrikeTell.WindUpTrigger, PoseClips.Pop(1.15f, seconds), PoseClips.Flash(new Color(1f, 0.3f, 0.15f), seconds));
 
     /// <summary>The boss's bar: wide, along the top of the screen, its name above it.</summary>
     public static Template Bar(string title) => new("BossHealthBar", () =>
@@ -354,8 +386,13 @@ public static class BossFactory
     /// <summary>A missile flying level along the floor (the cooling machine's rows).</summary>
     public static Template RowMissile() => new("RowMissile", () =>
     {
-        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out _);
+        var go = Bolt("RowMissile", RowMissileDamage, RowMissileSpeed, BossLooks.Cold, BossLooks.ColdGlow, homing: false, out var model);
         go.AddComponent<PoolLifetime>().seconds = 8f;
+        // Frost gathering round it while it hangs before it flies.
+        var glow = new GameObject("Charge", model.Transform);
+        BossLooks.Part(glow.Transform, "Halo", PrimitiveShape.Sphere, new Color(0.8f, 0.95f, 1f, 0.45f), new Vector3(0f, 1f, 0f), new Vector3(1.9f, 1.9f, 1.9f), glow: BossLooks.ColdGlow).CastShadows = false;
+        glow.SetActive(false);
+        go.AddComponent<LaunchHold>().glow = glow;
         return go;
     });
 

@@ -51,6 +51,46 @@ public class DropMarker : Behaviour
     }
 }
 
+/// <summary>
+/// A straight missile that hangs where it appears for a moment, glowing, before it flies: even a player standing
+/// right in front of it has time to see it and step out of its lane.
+/// </summary>
+public class LaunchHold : Behaviour
+{
+    public const float HOLD = 0.6f;
+
+    public float seconds = HOLD;
+    public BoltType bolt = null!;
+    public IPool pool = null!;
+    /// <summary>Shown while it holds (may be none).</summary>
+    public GameObject? glow;
+    private float speed, heldFor;
+    private bool wasIn;
+    private Vector3 last;
+
+    protected override void Start()
+    {
+        bolt = GetComponent<BoltType>()!;
+        pool = GetComponent<IPool>()!;
+        speed = bolt.speed;
+    }
+
+    // After the frame's requests have put missiles in, so one put in this frame does not move in the next.
+    protected override void LateUpdate()
+    {
+        bool inScene = pool.IsActived();
+        var p = Transform.Position;
+        // Put in anew, or taken from its flight to a new place (the pool hands out a missile still flying).
+        if (inScene && (!wasIn || Vector3.Distance(p, last) > speed * Time.DeltaTime + 1f)) heldFor = 0f;
+        wasIn = inScene;
+        last = p;
+        bool holding = inScene && heldFor < seconds;
+        if (holding) heldFor += Time.DeltaTime;
+        bolt.speed = holding ? 0f : speed;
+        if (glow is not null && glow.ActiveSelf != holding) glow.SetActive(holding);
+    }
+}
+
 /// <summary>A pooled missile that has been out longer than its time goes back to its pool by itself.</summary>
 public class PoolLifetime : Behaviour
 {
@@ -161,6 +201,33 @@ public class FrostBurst : Behaviour
         foreach (var s in spikes) s.SetActive(true);
         yield return Wait.Seconds(STANDING);
         Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// A wind-up for a helper whose blow lands the moment its countdown runs out (the computer's robots and turrets):
+/// <see cref="lead"/> seconds before it may strike a target in reach, it plays "WindUp", so the player sees the
+/// blow coming. It only reads the controller.
+/// </summary>
+public class StrikeTell : Behaviour
+{
+    /// <summary>Enough to see a shot leave; a blow up close needs the time to notice it and step away too.</summary>
+    public const float SHOT_LEAD = 0.6f, BLOW_LEAD = 0.9f;
+    public const string WindUpTrigger = "WindUp";
+
+    public float lead = SHOT_LEAD;
+    public Controller controller = null!;
+    private bool told;
+
+    protected override void Start() => controller = GetComponent<Controller>()!;
+
+    protected override void LateUpdate()
+    {
+        var c = controller;
+        bool winding = c.actionRoutine is { IsRunning: true } && c.time > 0f && c.time <= lead && c.TargetExist()
+            && Vector3.Distance(Transform.Position, c.GetTargetPos()) <= c.attackDistance;
+        if (winding && !told) c.SetTriggerAnim(WindUpTrigger);
+        told = winding;
     }
 }
 

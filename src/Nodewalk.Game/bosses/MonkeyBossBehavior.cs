@@ -14,31 +14,27 @@ using Nodewalk.Game.Enemies;
 /// it has been round all its places, then a melee phase of a few strikes, and round again. It starts by itself a
 /// second after it appears and runs as long as it lives.
 /// </summary>
-public class MonkeyBossBehavior : Behaviour, IObserver
+public class MonkeyBossBehavior : BossScript
 {
-    public delegate void Step();
-
     public const string RangedTrigger = "RangedAttack";
     public const string MeleeTrigger = "MeleeAttack";
+    /// <summary>The first half of the strike's wind-up, shown while it pauses in reach.</summary>
+    public const string ReadyTrigger = "MeleeReady";
     public const float START_DELAY = 1f;
     public const float DROP_HEIGHT = 27f;
     /// <summary>A player this near after a volley gets another one at once.</summary>
     public const float NEAR = 12f;
     private static readonly Vector3 Down = new(90f, 0f, 0f);
 
-    public EnemyBrainless boss = null!;
     public Template[] castObjects = [];
     public Vector3[] positions = [];
-    public Transform? player;
     public Pooler<IPool>[] pooler = [];
-    public int stepPointer;
-    public Step[] steps = [];
     public int positionPointer;
     public int hitCounter = 3;
 
     protected override void Start()
     {
-        boss = GetComponent<EnemyBrainless>()!;
+        base.Start();
         Invoke(Do, START_DELAY);
         player = GameObject.FindWithTag(LevelTags.Unit)?.Transform;
         pooler = [new Pooler<IPool>()];
@@ -49,35 +45,21 @@ public class MonkeyBossBehavior : Behaviour, IObserver
 
     public void Do() => NextState();
 
-    public void NextState() => steps[stepPointer]();
-
-    public void UpdateData(object o)
+    protected override void DropLeftovers()
     {
-        if (boss.QueueCount > 0)
-        {
-            Debug.Log("Act. Qu. count " + boss.QueueCount);
-            boss.ClearQueue();
-        }
-        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
-        NextState();
+        Debug.Log("Act. Qu. count " + boss.QueueCount);
+        base.DropLeftovers();
     }
-
-    private Vector3 PlayerPosition => player!.Position;
 
     private float Distance => Vector3.Distance(PlayerPosition, Transform.Position);
 
     private void Drop() => boss.AddAction(new ReqDepool(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
 
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
-
-    /// <summary>The next step run is <paramref name="step"/> (the advance adds one).</summary>
-    private void Then(int step) => stepPointer = step - 1;
-
     private void Walk()
     {
         boss.AddAction(new ReqWaitForSeconds(1.5f));
         boss.AddAction(new ReqMove(positions[positionPointer]));
-        positionPointer = positionPointer + 1 >= positions.Length ? 0 : positionPointer + 1;
+        positionPointer = NextOf(positionPointer, positions.Length);
         Observe();
     }
 
@@ -137,7 +119,12 @@ public class MonkeyBossBehavior : Behaviour, IObserver
     private void Pause()
     {
         if (Distance > boss.attackDistance) Then(6);
-        else boss.AddAction(new ReqWaitForSeconds(0.5f));
+        else
+        {
+            // The strike's own wind-up is 0.4 s, too short to see and step away from: its tell starts with this pause.
+            boss.SetTriggerAnim(ReadyTrigger);
+            boss.AddAction(new ReqWaitForSeconds(0.5f));
+        }
         Observe();
     }
 

@@ -16,37 +16,17 @@ using Nodewalk.Game.Enemies;
 /// health keeps one more of its robots coming back and one more turret on, each tenth takes one more wall of
 /// its shield away (from wall 9 down), which opens the way to it.
 /// </summary>
-public class PCBossBehavior : BossBehavior, IObserver
+public class PCBossBehavior : BossBehavior
 {
-    public delegate void Step();
-
-    public const string IntroTrigger = "Intro";
     public const string RobotsTrigger = "Anim1";
     public const string TurretsTrigger = "Anim2";
     public const string WallsTrigger = "Anim3";
     public const int WALL_COUNT = 10;
 
-    public EnemyBrainless boss = null!;
-    public BossHealth bossHealth = null!;
     public EnemyHealth[] robots = [];
     public Vector3[] positions = [];
     public GameObject[] turrets = [];
     public GameObject[] walls = [];
-    public int stepPointer;
-    public Step[] steps = [];
-
-    protected override void Start()
-    {
-        boss = GetComponent<EnemyBrainless>()!;
-        bossHealth = GetComponent<BossHealth>()!;
-    }
-
-    public override void Active(GameObject activator)
-    {
-        if (!activator.CompareTag(LevelTags.Unit)) return;
-        boss.SetTriggerAnim(IntroTrigger);
-        base.Active(activator);
-    }
 
     public override void StartBehavior()
     {
@@ -56,8 +36,7 @@ public class PCBossBehavior : BossBehavior, IObserver
 
     public override void StopBehavior()
     {
-        boss.StopAll();
-        boss.idleActionsActivated = false;
+        base.StopBehavior();
         foreach (var w in walls)
         {
             // A restore must give back the whole shield: a wall shown over a free node would be walked through.
@@ -65,16 +44,6 @@ public class PCBossBehavior : BossBehavior, IObserver
             w.SetActive(true);
         }
         foreach (var t in turrets) if (t.ActiveSelf) t.SetActive(false);
-        stepPointer = 0;
-    }
-
-    public void NextState() => steps[stepPointer]();
-
-    public void UpdateData(object o)
-    {
-        if (boss.QueueCount > 0) boss.ClearQueue();
-        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
-        NextState();
     }
 
     /// <summary>Quarters of health lost: the robot count less the quarters left, rounded half to even.</summary>
@@ -86,8 +55,6 @@ public class PCBossBehavior : BossBehavior, IObserver
 
     /// <summary>The full tenths of health left.</summary>
     public int TenthsLeft() => bossHealth.CurrentHP * 10 / bossHealth.MaxHP;
-
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
 
     private void Robots()
     {

@@ -14,11 +14,8 @@ using Nodewalk.Game.Enemies;
 /// and four homing missiles, over and over. Each time it has lost a quarter of the health it had when its two
 /// crate areas last moved, the crates move to new places, so the cover the player used is gone.
 /// </summary>
-public class PeltierBossBehavior : BossBehavior, IObserver
+public class PeltierBossBehavior : BossBehavior
 {
-    public delegate void Step();
-
-    public const string IntroTrigger = "Intro";
     public const string RowsTrigger = "Anim1";
     public const string HazardTrigger = "Anim2";
     public const string HomingTrigger = "Anim3";
@@ -28,8 +25,6 @@ public class PeltierBossBehavior : BossBehavior, IObserver
     private static readonly Vector3 FacingSouth = new(0f, 180f, 0f);
     private static readonly Vector3[] HomingOffsets = [new(-15f, 0f, 9f), new(15f, 0f, 9f), new(-15f, 0f, -9f), new(15f, 0f, -9f)];
 
-    public EnemyBrainless boss = null!;
-    public BossHealth bossHealth = null!;
     public Template firstPhaseBullet = null!, thirdPhaseBullet = null!;
     public Pooler<IPool> firstPhasePooler = new(), thirdPhasePooler = new();
     public Template spawnRandomTemplate = null!;
@@ -38,25 +33,15 @@ public class PeltierBossBehavior : BossBehavior, IObserver
     public Transform secondCrateArea = null!;
     public Vector3 secondCrateAreaPos;
     public Transform firstParentOfPositions = null!, secondParentOfPositions = null!;
-    public int stepPointer;
-    public Step[] steps = [];
     public int savedHP;
 
     protected override void Start()
     {
-        boss = GetComponent<EnemyBrainless>()!;
-        bossHealth = GetComponent<BossHealth>()!;
+        base.Start();
         firstPhasePooler = new Pooler<IPool>();
         thirdPhasePooler = new Pooler<IPool>();
         firstCrateAreaPos = firstCrateArea.Position;
         secondCrateAreaPos = secondCrateArea.Position;
-    }
-
-    public override void Active(GameObject activator)
-    {
-        if (!activator.CompareTag(LevelTags.Unit)) return;
-        boss.SetTriggerAnim(IntroTrigger);
-        base.Active(activator);
     }
 
     public override void StartBehavior()
@@ -79,8 +64,7 @@ public class PeltierBossBehavior : BossBehavior, IObserver
 
     public override void StopBehavior()
     {
-        boss.StopAll();
-        boss.idleActionsActivated = false;
+        base.StopBehavior();
         firstCrateArea.Position = firstCrateAreaPos;
         secondCrateArea.Position = secondCrateAreaPos;
         for (int i = 0; i < 4; i++)
@@ -93,23 +77,14 @@ public class PeltierBossBehavior : BossBehavior, IObserver
             firstPhasePooler.RemoveCurrentFromScene();
             firstPhasePooler.GetNextPool();
         }
-        stepPointer = 0;
     }
 
-    public void NextState()
+    /// <summary>A step due while the player is down starts the cycle over, with the props put back.</summary>
+    public override void NextState()
     {
         if (!IsPlayerAlive) StopBehavior();
         steps[stepPointer]();
     }
-
-    public void UpdateData(object o)
-    {
-        if (boss.QueueCount > 0) boss.ClearQueue();
-        stepPointer = stepPointer + 1 >= steps.Length ? 0 : stepPointer + 1;
-        NextState();
-    }
-
-    private void Observe() => boss.ChooseAction(new ReqStateObservator(this));
 
     private void MissileRows()
     {

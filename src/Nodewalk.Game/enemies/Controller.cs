@@ -31,6 +31,8 @@ public abstract class Controller : Behaviour
     public float time;
     public Routine? actionDelay;
     public Routine? actionRoutine;
+    /// <summary>How it strikes or shoots, found on the same object at the start.</summary>
+    public IAttackBehavior? attackBehavior;
 
     public float AttackDistance => attackDistance;
 
@@ -63,12 +65,26 @@ public abstract class Controller : Behaviour
     /// <summary>One attempt of the attack loop.</summary>
     public abstract void A_Attack();
 
-    /// <summary>The walker's own start: hold the node stood on, find the animator and the path follower.</summary>
-    protected void ControllerStart()
+    /// <summary>
+    /// The start every controller makes: hold the node stood on, find the animator, the path follower (a turret
+    /// has none) and the attack behaviour, and take the numbers from the unit's stats when they come.
+    /// </summary>
+    protected void ControllerStart(IObserver statsObserver)
     {
         reservedNode = GridManager.ReserveNode(Transform.Position);
         anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         unit = GetComponent<Unit>();
+        GetComponent<UnitStats>()!.AddObserver(statsObserver);
+        attackBehavior = GetComponent<IAttackBehavior>();
+    }
+
+    /// <summary>The stats' reflex delay and reach.</summary>
+    protected StatsData TakeStats(object o)
+    {
+        var stats = (StatsData)o;
+        reflexDelay = stats.reflexDelay;
+        attackDistance = stats.attackDistance;
+        return stats;
     }
 
     public bool TargetExist() => target is not null && !target.IsDestroyed;
@@ -274,6 +290,44 @@ public abstract class Controller : Behaviour
     {
         yield return Engine.Wait.Seconds(seconds);
         FinishAction();
+    }
+
+    // Pauses may overlap (a request finished from outside while its pause runs on), so there is a pool of them.
+    private RoutinePool<Pause>? pauses;
+
+    /// <summary>What <see cref="Wait"/> does, in a body reused from an earlier pause.</summary>
+    public Routine StartPause(float seconds)
+    {
+        var pause = (pauses ??= new RoutinePool<Pause>(() => new Pause(this))).Take();
+        pause.Begin(seconds);
+        return StartRoutine(pause);
+    }
+
+    private sealed class Pause : ReusableRoutine
+    {
+        private readonly Controller c;
+        private float seconds;
+        private int step;
+
+        public Pause(Controller c) => this.c = c;
+
+        public void Begin(float s)
+        {
+            seconds = s;
+            step = 0;
+        }
+
+        public override Engine.Wait Current => Engine.Wait.Seconds(seconds);
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: return true;
+                case 1: c.FinishAction(); return false;
+                default: return false;
+            }
+        }
     }
 
     /// <summary>Restarts the countdown on its own, outside the attack loop.</summary>

@@ -21,7 +21,6 @@ public class EnemyBrainless : Controller, IObserver
     /// <summary>Idle searching switched back on resumes after this long.</summary>
     public const float IDLE_RESUME = 2f;
 
-    public IAttackBehavior? attackBehavior;
     public readonly List<IRequest> actionsQueue = new();
     public Routine? waitForSearchNew;
     public float sightRange;
@@ -40,25 +39,17 @@ public class EnemyBrainless : Controller, IObserver
                 StopRoutine(waitForSearchNew);
                 waitForSearchNew = null;
             }
-            else Invoke(SearchForTarget, IDLE_RESUME);
+            else InvokeSearch(IDLE_RESUME);
         }
     }
 
     protected override void Start()
     {
-        ControllerStart();
-        GetComponent<UnitStats>()!.AddObserver(this);
-        Invoke(SearchForTarget, FIRST_SEARCH);
-        attackBehavior = GetComponent<IAttackBehavior>();
+        ControllerStart(this);
+        InvokeSearch(FIRST_SEARCH);
     }
 
-    public virtual void UpdateData(object o)
-    {
-        var stats = (StatsData)o;
-        reflexDelay = stats.reflexDelay;
-        attackDistance = stats.attackDistance;
-        time = stats.reflexDelay;
-    }
+    public virtual void UpdateData(object o) => time = TakeStats(o).reflexDelay;
 
     public override void AddAction(IRequest request) => actionsQueue.Add(request);
 
@@ -160,9 +151,41 @@ public class EnemyBrainless : Controller, IObserver
         ChooseAction(AttackRequest(health));
     }
 
-    public IEnumerator<Engine.Wait> WaitForSearchNew()
+    // An idle enemy searches every 3.1 s for as long as the level runs: the call, its handle and the wait's body
+    // are kept and used again.
+    private Action? search;
+    private DelayedCall? searchCall;
+    private RoutinePool<SearchWait>? searchWaits;
+
+    private void InvokeSearch(float delay) => searchCall = Invoke(search ??= SearchForTarget, delay, searchCall);
+
+    /// <summary>Waits <see cref="SEARCH_WAIT"/>, then calls the next search after <see cref="SEARCH_CALL_DELAY"/>.</summary>
+    public ReusableRoutine WaitForSearchNew()
     {
-        yield return Engine.Wait.Seconds(SEARCH_WAIT);
-        Invoke(SearchForTarget, SEARCH_CALL_DELAY);
+        var wait = (searchWaits ??= new RoutinePool<SearchWait>(() => new SearchWait(this))).Take();
+        wait.Begin();
+        return wait;
+    }
+
+    private sealed class SearchWait : ReusableRoutine
+    {
+        private readonly EnemyBrainless e;
+        private int step;
+
+        public SearchWait(EnemyBrainless e) => this.e = e;
+
+        public void Begin() => step = 0;
+
+        public override Engine.Wait Current => Engine.Wait.Seconds(SEARCH_WAIT);
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: return true;
+                case 1: e.InvokeSearch(SEARCH_CALL_DELAY); return false;
+                default: return false;
+            }
+        }
     }
 }

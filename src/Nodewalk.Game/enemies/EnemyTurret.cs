@@ -20,7 +20,6 @@ public class EnemyTurret : Controller, IObserver
     /// <summary>A turret whose target left reach stays busy this long.</summary>
     public const float IDLE_WAIT = 2f;
 
-    public IAttackBehavior? attackBehavior;
     // The search rhythm runs on timers of its own (game time; below 0 is off): the wait after a look, then the
     // short call delay. No routine or delayed call per look, so a turret on guard makes no garbage.
     private float searchWaitEnds = -1f, searchCallAt = -1f;
@@ -30,19 +29,12 @@ public class EnemyTurret : Controller, IObserver
 
     protected override void Start()
     {
-        GetComponent<UnitStats>()!.AddObserver(this);
-        reservedNode = GridManager.ReserveNode(Transform.Position);
-        attackBehavior = GetComponent<IAttackBehavior>();
-        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+        ControllerStart(this);
         Invoke(SearchForClosestTarget, FIRST_SEARCH);
     }
 
-    public virtual void UpdateData(object o)
-    {
-        var stats = (StatsData)o;
-        reflexDelay = stats.reflexDelay;
-        attackDistance = stats.attackDistance;
-    }
+    /// <summary>The countdown is left alone: a turret's first shot comes as soon as it has a target.</summary>
+    public virtual void UpdateData(object o) => TakeStats(o);
 
     public override void ChooseAction(IRequest request)
     {

@@ -23,8 +23,10 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
     public Vector3 targetPreviousPos;
 
     private readonly List<Node> freeNeighbours = new(4);
-    // Requests hold no state, so one pause serves every recovery.
+    // Requests hold no state, so one pause serves every recovery; the step aside is sent anew each time, which is
+    // safe because the queue is emptied just before it goes back in.
     private ReqWaitForSeconds? errorWait;
+    private ReqMove? stepAside;
     private static readonly Predicate<Node> notFree = static n => !n.walkable;
 
     protected override void Start()
@@ -94,7 +96,10 @@ public class EnemyUnit : Behaviour, IUnitController, IObservable
         var pause = errorWait ??= new ReqWaitForSeconds(ERROR_WAIT);
         enemy.AddAction(pause);
         if (freeNeighbours.Count > 0)
-            enemy.AddAction(new ReqMove(freeNeighbours[Rand.Range(0, freeNeighbours.Count)].worldPosition));
+        {
+            var to = freeNeighbours[Rand.Range(0, freeNeighbours.Count)].worldPosition;
+            enemy.AddAction(stepAside is null ? stepAside = new ReqMove(to) : stepAside.To(to));
+        }
         enemy.AddAction(pause);
         enemy.ChooseAction(enemy.AttackRequest(enemy.target));
     }

@@ -12,7 +12,7 @@ public class ReqWaitForSeconds : IRequest
 
     public ReqWaitForSeconds(float time) => this.time = time;
 
-    public void Do(Controller c) => c.StartRoutine(c.Wait(time));
+    public void Do(Controller c) => c.StartPause(time);
 
     public string GetDebugName() => nameof(ReqWaitForSeconds);
 }

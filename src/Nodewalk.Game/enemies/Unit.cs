@@ -98,63 +98,119 @@ public class Unit : Behaviour, IObserver
         iUnitController.EveryBreak();
     }
 
-    public virtual IEnumerator<Wait> FollowPath()
-    {
-        var t = Transform;
-        if (path.Length == 0)
-        {
-            // Already where it was sent: the walk is over before it began.
-            contr.BreakCurrentPath();
-            iUnitController.EveryEnd();
-            yield break;
-        }
+    // Every walk of this unit runs in one of these bodies: a unit walks thousands of times in a long fight.
+    private RoutinePool<Walk>? walks;
 
-        isMoving = true;
-        targetIndex = 0;
-        var waypoint = path[0];
-        Face(t, waypoint);
-        // The first node is checked like every other, so two walkers never come to hold one node.
-        var first = GridManager.NodeFromWorldPoint(waypoint);
-        if (TakenByOther(first))
+    /// <summary>The walk along <see cref="path"/>, set up to start (its body is reused from an earlier walk).</summary>
+    public virtual ReusableRoutine FollowPath()
+    {
+        var walk = (walks ??= new RoutinePool<Walk>(() => new Walk(this))).Take();
+        walk.Begin();
+        return walk;
+    }
+
+    /// <summary>
+    /// The walk, step by step: face the first node and hold it (after a second's wait if it is taken), then each
+    /// frame move towards the node ahead; at each node tell the controller, and hold the next node the same way.
+    /// </summary>
+    private sealed class Walk : ReusableRoutine
+    {
+        private const int Ended = -1, Begun = 0, FirstWaited = 1, NextWaited = 2, Walking = 3;
+        private readonly Unit u;
+        private int state = Ended;
+        private Vector3 waypoint;
+        private Node node = null!;
+        private Wait current;
+
+        public Walk(Unit u) => this.u = u;
+
+        public void Begin() => state = Begun;
+
+        public override Wait Current => current;
+
+        public override bool MoveNext()
         {
-            yield return Wait.Seconds(TAKEN_NODE_WAIT);
-            if (TakenByOther(first))
+            var t = u.Transform;
+            switch (state)
             {
-                WalkAround();
-                yield break;
+                case Begun:
+                    if (u.path.Length == 0)
+                    {
+                        // Already where it was sent: the walk is over before it began.
+                        state = Ended;
+                        u.contr.BreakCurrentPath();
+                        u.iUnitController.EveryEnd();
+                        return false;
+                    }
+                    u.isMoving = true;
+                    u.targetIndex = 0;
+                    waypoint = u.path[0];
+                    Face(t, waypoint);
+                    // The first node is checked like every other, so two walkers never come to hold one node.
+                    node = GridManager.NodeFromWorldPoint(waypoint);
+                    if (u.TakenByOther(node)) return WaitAtTaken(FirstWaited);
+                    u.contr.ReservedNode = node;
+                    return Loop(t);
+                case FirstWaited:
+                    if (u.TakenByOther(node)) return GoAround();
+                    u.contr.ReservedNode = node;
+                    return Loop(t);
+                case NextWaited:
+                    if (u.TakenByOther(node)) return GoAround();
+                    u.contr.ReservedNode = node;
+                    waypoint = u.path[u.targetIndex];
+                    Face(t, waypoint);
+                    return Move(t);
+                case Walking:
+                    return Loop(t);
+                default:
+                    return false;
             }
         }
-        contr.ReservedNode = first;
 
-        while (true)
+        private bool Loop(Transform t)
         {
             if (t.Position == waypoint)
             {
-                targetIndex++;
-                if (isMoving) iUnitController.EveryNode();
-                if (targetIndex >= path.Length)
+                u.targetIndex++;
+                if (u.isMoving) u.iUnitController.EveryNode();
+                if (u.targetIndex >= u.path.Length)
                 {
-                    if (isMoving) StopFollowPath();
-                    yield break;
+                    state = Ended;
+                    if (u.isMoving) u.StopFollowPath();
+                    return false;
                 }
-                var next = GridManager.NodeFromWorldPoint(path[targetIndex]);
-                if (TakenByOther(next))
-                {
-                    // Standing still on the node it holds.
-                    yield return Wait.Seconds(TAKEN_NODE_WAIT);
-                    if (TakenByOther(next))
-                    {
-                        WalkAround();
-                        yield break;
-                    }
-                }
-                contr.ReservedNode = next;
-                waypoint = path[targetIndex];
+                node = GridManager.NodeFromWorldPoint(u.path[u.targetIndex]);
+                // Standing still on the node it holds.
+                if (u.TakenByOther(node)) return WaitAtTaken(NextWaited);
+                u.contr.ReservedNode = node;
+                waypoint = u.path[u.targetIndex];
                 Face(t, waypoint);
             }
-            t.Position = MathUtil.MoveTowards(t.Position, waypoint, movementSpeed * Time.DeltaTime);
-            iUnitController.EveryLoop();
-            yield return Wait.NextFrame;
+            return Move(t);
+        }
+
+        private bool Move(Transform t)
+        {
+            t.Position = MathUtil.MoveTowards(t.Position, waypoint, u.movementSpeed * Time.DeltaTime);
+            u.iUnitController.EveryLoop();
+            current = Wait.NextFrame;
+            state = Walking;
+            return true;
+        }
+
+        private bool WaitAtTaken(int then)
+        {
+            current = Wait.Seconds(TAKEN_NODE_WAIT);
+            state = then;
+            return true;
+        }
+
+        private bool GoAround()
+        {
+            state = Ended;
+            u.WalkAround();
+            return false;
         }
     }
 

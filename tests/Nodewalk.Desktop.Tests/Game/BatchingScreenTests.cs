@@ -29,12 +29,29 @@ public sealed class BatchingScreenTests
         foreach (var open in new[] { true, false })
             plans.Add((DoorShot(open, true), () => PlanDoor(open, true)));
         plans.Add((DoorShot(true, false), () => PlanDoor(true, false)));
+        foreach (var kept in new[] { true, false })
+            plans.Add((MenuShot(kept), () => PlanMenu(kept)));
+        plans.Add((MenuShot(false, 1), () => PlanMenu(false, 1)));
         ShotBook.Prefetch(display, plans);
     }
 
     private static string ShotName(string level, bool batching) => $"batching_{level}_{(batching ? "on" : "off")}";
     private static string DoorShot(bool open, bool batching) => $"batching_door_{(open ? "open" : "closed")}_{(batching ? "on" : "off")}";
     private static string[] Extra(bool batching) => ["--batching", batching ? "on" : "off"];
+
+    private static string MenuShot(bool kept, int back = 0) => $"veil_menu_{(kept ? "kept" : "fresh")}{(back > 0 ? $"_back{back}" : "")}";
+
+    /// <summary>
+    /// The menu over its turning level, <paramref name="back"/> frames before the usual moment. The kept
+    /// picture may be a frame old, so it is compared with fresh drawings of that frame and the one before.
+    /// </summary>
+    private static ShotPlan PlanMenu(bool kept, int back = 0)
+        => ShotBook.Plan(MenuShot(kept, back), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", kept ? "on" : "off"], (d, p) =>
+        {
+            Routes.ToMenu(d);
+            d.MovePointer(Routes.PointerRest.X, d.WindowHeight - 4);
+            d.Run(60 - back);
+        });
 
     /// <summary>Long enough after the start for everything still to have settled into its batch.</summary>
     private static ShotPlan PlanLevel(string level, bool batching)
@@ -112,6 +129,29 @@ public sealed class BatchingScreenTests
         var at = closed.Plan.Point("door");
         int changed = Differing(closed.Png, open.Png, 24, (int)at.X - 30, (int)at.Y - 40, 60, 70);
         Assert.True(changed >= 200, $"only {changed} pixels changed around the door at {at} ({closed.Path} against {open.Path})");
+    }
+
+    [SkippableFact]
+    public void The_menu_drawn_from_the_picture_kept_under_its_veil_is_that_frame_or_the_one_before_drawn_afresh()
+    {
+        var kept = ShotBook.Take(display, MenuShot(true), () => PlanMenu(true));
+        var fresh = ShotBook.Take(display, MenuShot(false), () => PlanMenu(false));
+        var before = ShotBook.Take(display, MenuShot(false, 1), () => PlanMenu(false, 1));
+        Assert.True(FromKept(kept) > 10, kept.Run.Stdout);
+        Assert.Equal(0, FromKept(fresh));
+        // No shift, flip or lost veil: pixel for pixel one of the two frames.
+        int now = Differing(kept.Png, fresh.Png, Tolerance);
+        int previous = Differing(kept.Png, before.Png, Tolerance);
+        Assert.True(Math.Min(now, previous) <= Allowed(kept.Png),
+            $"{now} pixels differ from the frame drawn afresh ({fresh.Path}), {previous} from the one before ({before.Path}), by more than {Tolerance} ({kept.Path})");
+    }
+
+    private static int FromKept(Shot s)
+    {
+        var line = s.Run.StdoutLines.Single(l => l.StartsWith("screenshot:", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) frames from the picture under a veil");
+        Assert.True(m.Success, line);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Renderers in batches when the picture was taken, from the window's screenshot line.</summary>

@@ -126,6 +126,98 @@ public class RoutineTests : IDisposable
         Assert.True(done);
     }
 
+    /// <summary>Logs its name for a number of frames, then ends.</summary>
+    private sealed class Ticks(string name, List<string> log) : ReusableRoutine
+    {
+        private int left;
+        public void Begin(int frames) => left = frames;
+        public override Wait Current => Wait.NextFrame;
+        public override bool MoveNext()
+        {
+            if (left-- <= 0) return false;
+            log.Add(name);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_reused_body_runs_as_a_new_routine_would_and_one_stopped_this_frame_is_not_handed_out()
+    {
+        var log = new List<string>();
+        int made = 0;
+        var pool = new RoutinePool<Ticks>(() => new Ticks("r" + made++, log));
+        IEnumerator<Wait> Plain() { while (true) { log.Add("p"); yield return Wait.NextFrame; } }
+
+        var first = pool.Take();
+        first.Begin(1);
+        var handle = host.StartRoutine(first);
+        host.StartRoutine(Plain());
+        h.Step(); // r0 ends
+        Assert.Same(first, pool.Take());
+        first.Begin(2);
+        // Taken again it runs at once, then after the routines started before it, like a new one.
+        Assert.Same(handle, host.StartRoutine(first));
+        h.Step();
+        Assert.Equal(new[] { "r0", "p", "p", "r0", "p", "r0" }, log);
+
+        // Stopped this very frame it is still in the runner's list: the pool makes another.
+        host.StopRoutine(handle);
+        var second = pool.Take();
+        Assert.NotSame(first, second);
+        second.Begin(1);
+        host.StartRoutine(second);
+        h.Step();
+        Assert.True(first.IsFree);
+        Assert.Same(first, pool.Take());
+        Assert.Equal(2, pool.Count);
+    }
+
+    [Fact]
+    public void Restarting_reused_bodies_and_delayed_calls_allocates_nothing()
+    {
+        var log = new List<string>(16);
+        var pool = new RoutinePool<Ticks>(() => new Ticks("r", log));
+        int calls = 0;
+        Action call = () => calls++;
+        DelayedCall? d = null;
+        void Cycle()
+        {
+            var body = pool.Take();
+            body.Begin(1);
+            host.StartRoutine(body);
+            d = host.Invoke(call, 0f, d);
+            h.Step();
+            h.Step();
+            log.Clear();
+        }
+        for (int i = 0; i < 3; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(203, calls);
+    }
+
+    [Fact]
+    public void A_delayed_call_handle_is_taken_again_only_once_it_has_run_or_been_cancelled_and_swept()
+    {
+        var log = new List<string>();
+        var a = host.Invoke(() => log.Add("a"), 0.1f);
+        // Still pending: a new call gets its own handle and both run, in the order made.
+        var b = host.Invoke(() => log.Add("b"), 0.1f, a);
+        Assert.NotSame(a, b);
+        h.RunFor(0.2f);
+        Assert.Equal(new[] { "a", "b" }, log);
+        var c = host.Invoke(() => log.Add("c"), 0.1f, a);
+        Assert.Same(a, c);
+        Assert.True(c.IsPending);
+        c.Cancel();
+        // Cancelled but not yet swept out of the list.
+        Assert.NotSame(c, host.Invoke(() => log.Add("d"), 0.1f, c));
+        h.RunFor(0.2f);
+        Assert.Equal(new[] { "a", "b", "d" }, log);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_others_go_on()
     {

@@ -21,6 +21,9 @@ public class SoundContentTests
         "star_0", "star_1", "star_2", "star_3", "splash", "shot", "hit", "teleport", "vehicle", "platform", "button",
     };
 
+    // The bosses' arrivals, deaths and tells.
+    private static IEnumerable<string> BossCues => Enum.GetValues<Bosses.BossKind>().SelectMany(k => Bosses.BossFactory.Cues(k).Select(c => c.sound));
+
     private static readonly string[] Tracks = { "campaign_1", "campaign_2", "campaign_3", "arcade_1", "arcade_2", "boss_loop" };
 
     public static TheoryData<string> AllNames()
@@ -33,7 +36,7 @@ public class SoundContentTests
     [Fact]
     public void Every_sound_the_game_asks_for_is_there()
     {
-        var missing = Effects.Concat(Tracks).Append("noise").Where(n => !Shipped.Value.Contains(n)).ToList();
+        var missing = Effects.Concat(Tracks).Concat(BossCues).Append("noise").Where(n => !Shipped.Value.Contains(n)).ToList();
         Assert.Empty(missing);
     }
 

@@ -92,15 +92,15 @@ public class BigEyeBossTests
         var start = rig.Boss.Transform.Position;
         eye.Active(rig.Player);
         rig.H.RunFor(8f);
-        rig.Health.SetInputValue(30);
+        rig.BossHealth.SetInputValue(30);
         var missiles = eye.pooler.ToList();
         Assert.NotEqual(start, rig.Boss.Transform.Position);
 
         GameObject.FindWithTag("Respawn")!.GetComponent<BossRespawn>()!.LoadOriginState();
         Assert.Equal(start, rig.Boss.Transform.Position);
         Assert.Equal(new Vector3(0, 180, 0), rig.Boss.Transform.EulerAngles, new Vector3Comparer());
-        Assert.Equal(100, rig.Health.CurrentHP);
-        Assert.True(rig.Health.godMode);
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
+        Assert.True(rig.BossHealth.godMode);
         Assert.Equal(0, rig.Brain.QueueCount);
         Assert.Equal(0, eye.stepPointer);
         rig.H.RunFor(6f);

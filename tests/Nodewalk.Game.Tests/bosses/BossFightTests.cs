@@ -75,8 +75,74 @@ public class BossFightTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The boss's voice played <paramref name="sound"/> last (its arrival, or at the end its death).</summary>
+    private static void Heard(Fight f, GameObject boss, string sound)
+    {
+        var voice = boss.GetComponent<BossVoice>()!;
+        Assert.True(f.G.H.RunUntil(() => voice.lastCue == sound, 1f), $"{boss.Name}: heard {voice.lastCue ?? "nothing"}, not {sound}");
+        Assert.True(voice.voice.audioClips.Select(c => c.Data.Length).Sum() > AudioClip.DefaultSampleRate, "the voice is silent");
+    }
+
     private void Report(string level, Fight f, float seconds, int hpLeft)
         => output.WriteLine($"{level}: won in {seconds:0.0} s of fighting, {hpLeft} hit points left");
+
+    // ------------------------------------------------------------------ a slower player
+
+    public static TheoryData<string> Levels => new(level.format.LevelFileTests.BossLevels);
+
+    /// <summary>
+    /// Each fight won by a slower, clumsier player than the others here: half a second to notice a warning or that
+    /// the boss moved, a quarter of its swings wide, a press of the button every 0.3 to 0.9 s. It sees what a person
+    /// sees: the rings, the frost, a missile's or a shot's whole lane, the monkey's crouch and a robot's wind-up
+    /// before a blow.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_slower_less_precise_player_still_wins_each_fight(string level)
+    {
+        using var f = new Fight(level);
+        var bot = f.Bot;
+        bot.Reaction = 0.5f;
+        bot.Retarget = 0.5f;
+        bot.Aim = 0.75f;
+        bot.PressGap = 0.6f;
+        f.EnterArena();
+        BossHealth boss;
+        Func<Health?> target;
+        if (level == "12x1")
+        {
+            Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f), "the monkey never came");
+            boss = Monkey(f)!;
+            var m = boss.GetComponent<MonkeyBossBehavior>()!;
+            var anim = boss.GetComponent<Animator>()!;
+            bot.Danger = () => Rings(m.pooler[0]).Concat(anim.CurrentStateName is MonkeyBossBehavior.ReadyTrigger or MonkeyBossBehavior.MeleeTrigger
+                ? FightPlayer.Around(m.boss.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, m.boss.ReservedNode.worldPosition) <= m.boss.attackDistance)
+                : []);
+            target = () => boss;
+        }
+        else
+        {
+            boss = f.Boss;
+            var b = boss;
+            target = () => b;
+            if (boss.GetComponent<BigEyeBossBehavior>() is { } e) bot.Danger = () => Rings(e.pooler);
+            if (boss.GetComponent<PCBossBehavior>() is { } pcb)
+            {
+                target = () => PcTarget(f, b);
+                bot.Danger = () => Pellets().Concat(pcb.robots.Where(r => r.CurrentHP > 0 && r.GetComponent<Animator>()!.CurrentStateName == StrikeTell.WindUpTrigger)
+                    .SelectMany(r => FightPlayer.Around(r.controller.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, r.controller.ReservedNode.worldPosition) <= r.controller.attackDistance)));
+            }
+            if (boss.GetComponent<PeltierBossBehavior>() is { } c)
+                bot.Danger = () => Flying(c.firstPhasePooler, 30f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
+        }
+        float start = bot.Elapsed;
+        var hpLog = new List<string>();
+        int last = f.G.Health.currentHP;
+        bot.EveryFrame = () => { if (f.G.Health.currentHP != last) { last = f.G.Health.currentHP; hpLog.Add($"{last}@{bot.Elapsed - start:0.0}"); } };
+        bool won = bot.Fight(target, () => !boss.alive, 400f);
+        Assert.True(won, $"the fight is not won: boss at {boss.CurrentHP}, player at {f.G.Health.currentHP}");
+        output.WriteLine($"{level}, slower player: won in {bot.Elapsed - start:0.0} s of fighting, {f.G.Health.currentHP} hit points left (hurt: {string.Join(" ", hpLog)}), {bot.Strikes} of {bot.Swings} swings aimed");
+    }
 
     /// <summary>Out by the exit the boss's death opened: the level is stored as finished.</summary>
     private static void LeaveByTheExit(Fight f)
@@ -103,9 +169,11 @@ public class BossFightTests(ITestOutputHelper output)
         Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f), "the monkey never came");
         DodgeMonkey(f);
         var monkey = Monkey(f)!;
+        Assert.Equal("monkey_intro", monkey.GetComponent<BossVoice>()!.lastCue);
         float start = f.Bot.Elapsed;
         Assert.True(f.Bot.Fight(() => monkey, () => !monkey.alive, 240f), $"the fight is not won: monkey at {monkey.CurrentHP}, player at {f.G.Health.currentHP}");
         Report("12x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
+        Heard(f, monkey.GameObject, "monkey_death");
         LeaveByTheExit(f);
     }
 
@@ -153,10 +221,12 @@ public class BossFightTests(ITestOutputHelper output)
         f.EnterArena();
         var eye = f.Boss;
         Assert.False(eye.godMode);
+        Heard(f, eye.GameObject, "eye_intro");
         DodgeEye(f, eye);
         float start = f.Bot.Elapsed;
         Assert.True(f.Bot.Fight(() => eye, () => !eye.alive, 240f), $"the fight is not won: eye at {eye.CurrentHP}, player at {f.G.Health.currentHP}");
         Report("18x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
+        Heard(f, eye.GameObject, "eye_death");
         LeaveByTheExit(f);
     }
 
@@ -208,9 +278,11 @@ public class BossFightTests(ITestOutputHelper output)
         using var f = new Fight("24x1");
         f.EnterArena();
         var pc = f.Boss;
+        Heard(f, pc.GameObject, "pc_intro");
         float start = f.Bot.Elapsed;
         Assert.True(f.Bot.Fight(() => PcTarget(f, pc), () => !pc.alive, 300f), $"the fight is not won: computer at {pc.CurrentHP}, player at {f.G.Health.currentHP}");
         Report("24x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
+        Heard(f, pc.GameObject, "pc_death");
         LeaveByTheExit(f);
     }
 
@@ -250,6 +322,19 @@ public class BossFightTests(ITestOutputHelper output)
         f.Bot.Danger = () => Flying(c.firstPhasePooler, 6f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
     }
 
+    /// <summary>The lanes of the turrets' shots in flight.</summary>
+    private static IEnumerable<Vector3> Pellets()
+    {
+        foreach (var scene in World.Current.Scenes.LoadedScenes)
+        {
+            var roots = new List<GameObject>();
+            scene.GetRootObjects(roots);
+            foreach (var r in roots)
+                if (r.ActiveSelf && r.GetComponent<AIArrowType>() is { } a)
+                    for (float d = 0f; d <= a.rangeToReach; d += 1.5f) yield return r.Transform.Position + r.Transform.Forward * d;
+        }
+    }
+
     private static IEnumerable<Vector3> FrostNodes()
     {
         foreach (var scene in World.Current.Scenes.LoadedScenes)
@@ -271,10 +356,12 @@ public class BossFightTests(ITestOutputHelper output)
         using var f = new Fight("30x1");
         f.EnterArena();
         var cooler = f.Boss;
+        Heard(f, cooler.GameObject, "peltier_intro");
         DodgeCooler(f, cooler);
         float start = f.Bot.Elapsed;
         Assert.True(f.Bot.Fight(() => cooler, () => !cooler.alive, 300f), $"the fight is not won: peltier at {cooler.CurrentHP}, player at {f.G.Health.currentHP}");
         Report("30x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
+        Heard(f, cooler.GameObject, "peltier_death");
         LeaveByTheExit(f);
     }
 
@@ -303,6 +390,52 @@ public class BossFightTests(ITestOutputHelper output)
         Assert.Equal(cooler.MaxHP, cooler.CurrentHP);
         Assert.Same(levelMusic, music.collection);
     }
+}
+
+/// <summary>The bosses' sounds only play: a fight goes the same way with them and without them.</summary>
+public class BossVoiceTests
+{
+    public static TheoryData<string> Levels => new(level.format.LevelFileTests.BossLevels);
+
+    private static string Fight(string level, bool silenced)
+    {
+        using var g = new GameFlow(startScene: level);
+        Assert.True(g.H.RunUntil(() => g.Ui.currentState == g.Ui.stateDuringGame && !g.Ui.IsChangingScene, 10f));
+        g.Settle();
+        var bot = new FightPlayer(g, LevelRig.Model(level));
+        var voices = new List<BossVoice>();
+        int cues = 0;
+        bot.EveryFrame = () =>
+        {
+            voices.Clear();
+            foreach (var scene in World.Current.Scenes.LoadedScenes)
+            {
+                var roots = new List<GameObject>();
+                scene.GetRootObjects(roots);
+                foreach (var r in roots) r.GetComponentsInChildren(voices, includeInactive: true);
+            }
+            foreach (var v in voices)
+            {
+                if (silenced) v.Enabled = false;
+                cues = Math.Max(cues, v.cues);
+            }
+        };
+        Cell CellOf(char symbol) => bot.Level.Pieces.First(p => (p.Id ?? "") == symbol.ToString()).Cell;
+        Assert.True(bot.WalkTo(CellOf('T'), until: () => g.Settings.indexWaypoint == 1));
+        var trigger = CellOf('w');
+        Assert.True(bot.WalkTo(new Cell(trigger.Col, trigger.Row - 1)));
+        // Fight on for a while, striking whatever boss is in reach.
+        var boss = () => voices.Select(v => v.GetComponent<BossHealth>()).FirstOrDefault(h => h is not null);
+        bot.Fight(() => boss(), () => false, 25f);
+        Assert.Equal(silenced, cues == 0);
+        var b = boss()!;
+        return $"player {g.Player.Transform.Position} {g.Health.currentHP} hp, boss {b.Transform.Position} {b.CurrentHP} hp, next draw {Rand.Value}";
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_fight_with_the_bosses_voices_goes_exactly_as_one_without_them(string level)
+        => Assert.Equal(Fight(level, silenced: true), Fight(level, silenced: false));
 }
 
 /// <summary>The boss levels as levels: three secrets each, all of them reachable with the boss beaten.</summary>

@@ -17,8 +17,8 @@ public class BossHealthTests
     public void A_sleeping_boss_takes_no_damage_and_shows_no_bar_and_no_body()
     {
         using var rig = EyeRig();
-        rig.Health.SetInputValue(40);
-        Assert.Equal(100, rig.Health.CurrentHP);
+        rig.BossHealth.SetInputValue(40);
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
         Assert.False(BarCanvas(rig).Enabled);
         Assert.False(rig.Boss.Transform.GetChild(0).GameObject.ActiveSelf);
     }
@@ -29,12 +29,12 @@ public class BossHealthTests
         using var rig = EyeRig();
         var stray = new GameObject("Crate") { Tag = "Enemy" };
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(stray);
-        Assert.True(rig.Health.godMode);
+        Assert.True(rig.BossHealth.godMode);
         Assert.False(rig.Boss.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(0, rig.Brain.QueueCount);
 
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(rig.Player);
-        Assert.False(rig.Health.godMode);
+        Assert.False(rig.BossHealth.godMode);
         Assert.True(BarCanvas(rig).Enabled);
         Assert.True(rig.Boss.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Contains("Intro", rig.Triggers());
@@ -48,21 +48,21 @@ public class BossHealthTests
         using var rig = EyeRig();
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(rig.Player);
         var notes = new HealthNotes();
-        rig.Health.AddObserver(notes);
-        rig.Health.SetInputValue(80);
-        rig.Health.SetInputValue(30);
+        rig.BossHealth.AddObserver(notes);
+        rig.BossHealth.SetInputValue(80);
+        rig.BossHealth.SetInputValue(30);
 
         Assert.Equal([20, 0], notes.Got.Select(d => d.currentHitPoints));
         Assert.All(notes.Got, d => Assert.Equal(100, d.maxHitPoints));
-        Assert.Equal(100, rig.Health.CurrentHP);
-        Assert.False(rig.Health.alive);
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
+        Assert.False(rig.BossHealth.alive);
         Assert.False(BarCanvas(rig).Enabled);
         Assert.Contains("Death", rig.Triggers());
         Assert.Equal(0, rig.Brain.QueueCount);
 
-        rig.Health.SetInputValue(50);
-        rig.Health.SetInputValue(-10);
-        Assert.Equal(100, rig.Health.CurrentHP);
+        rig.BossHealth.SetInputValue(50);
+        rig.BossHealth.SetInputValue(-10);
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
         Assert.Equal(2, notes.Got.Count);
     }
 
@@ -76,11 +76,11 @@ public class BossHealthTests
     {
         using var rig = EyeRig();
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(rig.Player);
-        rig.Health.SetInputValue(100 - start);
+        rig.BossHealth.SetInputValue(100 - start);
         var notes = new HealthNotes();
-        rig.Health.AddObserver(notes);
-        rig.Health.SetInputValue(value);
-        Assert.Equal(expected, rig.Health.CurrentHP);
+        rig.BossHealth.AddObserver(notes);
+        rig.BossHealth.SetInputValue(value);
+        Assert.Equal(expected, rig.BossHealth.CurrentHP);
         // Only damage is told.
         Assert.Equal(value > 0 ? 1 : 0, notes.Got.Count);
     }
@@ -90,8 +90,8 @@ public class BossHealthTests
     {
         using var rig = new BossRig(9, 9, (4, 0), r => r.Boss = BossFactory.GreatEye(r.At(4, 6), 180f, [r.At(4, 6)], hp: 300));
         rig.Ready();
-        Assert.Equal(300, rig.Health.MaxHP);
-        Assert.Equal(300, rig.Health.CurrentHP);
+        Assert.Equal(300, rig.BossHealth.MaxHP);
+        Assert.Equal(300, rig.BossHealth.CurrentHP);
     }
 
     [Fact]
@@ -99,11 +99,11 @@ public class BossHealthTests
     {
         using var rig = EyeRig();
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(rig.Player);
-        rig.Health.SetInputValue(60);
-        rig.Health.ReAdd();
-        Assert.Equal(100, rig.Health.CurrentHP);
-        Assert.True(rig.Health.godMode);
-        Assert.True(rig.Health.alive);
+        rig.BossHealth.SetInputValue(60);
+        rig.BossHealth.ReAdd();
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
+        Assert.True(rig.BossHealth.godMode);
+        Assert.True(rig.BossHealth.alive);
         Assert.False(BarCanvas(rig).Enabled);
         Assert.False(rig.Boss.Transform.GetChild(0).GameObject.ActiveSelf);
     }
@@ -116,10 +116,10 @@ public class BossHealthTests
         rig.H.Step();
         Assert.False(shell.ActiveSelf); // asleep: nothing to see
         rig.Boss.GetComponent<BigEyeBossBehavior>()!.Active(rig.Player);
-        rig.Health.godMode = true;
+        rig.BossHealth.godMode = true;
         rig.H.Step();
         Assert.True(shell.ActiveSelf);
-        rig.Health.godMode = false;
+        rig.BossHealth.godMode = false;
         rig.H.Step();
         Assert.False(shell.ActiveSelf);
     }

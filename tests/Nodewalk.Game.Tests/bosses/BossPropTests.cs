@@ -56,4 +56,61 @@ public class BossPropTests
         rig.H.RunFor(0.2f);
         Assert.False(pool.IsActived());
     }
+
+    [Fact]
+    public void A_row_missile_hangs_glowing_where_it_appears_before_it_flies_and_again_when_taken_from_its_flight()
+    {
+        using var rig = new BossRig(9, 9, (4, 8), _ => { });
+        var missile = GameObject.Instantiate(BossFactory.RowMissile(), Vector3.Zero, Quaternion.Identity);
+        var pool = missile.GetComponent<IPool>()!;
+        var glow = missile.GetComponent<LaunchHold>()!.glow!;
+        rig.H.Step();
+        pool.RemoveFromScene();
+        rig.H.Step();
+
+        // Put in between frames, it may make one frame's way before it is held; in a fight the requests put it in.
+        var start = rig.At(0, 0);
+        pool.AddToScene(start, Quaternion.Identity);
+        rig.H.Step();
+        Assert.True(glow.ActiveInHierarchy);
+        var held = missile.Transform.Position;
+        Assert.True(Vector3.Distance(held, start) < 0.2f);
+        rig.H.RunFor(LaunchHold.HOLD - 0.05f);
+        Assert.Equal(held, missile.Transform.Position);
+        rig.H.RunFor(0.3f);
+        Assert.False(glow.ActiveInHierarchy);
+        Assert.True(missile.Transform.Position.Z > start.Z + 1f, "it flies once the hold is over");
+
+        // The pool hands it out again while it flies: it hangs at its new place first.
+        var again = rig.At(2, 0);
+        pool.AddToScene(again, Quaternion.Identity);
+        rig.H.Step();
+        held = missile.Transform.Position;
+        Assert.True(Vector3.Distance(held, again) < 0.2f);
+        rig.H.RunFor(LaunchHold.HOLD - 0.05f);
+        Assert.Equal(held, missile.Transform.Position);
+        Assert.True(glow.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_computers_robots_and_turrets_wind_up_before_every_blow(bool robot)
+    {
+        using var rig = new BossRig(9, 9, (4, 4), r => r.Boss = robot
+            ? BossFactory.Robot(r.At(4, 5))
+            : BossFactory.Turret(r.At(4, 7)));
+        if (!robot) rig.Boss.SetActive(true);
+        rig.H.RunFor(12f);
+        string blow = robot ? "MeleeAttack" : "RangedAttack";
+        var timed = rig.TimedTriggers().Where(t => t.name is StrikeTell.WindUpTrigger || t.name == blow).ToList();
+        var blows = timed.Where(t => t.name == blow).ToList();
+        Assert.True(blows.Count >= 3, $"{blows.Count} blows");
+        // The turret's first shot comes the moment it sees the player; every later blow is told.
+        foreach (var b in robot ? blows : blows.Skip(1))
+        {
+            var tell = timed.LastOrDefault(t => t.name == StrikeTell.WindUpTrigger && t.at <= b.at);
+            Assert.Equal(robot ? StrikeTell.BLOW_LEAD : StrikeTell.SHOT_LEAD, b.at - tell.at, 1);
+        }
+    }
 }

@@ -10,6 +10,7 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Grid;
 using Nodewalk.Game.Player;
+using Nodewalk.Game.Tests.level;
 
 /// <summary>A player's health that notes every value it is given.</summary>
 public class NotingHealth : Health
@@ -32,49 +33,28 @@ public sealed class HealthNotes : IObserver
 /// An open floor of 3-unit nodes (rows top first, '#' a wall) with its grid and path requests, a player tagged
 /// "Unit" with a noting health at <c>player</c>, and the boss <c>dress</c> builds. Time 0 is after the start steps.
 /// </summary>
-internal sealed class BossRig : IDisposable
+internal sealed class BossRig : GridRig
 {
-    public const float NodeSize = 3f;
-    public readonly Harness H = new();
-    public readonly int Width, Height;
-    public GameObject Player = null!;
     public NotingHealth PlayerHealth = null!;
     public Node PlayerNode = Node.Detached();
     public GameObject Boss = null!;
 
     public BossRig(int width, int height, (int x, int y) player, Action<BossRig> dress, string[]? walls = null)
+        : base(walls ?? [.. Enumerable.Repeat(new string('.', width), height)])
     {
-        Width = width;
-        Height = height;
-        GridLayers.NameLayers();
+        var map = walls;
         H.Register("1x1", _ =>
         {
-            if (walls is not null)
-                for (int row = 0; row < walls.Length; row++)
-                    for (int x = 0; x < walls[row].Length; x++)
-                        if (walls[row][x] == '#') Wall(x, Height - 1 - row);
-            Player = new GameObject("Player") { Tag = "Unit" };
-            Player.Transform.Position = At(player.x, player.y);
-            var box = Player.AddComponent<BoxCollider>();
-            box.Center = new Vector3(0, 1, 0);
-            box.Size = new Vector3(1.6f, 2, 1.6f);
-            PlayerHealth = Player.AddComponent<NotingHealth>();
+            if (map is not null)
+                LevelRigParts.EachCell(map, Width, (x, y, c) => { if (c == '#') Wall(x, y); });
+            PlayerHealth = StandIn<NotingHealth>(player.x, player.y);
             dress(this);
-            var grid = new GameObject("Grid");
-            var g = grid.AddComponent<AStarManager.Grid>();
-            g.gridWorldSize = new Vector2(Width * NodeSize, Height * NodeSize);
-            g.nodeRadius = NodeSize / 2;
-            g.unwalkableMask = GridLayers.UnwalkableMask;
-            grid.AddComponent<GridManager>();
-            grid.AddComponent<PathRequestManager>();
-            grid.AddComponent<Pathfinding>();
+            Grid = LevelRigParts.AddGrid(Width, Height, NodeSize, pathRequests: true);
+            Grid.GameObject.AddComponent<Pathfinding>();
         });
         H.Load("1x1");
         PlayerNode = GridManager.ReserveNode(Player.Transform.Position);
     }
-
-    /// <summary>Centre of node (x, y); y counts rows from the bottom.</summary>
-    public Vector3 At(int x, int y) => new(-Width * NodeSize / 2f + NodeSize / 2f + x * NodeSize, 0f, -Height * NodeSize / 2f + NodeSize / 2f + y * NodeSize);
 
     public GameObject Wall(int x, int y, Transform? parent = null)
     {
@@ -92,7 +72,7 @@ internal sealed class BossRig : IDisposable
     }
 
     public EnemyBrainless Brain => Boss.GetComponent<EnemyBrainless>()!;
-    public BossHealth Health => Boss.GetComponent<BossHealth>()!;
+    public BossHealth BossHealth => Boss.GetComponent<BossHealth>()!;
     public Animator Anim => Boss.GetComponent<Animator>()!;
     public float Now => Time.TimeSinceStart;
 
@@ -141,10 +121,10 @@ internal sealed class BossRig : IDisposable
 
     private static readonly Regex Fault = new(@"^\w+Exception in ", RegexOptions.Compiled);
 
-    public void Dispose()
+    public override void Dispose()
     {
         var faults = H.Log.Lines.Where(l => Fault.IsMatch(l)).ToList();
-        H.Dispose();
+        base.Dispose();
         Assert.Empty(faults);
     }
 }

@@ -45,6 +45,18 @@ internal sealed class FightPlayer
 
     /// <summary>How long the player takes to notice a warning, as a person would.</summary>
     public float Reaction = 0.35f;
+    /// <summary>How long it takes to notice that its target moved.</summary>
+    public float Retarget;
+    /// <summary>The share of strikes that land; the others are swung at the air.</summary>
+    public float Aim = 1f;
+    /// <summary>A person's pause between two presses of the strike button, give or take half of it.</summary>
+    public float PressGap;
+    // The person's own luck: the game's shared random numbers are not touched.
+    public Random luck = new(7);
+    private float nextPress;
+    private Node? aimed;
+    private float aimedSince;
+    public int Strikes, Swings;
     private readonly Dictionary<Node, float> firstSeen = new();
 
     private HashSet<Node> DangerNodes()
@@ -128,8 +140,19 @@ internal sealed class FightPlayer
             var t = target();
             if (t is null) return false;
             var aim = t is EnemyHealth eh ? eh.controller.ReservedNode : GridManager.NodeFromWorldPoint(t.Transform.Position);
+            if (aim != aimed)
+            {
+                aimed = aim;
+                aimedSince = Elapsed;
+            }
+            if (Elapsed - aimedSince < Retarget) return false;
             if (Adjacent(here, aim))
             {
+                if (Elapsed < nextPress) return false;
+                nextPress = Elapsed + PressGap * (0.5f + (float)luck.NextDouble());
+                Swings++;
+                if (luck.NextDouble() >= Aim) return false;
+                Strikes++;
                 StepTo(aim.worldPosition); // refused: it only turns to face it
                 g.Player.GetComponent<ButtonA>()!.OnClick();
                 return false;
@@ -140,11 +163,15 @@ internal sealed class FightPlayer
 
     private static bool Adjacent(Node a, Node b) => Math.Abs(a.gridX - b.gridX) + Math.Abs(a.gridY - b.gridY) == 1;
 
+    /// <summary>Called every frame the player plays, before its move.</summary>
+    public Action? EveryFrame;
+
     private bool Run(Func<bool> tick, float max)
     {
         float start = Time.TimeSinceStart;
         while (Time.TimeSinceStart - start < max)
         {
+            EveryFrame?.Invoke();
             if (tick()) return true;
             g.H.Step();
             Elapsed += g.H.FrameSeconds;

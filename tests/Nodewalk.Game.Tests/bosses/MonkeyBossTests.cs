@@ -79,6 +79,29 @@ public class MonkeyBossTests
         Assert.Equal([20, 20, 20], rig.PlayerHealth.Hits);
         var triggers = rig.Triggers();
         Assert.Equal(3, triggers.Count(t => t == "MeleeAttack"));
+        // Each blow is told 0.9 s ahead: the crouch as it pauses, then the 0.4 s red wind-up.
+        var timed = rig.TimedTriggers().Where(t => t.name is "MeleeReady" or "MeleeAttack").ToList();
+        Assert.Equal(6, timed.Count);
+        for (int i = 0; i < timed.Count; i += 2)
+        {
+            Assert.Equal(("MeleeReady", "MeleeAttack"), (timed[i].name, timed[i + 1].name));
+            Assert.Equal(0.5f, timed[i + 1].at - timed[i].at, 1);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_steps_away_when_the_monkey_crouches_is_not_struck()
+    {
+        using var rig = Rig((6, 9));
+        var m = Monkey(rig);
+        rig.Ready();
+        m.stepPointer = 6;
+        // A person half a second to notice the crouch, and a step of 0.3 s.
+        Assert.True(rig.H.RunUntil(() => rig.Triggers().Contains("MeleeReady"), 5f));
+        rig.H.RunFor(0.5f + 0.3f);
+        rig.MovePlayer(6, 8);
+        rig.H.RunFor(0.5f);
+        Assert.Empty(rig.PlayerHealth.Hits);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class PCBossTests
     {
         using var rig = Rig(out _, max);
         PC(rig).Active(rig.Player);
-        rig.Health.SetInputValue(max - current);
+        rig.BossHealth.SetInputValue(max - current);
         Assert.Equal(quartersLost, PC(rig).QuartersLost());
         Assert.Equal(tenthsLeft, PC(rig).TenthsLeft());
     }
@@ -77,7 +77,7 @@ public class PCBossTests
         rig.H.RunFor(1.5f);
         pc.Active(rig.Player);
         rig.Brain.StopAll();
-        rig.Health.SetInputValue(30);
+        rig.BossHealth.SetInputValue(30);
 
         Assert.Equal(["Anim Anim1", "Wait 10", "Observe"], rig.Queued(() => pc.steps[0]()));
         Assert.Equal(a.Posts[0], a.Robots[0].Transform.Position);
@@ -106,11 +106,11 @@ public class PCBossTests
     {
         using var rig = Rig(out var a);
         var respawn = new GameObject("Respawn").AddComponent<BossRespawn>();
-        respawn.health = rig.Health;
+        respawn.health = rig.BossHealth;
         rig.H.Step();
         var pc = PC(rig);
         pc.Active(rig.Player);
-        rig.Health.SetInputValue(55);
+        rig.BossHealth.SetInputValue(55);
         rig.H.RunFor(21f);
         Assert.Contains(a.Walls, w => !w.ActiveSelf);
         Assert.Contains(a.Turrets, t => t.ActiveSelf);
@@ -119,8 +119,8 @@ public class PCBossTests
         Assert.All(a.Walls, w => Assert.True(w.ActiveSelf));
         Assert.All(a.Walls, w => Assert.False(GridManager.NodeFromWorldPoint(w.Transform.Position).walkable));
         Assert.All(a.Turrets, t => Assert.False(t.ActiveSelf));
-        Assert.Equal(100, rig.Health.CurrentHP);
-        Assert.True(rig.Health.godMode);
+        Assert.Equal(100, rig.BossHealth.CurrentHP);
+        Assert.True(rig.BossHealth.godMode);
         Assert.Equal(0, pc.stepPointer);
     }
 }

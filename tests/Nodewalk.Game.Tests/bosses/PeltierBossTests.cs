@@ -85,7 +85,7 @@ public class PeltierBossTests
         Assert.Equal(5, c.thirdPhasePooler.Count);
         Assert.All(c.thirdPhasePooler, m => Assert.Same(rig.Player.Transform, ((Component)m).GetComponent<BoltHoming>()!.target));
         c.StopBehavior();
-        rig.Health.ReAdd();
+        rig.BossHealth.ReAdd();
         c.Active(rig.Player);
         Assert.Equal(11, c.firstPhasePooler.Count);
         Assert.Equal(5, c.thirdPhasePooler.Count);
@@ -105,7 +105,7 @@ public class PeltierBossTests
         bool moved = false;
         foreach (var hit in hits)
         {
-            rig.Health.SetInputValue(hit);
+            rig.BossHealth.SetInputValue(hit);
             p.First.Position = c.firstCrateAreaPos;
             rig.Queued(() => c.steps[0]());
             moved = p.First.Position != c.firstCrateAreaPos;

@@ -7,9 +7,9 @@ using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
 
 /// <summary>
-/// A long fight makes next to no garbage: shots, strikes, impacts, hit flashes and health bars reuse what the
-/// first minutes made. Each of these used to cost hundreds of bytes a shot, over 300 kB a minute on 11x1; what
-/// is left there is a routine per walk and per recovery pause of the walkers that keep planning anew.
+/// A long fight makes no garbage: shots, strikes, impacts, hit flashes and health bars, walks, pauses, steps
+/// aside and idle searches reuse what the first minutes made. Each of these used to cost from tens to hundreds
+/// of bytes a time, over 300 kB a minute on 11x1.
 /// </summary>
 public class FightAllocationTests
 {
@@ -35,10 +35,10 @@ public class FightAllocationTests
     }
 
     [Theory]
-    // Level, whether its enemies reach the player where it stands, bytes allowed over a minute once warm.
-    [InlineData("8x1", false, 2_000)]
-    [InlineData("11x1", true, 48_000)]
-    public void A_minute_of_fighting_after_warm_up_allocates_next_to_nothing(string level, bool hits, long budget)
+    // Level, whether its enemies reach the player where it stands.
+    [InlineData("8x1", false)]
+    [InlineData("11x1", true)]
+    public void A_minute_of_fighting_after_warm_up_allocates_nothing(string level, bool hits)
     {
         using var h = Fight(level);
         var player = GameObject.FindWithTag("Unit")!.GetComponent<PlayerHealth>()!;
@@ -51,6 +51,6 @@ public class FightAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         if (hits) Assert.True(player.healthData.currentHitPoints < hp, "nothing hit the player: the fight was not on");
-        Assert.True(bytes <= budget, $"{bytes} bytes over a minute of fighting on {level}");
+        Assert.True(bytes == 0, $"{bytes} bytes over a minute of fighting on {level}");
     }
 }

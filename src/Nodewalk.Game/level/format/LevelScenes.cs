@@ -93,13 +93,14 @@ public static class LevelScenes
     /// registration soon after (at boot, while the window opens) only collects the models. The music names
     /// the files are checked against may still be coming (null: any music).
     /// </summary>
-    public static void ReadAhead(string contentRoot, Task<HashSet<string>?> musicNames)
+    public static Task ReadAhead(string contentRoot, Task<HashSet<string>?> musicNames)
     {
         var root = Path.GetFullPath(contentRoot);
         var tasks = new Dictionary<string, Task<LevelModel>>(StringComparer.Ordinal);
         foreach (var path in Files(root))
             tasks[Path.GetFileName(path)] = musicNames.ContinueWith(m => Load(path, m.Result), TaskScheduler.Default);
         lock (ahead) ahead[root] = (musicNames, tasks);
+        return Task.WhenAll(tasks.Values);
     }
 
     private static Dictionary<string, Task<LevelModel>>? TakeReadAhead(string contentRoot, HashSet<string>? music)

@@ -1,0 +1,52 @@
+namespace Nodewalk.Engine;
+
+/// <summary>
+/// The body of a routine a behaviour starts over and over (a walk, a pause), written as a class so one object
+/// and one handle serve every run. Started with <see cref="Behaviour.StartRoutine(ReusableRoutine)"/>, it runs
+/// exactly as a new routine would: it goes to the end of the runner's list and runs at once up to its first wait.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator<Wait>
+{
+    internal Routine? Handle;
+
+    /// <summary>
+    /// No run of it is going on, and its handle has been swept out of the runner's lists, so it can be set up and
+    /// started again without a new object. A body stopped this very frame is not free yet.
+    /// </summary>
+    public bool IsFree => Handle is null || (!Handle.IsRunning && !Handle.Listed && !Handle.InEndOfFrame);
+
+    public abstract bool MoveNext();
+
+    public abstract Wait Current { get; }
+
+    object System.Collections.IEnumerator.Current => Current;
+
+    public void Reset() => throw new NotSupportedException("Set the body up again and start it instead");
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>
+/// The bodies of one kind of routine a behaviour starts over and over, some of which may run at once (pauses of
+/// requests that overlap). <see cref="Take"/> hands out a free one, or makes one more; so once the pool holds as
+/// many as ever run at once (plus those stopped in the same frame), a start allocates nothing.
+/// </summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine
+{
+    private readonly Func<T> make;
+    private readonly List<T> bodies = new(2);
+
+    public RoutinePool(Func<T> make) => this.make = make;
+
+    public int Count => bodies.Count;
+
+    /// <summary>A free body, to be set up and started at once.</summary>
+    public T Take()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].IsFree) return bodies[i];
+        var body = make();
+        bodies.Add(body);
+        return body;
+    }
+}
