@@ -306,6 +306,12 @@ public static class BossFactory
         (PCBossBehavior.TurretsTrigger, PoseClips.Combine(PCBossBehavior.TurretsTrigger, PoseClips.Pop(1.2f, 0.6f), PoseClips.Flash(new Color(1f, 0.3f, 0.3f), 0.6f))),
         (PCBossBehavior.WallsTrigger, PoseClips.Combine(PCBossBehavior.WallsTrigger, PoseClips.Shake(0.4f, 0.8f), PoseClips.Flash(new Color(0.4f, 0.8f, 1f), 0.8f))));
 
+    public static readonly Vector2 BarSize = new(560f, 26f);
+    public static readonly Vector2 TallBarSize = new(440f, 26f);
+    /// <summary>The bar's centre from the top edge: its name fits between it and the counter above.</summary>
+    public static readonly Vector2 BarPosition = new(0f, -196f);
+    public const float NameHeight = 30f;
+
     /// <summary>A helper's wind-up: it swells and glows red for the moment before its blow.</summary>
     public static PoseClip WindUp(float seconds) => PoseClips.Combine(StrikeTell.WindUpTrigger, PoseClips.Pop(1.15f, seconds), PoseClips.Flash(new Color(1f, 0.3f, 0.15f), seconds));
 
@@ -314,9 +320,14 @@ public static class BossFactory
     {
         var root = new GameObject("BossHealthBarCanvas");
         root.AddComponent<Canvas>().SortingOrder = 5;
+        // Scaled as the level's overlay is, so it keeps its place among the counter and the corner buttons.
+        root.AddComponent<CanvasFit>();
         var bar = new GameObject("BossHealthBar", root.Transform);
-        // Below the banner slot and clear of the corner buttons.
-        bar.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 1f), new Vector2(560f, 26f), new Vector2(0f, -140f));
+        // Under the secret counter with its name, between the corner buttons; narrower in a tall window,
+        // where those buttons come closer.
+        var place = bar.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 1f), BarSize, BarPosition);
+        place.Pivot = new Vector2(0.5f, 0.5f);
+        Reflow.On(bar).Add(place, new Vector2(0.5f, 1f), TallBarSize, BarPosition);
         bar.AddComponent<UIplayer>();
         var frame = new GameObject("Frame", bar.Transform);
         frame.AddComponent<RectTransform>().Stretch();
@@ -334,10 +345,14 @@ public static class BossFactory
         image.Color = HealthBarTemplates.TrailColor;
         image.RaycastTarget = false;
         var label = new GameObject("Name", bar.Transform);
-        label.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0f), new Vector2(560f, 30f), new Vector2(0f, 30f));
+        // Just above the bar, as wide as it.
+        var name = label.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 1f), new Vector2(0f, NameHeight), new Vector2(0f, 4f));
+        name.AnchorMin = new Vector2(0f, 1f);
+        name.AnchorMax = new Vector2(1f, 1f);
+        name.Pivot = new Vector2(0.5f, 0f);
         var text = label.AddComponent<Text>();
         text.Content = title;
-        text.FontSize = 22;
+        text.FontSize = 26;
         text.Bold = true;
         text.Outline = true;
         text.Color = Color.White;

@@ -46,7 +46,8 @@ public class LevelHud : Behaviour
             titleLeft -= Time.UnscaledDeltaTime;
         }
         titleGroup.Alpha = Math.Clamp(titleLeft / TITLE_FADE, 0f, 1f);
-        if (secretsGroup is not null) secretsGroup.Alpha = 1f - titleGroup.Alpha;
+        // The counter comes back only once the title has gone: the two share a place and must not cross-fade.
+        if (secretsGroup is not null) secretsGroup.Alpha = Math.Clamp(-titleLeft / TITLE_FADE, 0f, 1f);
 
         if (s.currentSecrets != found || s.maxSecrets != total)
         {

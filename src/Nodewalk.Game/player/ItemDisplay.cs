@@ -59,7 +59,8 @@ public class ItemDisplay : Behaviour
         display.next = SmallButton(panel.Transform, "NextItem", ">", new Vector2(150f, 0f), () => display.equipment?.NextItem());
         display.use = SmallButton(panel.Transform, "UseItem", "Use", Vector2.Zero, () => display.equipment?.UseCurrentItem(), 130f);
         display.label = UiFactory.CreateText("ItemName", panel.Transform, "", 26);
-        display.label.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(PanelSize.X, 40f), new Vector2(0f, 22f));
+        // Over the panel's top edge, clear of the buttons inside it.
+        display.label.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(PanelSize.X, 36f), new Vector2(0f, 24f));
         display.label.Bold = true;
         display.label.Outline = true;
         panel.GameObject.SetActive(false);

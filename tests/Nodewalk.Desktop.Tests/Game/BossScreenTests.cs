@@ -34,6 +34,19 @@ public sealed class BossScreenTests
     /// <summary>Into the arena over its trigger, and a moment for the boss's intro.</summary>
     private static ShotPlan PlanFight(string level) => ShotBook.Plan(ShotName(level), level, (d, p) =>
     {
+        var health = IntoArena(d, level);
+        var boss = Routes.Level(level).Objects.First(o => o.Kind == PieceKind.Boss);
+        p.Facts["awake"] = (!health.godMode).ToString();
+        p.Points["boss"] = d.Project(health.Transform.Position + new Vector3(0, 2f, 0))!.Value;
+        var bar = (UIplayer)health.GetComponent<UIController>()!.uiPlayer!;
+        p.Rects["bar"] = d.ToWindow(bar.GetComponent<RectTransform>()!.GetScreenRect());
+        p.Facts["kind"] = boss.Boss!.Value.ToString();
+        p.Facts["overlaps"] = string.Join("; ", UiItems.Overlaps(d));
+    });
+
+    /// <summary>Walks from the start of an arena level over its teleporter and trigger, and waits out the boss's intro.</summary>
+    internal static BossHealth IntoArena(GameDriver d, string level)
+    {
         Routes.AwaitPlaying(d);
         var m = Routes.Level(level);
         var teleport = CellOf(m, "T");
@@ -42,19 +55,12 @@ public sealed class BossScreenTests
         // The teleporter takes the character mid-step.
         d.Press(Routes.KeyFor(Direction.East));
         Routes.Rest(d, 1f);
-        var boss = m.Objects.First(o => o.Kind == PieceKind.Boss);
         var trigger = m.Objects.First(o => o.Kind == PieceKind.Trigger);
         var inside = new Cell(trigger.Pieces[1].Cell.Col, trigger.Pieces[1].Cell.Row - 1);
         foreach (var dir in Routes.Walk(m, m.Sectors[1].Entry, [], inside)) Routes.StepKey(d, m, dir, null);
         Routes.Rest(d, 2.2f);
-
-        var health = FindBoss(d.World);
-        p.Facts["awake"] = (!health.godMode).ToString();
-        p.Points["boss"] = d.Project(health.Transform.Position + new Vector3(0, 2f, 0))!.Value;
-        var bar = (UIplayer)health.GetComponent<UIController>()!.uiPlayer!;
-        p.Rects["bar"] = d.ToWindow(bar.GetComponent<RectTransform>()!.GetScreenRect());
-        p.Facts["kind"] = boss.Boss!.Value.ToString();
-    });
+        return FindBoss(d.World);
+    }
 
     private static BossHealth FindBoss(World w)
     {
@@ -89,6 +95,8 @@ public sealed class BossScreenTests
     {
         var shot = ShotBook.Take(display, ShotName(level), () => PlanFight(level));
         Assert.Equal("True", shot.Plan.Facts["awake"]);
+        // Each boss's name is its own length: none may reach the counter or the corner buttons.
+        Assert.True(shot.Plan.Facts["overlaps"] == "", $"{level}: UI items overlap: {shot.Plan.Facts["overlaps"]} ({shot.Path})");
         var bar = shot.Plan.Rect("bar");
         Assert.True(bar.Y < GameDriver.Height * 0.2f, $"{level}: the bar is at {bar.Y}");
         Assert.True(Look.Inside(shot.Png, bar.Centre), $"{level}: the bar is off screen");

@@ -10,7 +10,8 @@ using Nodewalk.Game.Player;
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>
-/// The menu, the level selection, a level with its HUD, the arcade, the settings and the keys screen in a wide, a 4:3 and a tall window, played
+/// The menu, the level selection, a level with its HUD, a level while its title shows on arrival, a boss arena
+/// with the boss's bar, the arcade, the settings and the keys screen in a wide, a 4:3 and a tall window, played
 /// with the keyboard as a desktop player does: no two UI items overlap, the character and the whole current
 /// sector are on screen, and no ad placeholder or touch pad is drawn.
 /// </summary>
@@ -18,7 +19,7 @@ namespace Nodewalk.Desktop.Tests.Game;
 public sealed class LayoutScreenTests
 {
     public static readonly (int W, int H)[] Sizes = [(1280, 720), (800, 600), (540, 960)];
-    public static readonly string[] Screens = ["menu", "selection", "level", "arcade", "settings", "keys"];
+    public static readonly string[] Screens = ["menu", "selection", "level", "arrival", "boss", "arcade", "settings", "keys"];
 
     public static TheoryData<string, int, int> Cases()
     {
@@ -39,11 +40,28 @@ public sealed class LayoutScreenTests
         ShotBook.Prefetch(display, all);
     }
 
-    private static ShotPlan Plan(string screen, int w, int h) => ShotBook.Plan(NameOf(screen, w, h), null, w, h, [], (d, p) =>
+    // Started in the level itself: the guard room's title is the widest, and the first arena's bar shows its name.
+    private static string? SceneOf(string screen) => screen switch { "arrival" => "11x1", "boss" => "12x1", _ => null };
+
+    private static ShotPlan Plan(string screen, int w, int h) => ShotBook.Plan(NameOf(screen, w, h), SceneOf(screen), w, h, [], (d, p) =>
     {
-        Routes.ToMenu(d);
+        if (SceneOf(screen) is null) Routes.ToMenu(d);
         switch (screen)
         {
+            case "arrival":
+            {
+                Routes.AwaitPlaying(d);
+                d.Press("Right");
+                // Mid-fade, when the title gives way to the secret counter in the same place.
+                var hud = d.World.FindObjectOfType<LevelHud>()!;
+                d.RunUntil(() => hud.titleGroup.Alpha < 0.6f, "the title fading");
+                p.Facts["title"] = hud.titleGroup.Alpha > 0.05f ? "shown" : "gone";
+                break;
+            }
+            case "boss":
+                p.Facts["title"] = BossScreenTests.IntoArena(d, "12x1").GetComponent<UIController>()!.uiPlayer is UIplayer bar
+                    && bar.GameObject.ActiveInHierarchy ? "shown" : "gone";
+                break;
             case "selection":
                 d.Click("Levels");
                 d.RunUntil(() => d.Ui.levelSelection.ActiveInHierarchy && d.Settled, "the level selection");
@@ -69,8 +87,8 @@ public sealed class LayoutScreenTests
         // A keyboard player: a key press after the clicks.
         if (screen is "level") d.Press("Right");
         else if (screen is "arcade") d.Press("Up");
-        else d.Press("LeftShift");
-        Routes.Rest(d, 1f);
+        else if (screen is not ("arrival" or "boss")) d.Press("LeftShift");
+        if (screen is not "arrival") Routes.Rest(d, 1f);
 
         if (screen == "keys")
             Assert.Equal("Previous item is now Left Shift.", d.World.FindObjectOfType<KeyBindingScreen>()!.message.Content);
@@ -78,7 +96,7 @@ public sealed class LayoutScreenTests
         p.Facts["banner"] = d.World.Ads.IsBannerShowing ? "shown" : "none";
         p.Facts["pad"] = d.Ui.inputCanvas.GetComponent<OnScreenControls>()!.Showing ? "shown" : "hidden";
         var player = screen == "arcade" ? GameObject.FindWithTag(ArcadeSettings.UnitTag) : Routes.Player(d);
-        if (screen is "level" or "arcade")
+        if (screen is "level" or "arrival" or "boss" or "arcade")
         {
             Assert.NotNull(player);
             p.Points["player"] = d.Project(player!.Transform.Position + new Vector3(0, 0.6f, 0))!.Value;
@@ -104,6 +122,8 @@ public sealed class LayoutScreenTests
         Assert.True(plan.Facts["overlaps"] == "", $"{plan.Name}: UI items overlap: {plan.Facts["overlaps"]} ({shot.Path})");
         Assert.Equal("none", plan.Facts["banner"]);
         Assert.Equal("hidden", plan.Facts["pad"]);
+        // The piece whose place is tried: the arrival title, the boss's bar.
+        if (plan.Facts.TryGetValue("title", out var title)) Assert.Equal("shown", title);
         // No striped placeholder along the top edge: its frame is a strong orange.
         var top = new WindowRect(w * 0.2f, 0, w * 0.6f, Math.Min(60, h * 0.08f));
         Assert.True(Look.Share(shot.Png, top, Look.Near((230, 160, 0), 12)) < 0.02f, $"{plan.Name}: something orange along the top ({shot.Path})");
@@ -130,7 +150,9 @@ internal static class UiItems
             var go = g.GameObject;
             bool isButtonFace = go.GetComponent<Button>() is { } b && b.TargetGraphic == g;
             bool isText = g is Text t && t.Content.Trim().Length > 0 && ButtonOf(go) is null;
-            if (!isButtonFace && !isText) continue;
+            // The boss's bar is read as a whole: its frame stands for it.
+            bool isBossBar = g is Image && go.Name == "Frame" && go.Transform.Parent?.GameObject.Name == "BossHealthBar";
+            if (!isButtonFace && !isText && !isBossBar) continue;
             var r = item.Rect;
             if (r.Width < 1f || r.Height < 1f) continue;
             items.Add((go.Name, d.ToWindow(r), go));
