@@ -9,6 +9,7 @@ using Nodewalk.Game;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
+using Nodewalk.TestSupport;
 
 /// <summary>
 /// A long fight makes no garbage: shots, strikes, impacts, hit flashes and health bars, walks, pauses, steps
@@ -58,35 +59,6 @@ public class FightAllocationTests
         Assert.True(bytes == 0, $"{bytes} bytes over a minute of fighting on {level}");
     }
 
-    /// <summary>The player carried onto the trigger that wakes the boss, then one node further into the arena.</summary>
-    private static void IntoTheArena(Harness h)
-    {
-        var roots = new List<GameObject>();
-        foreach (var scene in h.World.Scenes.LoadedScenes) scene.GetRootObjects(roots);
-        var triggers = new List<EventTriggerActivable>();
-        var teleports = new List<TeleportPlayer>();
-        foreach (var r in roots)
-        {
-            r.GetComponentsInChildren(triggers);
-            r.GetComponentsInChildren(teleports);
-        }
-        var landing = teleports[0].position;
-        var wake = triggers[0].Transform.Position with { Y = landing.Y };
-        var d = wake - landing;
-        d = MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0, 0) : new Vector3(0, 0, MathF.Sign(d.Z));
-        var player = GameObject.FindWithTag("Unit")!;
-        var movement = player.GetComponent<PlayerMovement>()!;
-        void Stand(Vector3 at)
-        {
-            var node = GridManager.NodeFromWorldPoint(at);
-            player.Transform.Position = node.worldPosition with { Y = player.Transform.Position.Y };
-            movement.ReservedNode = node;
-        }
-        Stand(wake);
-        h.RunFor(0.5f);
-        Stand(wake + d * 3f);
-    }
-
     [Theory]
     // The cooling machine (30x1) is left out: each frost it casts is built anew.
     [InlineData("12x1")]
@@ -99,7 +71,7 @@ public class FightAllocationTests
         GameBoot.Create(h.World, CoreServicesKit.ContentRoot, level, developer: false);
         h.RunFor(4f);
         GameObject.FindWithTag("Unit")!.GetComponent<PlayerHealth>()!.godMode = true;
-        IntoTheArena(h);
+        ArenaEntry.IntoTheArena(h);
         // Two full cycles of the script, so every request and pool has been made.
         h.RunFor(150f);
         var boss = h.World.FindObjectOfType<BossHealth>();
