@@ -331,7 +331,7 @@ public static class ArcadeArt
             r.MeshScale = new Vector3(DRAWN_WIDTH, 0.3f, ArcadeMapGenerator.LANE_DEPTH);
             r.Offset = new Vector3(0, -0.4f, 0);
             r.SharedMaterial = water;
-            Cube("Bed", surface.Transform, new Vector3(0, -1.7f, 0), new Vector3(DRAWN_WIDTH, 2.1f, ArcadeMapGenerator.LANE_DEPTH), bed);
+            NearFace("Bed", surface.Transform, -1.7f, 2.1f, bed);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = r;
             shade.outside = SplitOutside(r, WaterA);
@@ -343,7 +343,15 @@ public static class ArcadeArt
         });
     }
 
-    // A lane's walkable top at y = 0 with a deeper block under it (seen at the near end of the map).
+    /// <summary>
+    /// The block under a lane's surface, as the camera can see it: only its face towards the near end (the
+    /// map's first lane; lanes further on hide theirs behind the one before). Its top lies under the
+    /// surface, and a whole block would cost a software renderer a hidden lane's worth of pixels.
+    /// </summary>
+    private static void NearFace(string name, Transform parent, float centreY, float height, Material m)
+        => Shape(name, parent, PrimitiveShape.Quad, new Vector3(0, centreY, -ArcadeMapGenerator.LANE_DEPTH / 2f), new Vector3(DRAWN_WIDTH, height, 1f), m);
+
+    // A lane's walkable top at y = 0 with the near face of a deeper block under it.
     private static MeshRenderer Ground(GameObject lane, string name, string tag, Material top, Material under, float y)
     {
         var go = new GameObject(name, lane.Transform) { Tag = tag };
@@ -355,7 +363,7 @@ public static class ArcadeArt
         r.MeshScale = new Vector3(DRAWN_WIDTH, 0.5f, ArcadeMapGenerator.LANE_DEPTH);
         r.Offset = new Vector3(0, y - 0.25f, 0);
         r.SharedMaterial = top;
-        Cube("Under", go.Transform, new Vector3(0, y - 1.75f, 0), new Vector3(DRAWN_WIDTH, 2.5f, ArcadeMapGenerator.LANE_DEPTH), under);
+        NearFace("Under", go.Transform, y - 1.75f, 2.5f, under);
         return r;
     }
 
