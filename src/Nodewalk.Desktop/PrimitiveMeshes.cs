@@ -78,7 +78,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>
-    /// The shape's triangles one after another (indices undone), with its normals, in the mesh's own space:
+    /// The shape's triangles one after another (indices undone, those with no area left out), with its normals, in the mesh's own space:
     /// what the merged meshes and the instanced draws are made from. Made once per shape.
     /// </summary>
     public (Vector3[] Positions, Vector3[] Normals) Triangles(PrimitiveShape s)
@@ -92,15 +92,25 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     private static (Vector3[], Vector3[]) Unindex(Mesh m)
     {
         int count = m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
-        var pos = new Vector3[count];
-        var nrm = new Vector3[count];
-        for (int k = 0; k < count; k++)
+        var pos = new List<Vector3>(count);
+        var nrm = new List<Vector3>(count);
+        for (int t = 0; t + 2 < count; t += 3)
         {
-            int v = m.Indices != null ? m.Indices[k] : k;
-            pos[k] = new Vector3(m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2]);
-            nrm[k] = m.Normals != null ? new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]) : Vector3.UnitY;
+            var a = Corner(m, t); var b = Corner(m, t + 1); var c = Corner(m, t + 2);
+            // A triangle with two corners in one place (a sphere's pole) covers no pixel, but costs its setup.
+            if (a.P == b.P || b.P == c.P || a.P == c.P) continue;
+            pos.Add(a.P); pos.Add(b.P); pos.Add(c.P);
+            nrm.Add(a.N); nrm.Add(b.N); nrm.Add(c.N);
         }
-        return (pos, nrm);
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    private static (Vector3 P, Vector3 N) Corner(Mesh m, int k)
+    {
+        int v = m.Indices != null ? m.Indices[k] : k;
+        var p = new Vector3(m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2]);
+        var n = m.Normals != null ? new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]) : Vector3.UnitY;
+        return (p, n);
     }
 
     public void Dispose()
