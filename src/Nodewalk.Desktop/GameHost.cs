@@ -14,6 +14,7 @@ public sealed class GameHost
     public GameHost(DesktopOptions options, TextWriter output)
     {
         this.options = options;
+        Clock = () => realClock.Elapsed.TotalSeconds;
         World = new World();
         World.Log.Output = output.WriteLine;
         if (options.Seed is { } seed) World.Random.SetSeed(seed);
@@ -112,16 +113,37 @@ public sealed class GameHost
 
     public void Step(float seconds) => World.Step(seconds);
 
-    /// <summary>Steps the world in real time, a frame's worth at a time, until <paramref name="stop"/> is set.</summary>
+    /// <summary>The longest step of a played run: a longer stall is not made up.</summary>
+    public const double LongestStep = 0.25;
+
+    private readonly System.Diagnostics.Stopwatch realClock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastPlayedStep;
+
+    /// <summary>Seconds on the played run's clock (real time; a test may give its own).</summary>
+    public Func<double> Clock { get; init; }
+
+    /// <summary>
+    /// A played run's clock starts with the boot: the boot's own time, behind the opaque mask, counts toward the
+    /// menu's first wait like a long frame would. Call just before <see cref="TryBoot"/>.
+    /// </summary>
+    public void StartPlayedClock() => lastPlayedStep = Clock();
+
+    /// <summary>One step of a played run: the real time since the last one (at most <see cref="LongestStep"/>).</summary>
+    public float StepPlayed()
+    {
+        double now = Clock();
+        float dt = (float)Math.Clamp(now - lastPlayedStep, 0.0, LongestStep);
+        lastPlayedStep = now;
+        Step(dt);
+        return dt;
+    }
+
+    /// <summary>Steps a played run a frame's worth at a time until <paramref name="stop"/> is set.</summary>
     public void StepUntil(WaitHandle stop)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
         while (!stop.WaitOne(TimeSpan.FromSeconds(1.0 / 60.0)))
         {
-            double now = clock.Elapsed.TotalSeconds;
-            Step((float)Math.Min(now - last, 0.25));
-            last = now;
+            StepPlayed();
         }
     }
 }

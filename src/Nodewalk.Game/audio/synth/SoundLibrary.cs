@@ -106,8 +106,8 @@ public sealed class SoundLibrary
         => clips.TryGetValue(name, out var e) && e.InBackground && !e.Clip.IsValueCreated;
 
     /// <summary>
-    /// Starts rendering the named clips on worker threads; names already rendered, already rendering or unknown
-    /// are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
+    /// Starts rendering the named clips on the render workers, in this order; names already rendered, already
+    /// rendering or unknown are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
     /// </summary>
     public Task PrerenderInBackground(IEnumerable<string> names)
     {
@@ -122,12 +122,18 @@ public sealed class SoundLibrary
                 entry.InBackground = true;
                 entry.Started = true;
             }
-            started.Add(Task.Run(() =>
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            RenderWorkers.Run(() =>
             {
                 try { _ = entry.Clip.Value; }
                 catch (Exception) { /* kept by the Lazy; whoever needs the clip gets it */ }
-                finally { entry.InBackground = false; }
-            }));
+                finally
+                {
+                    entry.InBackground = false;
+                    done.SetResult();
+                }
+            });
+            started.Add(done.Task);
         }
         return Task.WhenAll(started);
     }
