@@ -94,16 +94,17 @@ public static class DesktopApp
         // the screen. The loop takes the world once both are done; until then the window shows the black mask.
         host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
         // A played run's clock starts with the boot, not when the window is up: the menu's first wait (behind
-        // the opaque mask, so nothing is missed) passes while the game boots and the window opens, and the game
-        // steps on this worker until the window takes over. Runs stepped a fixed 1/60 s keep every step in the
-        // loop, so they repeat exactly.
+        // the opaque mask, so nothing is missed) passes while the game boots and the window opens. The game
+        // steps on this worker until the window is up and the level behind the menu is built (the mask is still
+        // opaque; its first drawing then falls in the mask's hold before the fade). Runs stepped a fixed 1/60 s
+        // keep every step in the loop, so they repeat exactly.
         using var windowUp = new ManualResetEventSlim(false);
         bool earlyClock = !o.FixedStep;
         if (earlyClock) host.StartPlayedClock();
         var boot = Task.Run(() =>
         {
             bool ok = host.TryBoot(out var why);
-            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle);
+            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle, () => BehindOpaqueMask(world));
             return (ok, why);
         });
 
@@ -231,6 +232,15 @@ public static class DesktopApp
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Only the main scene is loaded and the black mask covers it: there is nothing to show yet.</summary>
+    private static bool BehindOpaqueMask(World world)
+    {
+        if (world.Scenes.SceneCount > 1) return false;
+        var mask = world.Scenes.SceneCount == 0 ? null
+            : GameObject.FindWithTag(Nodewalk.Game.Flow.TransitionMask.MaskTag)?.GetComponent<Nodewalk.Game.Flow.TransitionMask>();
+        return mask is not null && mask.Alpha >= 1f;
     }
 
     private sealed class Loop

@@ -138,11 +138,27 @@ public sealed class GameHost
         return dt;
     }
 
-    /// <summary>Steps a played run a frame's worth at a time until <paramref name="stop"/> is set.</summary>
-    public void StepUntil(WaitHandle stop)
+    /// <summary>The longest a worker goes on stepping once told to stop, for the picture to settle.</summary>
+    public const double LongestHold = 0.5;
+
+    /// <summary>
+    /// Steps a played run a frame's worth at a time until <paramref name="stop"/> is set, and after that for as
+    /// long as <paramref name="hold"/> says (at most <see cref="LongestHold"/> more seconds).
+    /// </summary>
+    public void StepUntil(WaitHandle stop, Func<bool>? hold = null)
     {
-        while (!stop.WaitOne(TimeSpan.FromSeconds(1.0 / 60.0)))
+        var frame = TimeSpan.FromSeconds(1.0 / 60.0);
+        double? stoppedAt = null;
+        while (true)
         {
+            if (stop.WaitOne(frame))
+            {
+                double now = Clock();
+                stoppedAt ??= now;
+                if (hold is null || now - stoppedAt.Value > LongestHold || !hold()) return;
+                // Nobody waits for a frame to be drawn: the steps that only wait for the next frame go quickly.
+                Thread.Sleep(1);
+            }
             StepPlayed();
         }
     }

@@ -149,4 +149,30 @@ public sealed class GameHostTests : IDisposable
         Assert.InRange(frames, minFrames, maxFrames);
         Assert.True(first <= GameHost.LongestStep + 1e-6, $"first step {first} s");
     }
+
+    [Theory]
+    [InlineData(3, 3)]      // held while the picture is still black, then handed over
+    [InlineData(1000, 5)]   // never let go by the game (a level that cannot be built): handed over after a while
+    public void The_boot_worker_hands_the_world_to_the_window_once_it_is_up_and_never_holds_it_long(int heldFor, int expectedSteps)
+    {
+        double now = 0;
+        var host = new GameHost(Parsed(), output) { Clock = () => now };
+        Assert.True(host.TryBoot(out var error), error);
+        using var windowUp = new ManualResetEvent(true);
+        int asked = 0;
+        long before = host.World.Time.FrameCount;
+        // Each frame held takes an eighth of a second on the host's clock.
+        host.StepUntil(windowUp, () =>
+        {
+            now += GameHost.LongestHold / 4;
+            return ++asked <= heldFor;
+        });
+        Assert.Equal(expectedSteps, host.World.Time.FrameCount - before);
+    }
+
+    private DesktopOptions Parsed()
+    {
+        Assert.True(DesktopOptions.TryParse(["--scene", DemoScene.LandscapeName, "--data-dir", dataDir], out var o, out var error), error);
+        return o;
+    }
 }
