@@ -63,7 +63,7 @@ public static class DesktopApp
         }
 
         // Sounds rendered ahead of use give way to the window and the boot.
-        Nodewalk.Game.Audio.RenderWorkers.Started = LowPriority.ForThisThread;
+        Nodewalk.Game.Audio.RenderWorkers.UseOwnThreads(Math.Clamp(Environment.ProcessorCount / 4, 2, 4), LowPriority.ForThisThread);
         var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null && !o.SolveSeason };
         if (o.SolveSeason)
         {

@@ -1,34 +1,44 @@
 namespace Nodewalk.Game.Audio;
 
 /// <summary>
-/// The few threads that render clips ahead of use, in the order asked. Rendering the whole library takes
-/// seconds of processor time; spread over every core it would slow the start it is meant to help (the window
-/// opening and the boot), so it keeps to a few threads of its own and leaves the thread pool to the game.
+/// Where the music is rendered ahead of use: on the thread pool, or, once the window asks for it
+/// (<see cref="UseOwnThreads"/>), on a few threads of their own, in the order asked. The tracks take seconds of
+/// processor time; spread over every core they slow the start they are meant to help (the window opening and
+/// the boot), so the window keeps them to a few threads it gives a lower priority. Nobody waits for a track
+/// (the music player polls for it), so a low priority holds nothing else up.
 /// </summary>
 public static class RenderWorkers
 {
-    /// <summary>At most this many clips render at once.</summary>
-    public static readonly int Count = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
-
-    /// <summary>
-    /// Run on each worker as it starts, before its first render. The window sets it to lower the thread's
-    /// priority, so a render waits while the window or the game needs the processor.
-    /// </summary>
-    public static Action? Started { get; set; }
-
     private static readonly Queue<Action> queue = new();
-    private static int threads, idle;
+    private static int limit, threads, idle;
+    private static Action? started;
 
-    /// <summary>Queues <paramref name="work"/>; it runs on a worker after the work queued before it has started.</summary>
+    /// <summary>At most <paramref name="count"/> renders at once, each worker running <paramref name="onStart"/> first.</summary>
+    public static void UseOwnThreads(int count, Action? onStart)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        lock (queue)
+        {
+            limit = count;
+            started = onStart;
+        }
+    }
+
+    /// <summary>Queues <paramref name="work"/>; with own threads it starts after the work queued before it.</summary>
     public static void Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         bool start = false;
         lock (queue)
         {
+            if (limit == 0)
+            {
+                ThreadPool.QueueUserWorkItem(static w => w(), work, preferLocal: false);
+                return;
+            }
             queue.Enqueue(work);
             if (idle > 0) Monitor.Pulse(queue);
-            else if (threads < Count)
+            else if (threads < limit)
             {
                 threads++;
                 start = true;
@@ -39,7 +49,9 @@ public static class RenderWorkers
 
     private static void Serve()
     {
-        try { Started?.Invoke(); }
+        Action? onStart;
+        lock (queue) onStart = started;
+        try { onStart?.Invoke(); }
         catch (Exception) { /* a priority that cannot be changed leaves the render as it is */ }
         while (true)
         {

@@ -106,10 +106,12 @@ public sealed class SoundLibrary
         => clips.TryGetValue(name, out var e) && e.InBackground && !e.Clip.IsValueCreated;
 
     /// <summary>
-    /// Starts rendering the named clips on the render workers, in this order; names already rendered, already
-    /// rendering or unknown are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
+    /// Starts rendering the named clips on worker threads; names already rendered, already rendering or unknown
+    /// are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
+    /// <paramref name="unhurried"/> clips (music, which nobody waits for) go to <see cref="RenderWorkers"/>, in
+    /// this order; the others to the thread pool, side by side, as a caller may soon wait for them.
     /// </summary>
-    public Task PrerenderInBackground(IEnumerable<string> names)
+    public Task PrerenderInBackground(IEnumerable<string> names, bool unhurried = false)
     {
         ArgumentNullException.ThrowIfNull(names);
         var started = new List<Task>();
@@ -123,7 +125,7 @@ public sealed class SoundLibrary
                 entry.Started = true;
             }
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            RenderWorkers.Run(() =>
+            void Render()
             {
                 try { _ = entry.Clip.Value; }
                 catch (Exception) { /* kept by the Lazy; whoever needs the clip gets it */ }
@@ -132,7 +134,9 @@ public sealed class SoundLibrary
                     entry.InBackground = false;
                     done.SetResult();
                 }
-            });
+            }
+            if (unhurried) RenderWorkers.Run(Render);
+            else ThreadPool.QueueUserWorkItem(_ => Render());
             started.Add(done.Task);
         }
         return Task.WhenAll(started);
