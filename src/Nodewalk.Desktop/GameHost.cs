@@ -10,6 +10,7 @@ namespace Nodewalk.Desktop;
 public sealed class GameHost
 {
     private readonly DesktopOptions options;
+    private readonly Task<PreferenceStore> prefs;
 
     public GameHost(DesktopOptions options, TextWriter output)
     {
@@ -25,7 +26,11 @@ public sealed class GameHost
         {
             World.Log.Write($"Data folder '{DataDirectory}' could not be made ({e.Message})");
         }
-        World.Prefs = PreferenceStore.Open(DataDirectory, World.Log.Write);
+        // Read on a worker while the window opens (a long store is a few milliseconds of cold XML reading);
+        // the boot takes it before anything reads it.
+        string dataDirectory = DataDirectory;
+        var log = World.Log;
+        prefs = Task.Run(() => PreferenceStore.Open(dataDirectory, log.Write));
 
         // The desktop has no ad network: every slot is asked for and reported empty, unless placeholders are wanted.
         if (World.Ads is OfflineAdvertisingService offline)
@@ -54,6 +59,7 @@ public sealed class GameHost
     /// </summary>
     public bool TryBoot(out string? error)
     {
+        World.Prefs = prefs.GetAwaiter().GetResult();
         error = null;
         var start = options.Scene;
         if (start is not null && DemoScene.IsDemo(start))
