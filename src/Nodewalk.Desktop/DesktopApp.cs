@@ -62,8 +62,8 @@ public static class DesktopApp
             source = recorder;
         }
 
-        // Sounds rendered ahead of use give way to the window and the boot.
-        Nodewalk.Game.Audio.RenderWorkers.UseOwnThreads(Math.Clamp(Environment.ProcessorCount / 4, 2, 4), LowPriority.ForThisThread);
+        // The music rendered ahead of use leaves most of the processor to the window and the boot.
+        Nodewalk.Game.Audio.RenderWorkers.UseOwnThreads(Math.Clamp(Environment.ProcessorCount / 4, 2, 4));
         var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null && !o.SolveSeason };
         if (o.SolveSeason)
         {

@@ -4,24 +4,19 @@ namespace Nodewalk.Game.Audio;
 /// Where the music is rendered ahead of use: on the thread pool, or, once the window asks for it
 /// (<see cref="UseOwnThreads"/>), on a few threads of their own, in the order asked. The tracks take seconds of
 /// processor time; spread over every core they slow the start they are meant to help (the window opening and
-/// the boot), so the window keeps them to a few threads it gives a lower priority. Nobody waits for a track
-/// (the music player polls for it), so a low priority holds nothing else up.
+/// the boot), so the window keeps them to a few threads. Their priority stays as it is: a scene that takes a
+/// track being rendered waits for it, and a starved render would hold it up.
 /// </summary>
 public static class RenderWorkers
 {
     private static readonly Queue<Action> queue = new();
     private static int limit, threads, idle;
-    private static Action? started;
 
-    /// <summary>At most <paramref name="count"/> renders at once, each worker running <paramref name="onStart"/> first.</summary>
-    public static void UseOwnThreads(int count, Action? onStart)
+    /// <summary>At most <paramref name="count"/> renders at once, on threads of their own.</summary>
+    public static void UseOwnThreads(int count)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-        lock (queue)
-        {
-            limit = count;
-            started = onStart;
-        }
+        lock (queue) limit = count;
     }
 
     /// <summary>Queues <paramref name="work"/>; with own threads it starts after the work queued before it.</summary>
@@ -49,10 +44,6 @@ public static class RenderWorkers
 
     private static void Serve()
     {
-        Action? onStart;
-        lock (queue) onStart = started;
-        try { onStart?.Invoke(); }
-        catch (Exception) { /* a priority that cannot be changed leaves the render as it is */ }
         while (true)
         {
             Action work;

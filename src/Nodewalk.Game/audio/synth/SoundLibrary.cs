@@ -108,8 +108,8 @@ public sealed class SoundLibrary
     /// <summary>
     /// Starts rendering the named clips on worker threads; names already rendered, already rendering or unknown
     /// are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
-    /// <paramref name="unhurried"/> clips (music, which nobody waits for) go to <see cref="RenderWorkers"/>, in
-    /// this order; the others to the thread pool, side by side, as a caller may soon wait for them.
+    /// <paramref name="unhurried"/> clips (music, needed later) go to <see cref="RenderWorkers"/>, in this order;
+    /// the others to the thread pool, side by side, as the boot may soon wait for them.
     /// </summary>
     public Task PrerenderInBackground(IEnumerable<string> names, bool unhurried = false)
     {
