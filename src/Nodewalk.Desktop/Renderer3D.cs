@@ -75,6 +75,32 @@ public sealed class Renderer3D : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
+    /// <summary>
+    /// Draws a shape each way the scene is drawn (a mesh, instanced copies, their hulls), so that a software GL
+    /// compiles its shaders now, while the game boots, rather than in the first frames. Draw over it afterwards.
+    /// </summary>
+    public void WarmUp()
+    {
+        var camera = new Camera3D(new Vector3(0f, 0f, 4f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        lit.SetLight(Vector3.UnitY, Vector3.One, new Vector3(0.3f));
+        lit.SetUnlit(false);
+        lit.SetEmission(Vector3.Zero);
+        var white = Vector4.One;
+        lit.Draw(meshes.Get(PrimitiveShape.Cube), white, Matrix4x4.Identity);
+        instances.Clear();
+        instances.Add(PrimitiveShape.Cube, InstancedShapes.Lit, Matrix4x4.Identity, white, Vector4.Zero);
+        instances.Add(PrimitiveShape.Cube, InstancedShapes.Hull, Matrix4x4.Identity, white, Vector4.Zero);
+        int copies = 0;
+        instances.Draw(InstancedShapes.Lit, viewProjection, unlit: false, ref copies);
+        Rlgl.SetCullFace(0);
+        instances.Draw(InstancedShapes.Hull, viewProjection, unlit: true, ref copies);
+        Rlgl.SetCullFace(1);
+        instances.Clear();
+        Raylib.EndMode3D();
+    }
+
     /// <summary>Keeps the static batches' bookkeeping going on a frame that draws nothing of the scene.</summary>
     public void Settle(World world)
     {

@@ -36,13 +36,7 @@ public sealed class VeiledPicture : IDisposable
     /// <summary>Starts drawing the picture again; what is drawn until <see cref="EndRedraw"/> goes into it.</summary>
     public void BeginRedraw(long frame, int w, int h, int underCount, EngineColor veilColor)
     {
-        if (target.Id == 0 || w != width || h != height)
-        {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            width = w;
-            height = h;
-        }
+        Prepare(w, h);
         under = underCount;
         veil = veilColor;
         drawnAt = frame;
@@ -51,6 +45,16 @@ public sealed class VeiledPicture : IDisposable
     }
 
     public void EndRedraw() => Raylib.EndTextureMode();
+
+    /// <summary>Makes the texture for a picture of this size now (the menu opens under a veil: before its first frame).</summary>
+    public void Prepare(int w, int h)
+    {
+        if (target.Id != 0 && w == width && h == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        width = w;
+        height = h;
+    }
 
     /// <summary>Copies the picture over the whole window, pixel for pixel: nothing under it needs clearing.</summary>
     public void Show()
