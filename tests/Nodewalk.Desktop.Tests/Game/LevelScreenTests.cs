@@ -68,7 +68,7 @@ public sealed class LevelScreenTests
             foreach (var dir in Directions.All)
             {
                 var n = c.Step(dir);
-                if (m.GroundAt(n) == Ground.Wall) p.Points[Key("wall", n)] = d.Project(m.WorldOf(n) + new Vector3(0, LevelBuilder.WallHeight, 0))!.Value;
+                if (m.GroundAt(n) == Ground.Wall) p.Points[Key("wall", n)] = d.Project(m.WorldOf(n) + new Vector3(0, LevelBuilder.WallDrawnHeight, 0))!.Value;
             }
         }
         p.Points["player"] = d.Project(Routes.Player(d).Transform.Position + new Vector3(0, 0.9f, 0))!.Value;

@@ -11,9 +11,9 @@ using Nodewalk.Game.Player;
 /// </summary>
 public static class LevelViews
 {
-    // Steep enough that a wall, crate or pillar hides little of the node north of it (lower, the turnstile
-    // pillars of the later levels cover the nodes behind them).
-    public const float Pitch = 65f;
+    // Low enough that walls, crates and characters show their faces, not just their tops; the walls and crates
+    // are drawn low enough (see the sight-line test) that none hides the node north of it.
+    public const float Pitch = 55f;
     public const float Distance = 40f;
     /// <summary>The screen shape the fixed views are framed for (the window's and the canvases' reference).</summary>
     public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
