@@ -15,7 +15,7 @@ using Nodewalk.Game.Player;
 [MemoryDiagnoser]
 public class LevelFightBenchmarks
 {
-    [Params("8x1", "10x1", "11x1")]
+    [Params("8x1", "10x1", "11x1", "26x1", "28x1")]
     public string Level { get; set; } = "11x1";
 
     private Harness harness = null!;

@@ -79,12 +79,14 @@ public sealed class TextbookAStar
         return dx > dy ? 14 * dy + 10 * (dx - dy) : 14 * dx + 10 * (dy - dx);
     }
 
+    // Built as the game's search builds its answer (count, then fill one array), so only the search differs.
     private static Vector3[] Retrace(TNode start, TNode end)
     {
-        var list = new List<Vector3>();
-        for (var n = end; n != start; n = n.parent!) list.Add(n.position);
-        list.Reverse();
-        return list.ToArray();
+        int length = 0;
+        for (var n = end; n != start; n = n.parent!) length++;
+        var path = new Vector3[length];
+        for (var n = end; n != start; n = n.parent!) path[--length] = n.position;
+        return path;
     }
 
     private sealed class Heap

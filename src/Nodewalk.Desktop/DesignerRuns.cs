@@ -50,17 +50,28 @@ public static class DesignerRuns
             // The route is pressed with the default keys.
             KeyBindings.Override = KeyBindings.Defaults();
             if (contentRoot is null) { error = "The content folder was not found"; return false; }
-            var path = LevelCheck.PathOf(contentRoot, o.SolveLevel);
-            LevelModel model;
-            try { model = LevelScenes.Load(path); }
-            catch (LevelFormatException e) { error = e.Message; return false; }
-            var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
-            if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
-            // A boss level's route takes the boss as beaten: the fight itself is played on the way.
-            source = model.Objects.Exists(x => x.Kind == PieceKind.Boss) ? new FightDriver(model, plan) : (IInputSource)new SolveDriver(model, plan);
+            if (!TryMakeDriver(contentRoot, o.SolveLevel, out source, out _, out error)) return false;
             frames = long.MaxValue;
             return true;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The solver's route through a level as keyboard input: every secret it can take, then the exit; in a boss
+    /// level the route takes the boss as beaten, so the fight itself is played on the way.
+    /// </summary>
+    public static bool TryMakeDriver(string contentRoot, string level, out IInputSource? source, out LevelModel? model, out string? error)
+    {
+        source = null;
+        model = null;
+        error = null;
+        var path = LevelCheck.PathOf(contentRoot, level);
+        try { model = LevelScenes.Load(path); }
+        catch (LevelFormatException e) { error = e.Message; return false; }
+        var plan = new LevelSolver(model).Solve(allSecrets: true) ?? new LevelSolver(model).Solve(allSecrets: false);
+        if (plan is null) { error = $"{Path.GetFileName(path)}: level {model.Name}: the solver found no way to the exit"; return false; }
+        source = model.Objects.Exists(x => x.Kind == PieceKind.Boss) ? new FightDriver(model, plan) : new SolveDriver(model, plan);
         return true;
     }
 
@@ -72,8 +83,12 @@ public static class DesignerRuns
         _ => false,
     };
 
+    /// <summary>The longest a season is played headless before it counts as stuck: two hours of game time.</summary>
+    public const long SeasonCapFrames = 60L * 60 * 60 * 2;
+
     public static int RunHeadless(DesktopOptions o, TextWriter output, TextWriter error)
     {
+        if (o.SolveSeason) return RunSeasonHeadless(o, output, error);
         var host = new GameHost(o, output) { BackgroundMusic = false };
         var faults = new FaultReport(host.World.Faults, error);
         if (!TryPrepare(o, host.ContentRoot, out var source, out long frames, out var why))
@@ -102,6 +117,24 @@ public static class DesignerRuns
         }
         output.WriteLine(Summary(host.World, run.Frame));
         return faults.Finish(lost ? 1 : 0, unattended: true);
+    }
+
+    private static int RunSeasonHeadless(DesktopOptions o, TextWriter output, TextWriter error)
+    {
+        // The game's own log stays out of the way of the season's lines.
+        var host = new GameHost(o, TextWriter.Null) { BackgroundMusic = false };
+        var faults = new FaultReport(host.World.Faults, error);
+        if (host.ContentRoot is null) { error.WriteLine("The content folder was not found"); return 2; }
+        if (!host.TryBoot(out var bootError)) { error.WriteLine(bootError); return 2; }
+        HeadlessRun? run = null;
+        var season = new SeasonDriver(host.ContentRoot, () => run!.View, output);
+        run = new HeadlessRun(host, season, o.Width ?? DesktopOptions.DefaultWidth, o.Height ?? DesktopOptions.DefaultHeight);
+        run.Run(SeasonCapFrames, () => season.Done);
+        if (!season.Done) output.WriteLine($"season: not over after {SeasonCapFrames / 216000} hours of play");
+        int stars = 0;
+        foreach (var r in season.Results) stars += Math.Max(0, r.StoredStars);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"season: {season.Results.Count} levels, {stars} stars, {run.Frame / 3600.0:0.0} minutes of play"));
+        return faults.Finish(season.Failure is null && season.Done ? 0 : 1, unattended: true);
     }
 
     /// <summary>"frame 1234, scene Main; 3x1: finished, 3 stars" — where a run ended and what it earned.</summary>

@@ -62,13 +62,18 @@ public static class DesktopApp
             source = recorder;
         }
 
-        var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null };
+        var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null && !o.SolveSeason };
+        if (o.SolveSeason)
+        {
+            if (host.ContentRoot is null) { error.WriteLine("The content folder was not found"); return 2; }
+            source = new SeasonDriver(host.ContentRoot, () => host.ViewFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), output);
+        }
         if (recorder is not null && o.Seed is null) host.World.Random.SetSeed(recorder.File.Seed);
         var world = host.World;
         bool automated = o.IsAutomated;
         var faults = new FaultReport(world.Faults, error);
         // A run no person plays is a test of some kind: a fault in it must not end as success.
-        bool unattended = automated || o.ScriptPath is not null || o.Clicks.Count > 0 || o.ReplayPath is not null || o.SolveLevel is not null;
+        bool unattended = automated || o.ScriptPath is not null || o.Clicks.Count > 0 || o.ReplayPath is not null || o.SolveLevel is not null || o.SolveSeason;
         // The remembered size is used by every run; automated runs never change it, nor go fullscreen.
         var settings = WindowSettings.Load(host.DataDirectory, world.Log.Write);
         int width = o.Width ?? settings.Width;

@@ -50,6 +50,9 @@ public sealed class DesktopOptions
     public string? ReplayPath { get; private set; }
     /// <summary>Run a replay or a solve without opening a window.</summary>
     public bool Headless { get; private set; }
+
+    /// <summary>Play the whole season from the main menu in one save, level after level on the solver's route.</summary>
+    public bool SolveSeason { get; private set; }
     /// <summary>Reload the open level when its file changes.</summary>
     public bool Watch { get; private set; }
     /// <summary>Write a line a frame of where the character and the enemies are (<see cref="RunTrace"/>).</summary>
@@ -60,7 +63,7 @@ public sealed class DesktopOptions
     public List<string> LevelFiles { get; } = new();
 
     /// <summary>Recorded and replayed runs step a fixed 1/60 s, so a replay meets the same game as its recording.</summary>
-    public bool FixedStep => IsAutomated || RecordPath is not null || ReplayPath is not null;
+    public bool FixedStep => IsAutomated || RecordPath is not null || ReplayPath is not null || SolveSeason;
 
     /// <summary>Frames at a fixed step, with no frame cap and nothing remembered about the window.</summary>
     public bool IsAutomated => Frames is not null || BenchFrames is not null;
@@ -102,9 +105,12 @@ public sealed class DesktopOptions
                                  a window; prints "file:line: object: problem" or the level's par; exit 1
                                  on any problem
           --solve LEVEL          the character walks the solver's route: every secret, then the exit
+          --solve-season         play the season in one save from the main menu: the level selection,
+                                 each level on the solver's route (bosses fought), the summary's next
+                                 button, the season's end; prints each level's result
           --record FILE          write the seed and every input of the run to FILE (a replay)
           --replay FILE          play a recorded run back exactly
-          --headless             with --replay or --solve: run without a window, print where the run ended
+          --headless             with --replay, --solve or --solve-season: run without a window, print where the run ended
           --trace FILE           write a line a frame: the character's node, each enemy's node and hit
                                  points, each boss's hit points (to compare runs)
           --level FILE           play a level file from elsewhere in place of the campaign's level of
@@ -116,7 +122,7 @@ public sealed class DesktopOptions
         Keys: arrows or WASD step, E or Enter action, Q second action, Escape menu,
         mouse for buttons and swipes, wheel to zoom, F11 or Alt+Enter fullscreen.
 
-        A run no one plays (--frames, --bench-frames, --script, --click, --replay, --solve) prints each fault
+        A run no one plays (--frames, --bench-frames, --script, --click, --replay, --solve, --solve-season) prints each fault
         the game caught to standard error and exits with 3 if there was one.
         """;
 
@@ -157,6 +163,7 @@ public sealed class DesktopOptions
                 continue;
             }
             if (name == "--headless") { options.Headless = true; continue; }
+            if (name == "--solve-season") { options.SolveSeason = true; continue; }
             if (name == "--watch") { options.Watch = true; continue; }
             if (name == "--check")
             {
@@ -188,8 +195,10 @@ public sealed class DesktopOptions
             options.Frames = DefaultScreenshotFrames;
         if (options.ReplayPath is not null && options.SolveLevel is not null)
             return Fail("--replay and --solve cannot be used together", out error);
-        if (options.Headless && options.ReplayPath is null && options.SolveLevel is null)
-            return Fail("--headless needs --replay FILE or --solve LEVEL", out error);
+        if (options.SolveSeason && (options.ReplayPath is not null || options.SolveLevel is not null || options.Scene is not null || options.RecordPath is not null))
+            return Fail("--solve-season starts at the main menu and records nothing: it goes with none of --replay, --solve, --scene and --record", out error);
+        if (options.Headless && options.ReplayPath is null && options.SolveLevel is null && !options.SolveSeason)
+            return Fail("--headless needs --replay FILE, --solve LEVEL or --solve-season", out error);
         if (options.SolveLevel is not null) options.Scene = options.SolveLevel;
         if (options.Shots.Count > 0 && options.Headless)
             return Fail("--shot needs the window; --headless draws nothing", out error);

@@ -40,6 +40,7 @@ public static class GameBoot
 
         Sounds = LoadSounds(contentRoot);
         ArcadeScene.Register(world, Sounds);
+        SeasonEndScene.Register(world);
         // The level files come first: the boot waits for them, and sounds rendering beside them would slow them.
         RegisterLevels(world, contentRoot, Sounds);
         // A level from elsewhere takes the place of the campaign's level of its name, so the flow plays it as that one.

@@ -69,7 +69,7 @@ public abstract class Behaviour : Component
     /// Starts a reusable body in the handle of its last run when that is free (see <see cref="ReusableRoutine.IsFree"/>),
     /// else in a new one it keeps from then on.
     /// </summary>
-    public Routine StartRoutine(ReusableRoutine body) => World.Current.Routines.Start(this, body, body.Handle);
+    public Routine StartRoutine(ReusableRoutine body) => World.Current.Routines.Start(this, body, body.Handle, vacate: true);
 
     public void StopRoutine(Routine? routine)
     {

@@ -10,10 +10,10 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     internal Routine? Handle;
 
     /// <summary>
-    /// No run of it is going on, and its handle has been swept out of the runner's lists, so it can be set up and
-    /// started again without a new object. A body stopped this very frame is not free yet.
+    /// No run of it is going on (stopped this very frame counts as over), its step is not on the stack, and it
+    /// is not waiting for the end of the frame: it can be set up and started again without a new object.
     /// </summary>
-    public bool IsFree => Handle is null || (!Handle.IsRunning && !Handle.Listed && !Handle.InEndOfFrame);
+    public bool IsFree => Handle is null || (!Handle.IsRunning && !Handle.Stepping && !Handle.InEndOfFrame);
 
     public abstract bool MoveNext();
 
@@ -29,7 +29,7 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
 /// <summary>
 /// The bodies of one kind of routine a behaviour starts over and over, some of which may run at once (pauses of
 /// requests that overlap). <see cref="Take"/> hands out a free one, or makes one more; so once the pool holds as
-/// many as ever run at once (plus those stopped in the same frame), a start allocates nothing.
+/// many as ever run at once, a start allocates nothing.
 /// </summary>
 public sealed class RoutinePool<T> where T : ReusableRoutine
 {
@@ -48,5 +48,34 @@ public sealed class RoutinePool<T> where T : ReusableRoutine
         var body = make();
         bodies.Add(body);
         return body;
+    }
+}
+
+/// <summary>A wait of some seconds, then one call: the two-line routine, as a reusable body.</summary>
+public sealed class WaitThenCall : ReusableRoutine
+{
+    private float seconds;
+    private Action action = static () => { };
+    private int step;
+
+    /// <summary>Sets the body up for its next run.</summary>
+    public WaitThenCall Begin(float waitSeconds, Action then)
+    {
+        seconds = waitSeconds;
+        action = then;
+        step = 0;
+        return this;
+    }
+
+    public override Wait Current => Wait.Seconds(seconds);
+
+    public override bool MoveNext()
+    {
+        switch (step++)
+        {
+            case 0: return true;
+            case 1: action(); return false;
+            default: return false;
+        }
     }
 }

@@ -46,6 +46,8 @@ public sealed class Routine
     internal bool InEndOfFrame;
     /// <summary>In the runner's list (a stopped routine stays there until the next sweep).</summary>
     internal bool Listed;
+    /// <summary>Its body's step is running now (a body may stop its own routine from inside).</summary>
+    internal bool Stepping;
 
     internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
 
@@ -93,7 +95,22 @@ public sealed class RoutineRunner
 
     public int Count => routines.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null)
+    // Holds the place in the list of a handle taken again before it was swept, so that handle runs from the
+    // end like a new routine and never twice in a pass.
+    private readonly Routine vacated = Vacancy.Routine();
+
+    private sealed class Vacancy : Behaviour
+    {
+        public static Routine Routine()
+        {
+            var r = new Routine(new Vacancy(), Enumerable.Empty<Wait>().GetEnumerator());
+            r.Body = null;
+            return r;
+        }
+    }
+
+    /// <param name="vacate">A handle stopped this very frame may be taken too: its place in the list is left empty.</param>
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null, bool vacate = false)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy)
@@ -101,8 +118,19 @@ public sealed class RoutineRunner
         Routine r;
         // Only a handle already swept out of the list: taken again, it goes to the end like a new one, so
         // routines keep running in the order they were started.
-        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed && !reuse.InEndOfFrame)
+        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning && !reuse.InEndOfFrame && !reuse.Stepping
+            && (!reuse.Listed || vacate))
         {
+            if (reuse.Listed)
+            {
+                // By reference, by hand: IndexOf would build the type's equality comparer the first time.
+                for (int i = 0; i < routines.Count; i++)
+                    if (ReferenceEquals(routines[i], reuse))
+                    {
+                        routines[i] = vacated;
+                        break;
+                    }
+            }
             r = reuse;
             r.Body = body;
             r.Kind = default;
@@ -128,8 +156,8 @@ public sealed class RoutineRunner
 
     internal void StopAllOf(GameObject go)
     {
-        foreach (var r in routines) if (r.Owner.GameObject == go) r.Stop();
-        foreach (var r in endOfFrame) if (r.Owner.GameObject == go) r.Stop();
+        foreach (var r in routines) if (r.IsRunning && r.Owner.GameObject == go) r.Stop();
+        foreach (var r in endOfFrame) if (r.IsRunning && r.Owner.GameObject == go) r.Stop();
     }
 
     internal DelayedCall Delay(Behaviour owner, Action action, float delay, DelayedCall? reuse = null)
@@ -175,12 +203,15 @@ public sealed class RoutineRunner
         var body = r.Body;
         if (body is null) return;
         bool more;
+        r.Stepping = true;
         try
         {
             more = body.MoveNext();
+            r.Stepping = false;
         }
         catch (Exception e)
         {
+            r.Stepping = false;
             r.Body = null;
             world.ReportFault(e, FaultKind.Routine, World.RoutineName(body), r.Owner, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'");
             return;

@@ -30,6 +30,9 @@ public sealed class Transform : Component
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Room for this many children, so objects parented here now and then (a rider) add nothing later.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public Vector3 LocalPosition { get => localPosition; set => SetLocalPosition(value); }
     public Quaternion LocalRotation { get => localRotation; set => SetLocalRotation(Quaternion.Normalize(value)); }
     public Vector3 LocalScale { get => localScale; set { if (value != localScale) { Touch(); localScale = value; } } }

@@ -352,6 +352,8 @@ public static class ArcadeArt
             Cube("Raft", root.Transform, new Vector3(0, -0.18f, 0), new Vector3(2.8f, 0.45f, 2.6f), log);
             for (int i = -1; i <= 1; i++)
                 Cube("Plank", root.Transform, new Vector3(0.93f * i, 0.06f, 0), new Vector3(0.82f, 0.08f, 2.7f), plank);
+            // The four parts and the character riding it.
+            root.Transform.ReserveChildren(5);
             return root;
         });
     }

@@ -1,6 +1,5 @@
 namespace Nodewalk.Game.Arcade;
 
-using System.Globalization;
 using Nodewalk.Engine;
 using Nodewalk.Game.Persistence;
 
@@ -41,6 +40,6 @@ public class ArcadeBestLabel : Behaviour
         lastSteps = map.stepCount;
         var save = SaveManager.saveManager;
         record = save is not null && save.GetArcadeScore(out int best) ? best : 0;
-        text.Content = record > 0 ? "Best " + record.ToString(CultureInfo.InvariantCulture) : "";
+        text.Content = record > 0 ? ScoreTexts.Of(ScoreTexts.BEST_PREFIX, record) : "";
     }
 }

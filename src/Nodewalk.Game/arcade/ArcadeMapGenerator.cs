@@ -62,9 +62,13 @@ public class ArcadeMapGenerator : Behaviour
         return LayOutMapSet();
     }
 
+    // One map set for every run, emptied and filled again: a run restarts every minute or so.
+    private Pooler<IPool>? mapSet;
+
     private Pooler<IPool> LayOutMapSet()
     {
-        var mapSet = new Pooler<IPool>();
+        var mapSet = this.mapSet ??= new Pooler<IPool> { navigator = new List<IPool>(MAP_SET_SIZE) };
+        mapSet.Clear();
         int z = FIRST_LANE_Z;
         for (int i = 1; i <= MAP_SET_SIZE / 2; i++, z += LANE_DEPTH)
         {

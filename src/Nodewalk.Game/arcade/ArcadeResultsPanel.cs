@@ -1,6 +1,5 @@
 namespace Nodewalk.Game.Arcade;
 
-using System.Globalization;
 using Nodewalk.Engine;
 
 /// <summary>
@@ -61,7 +60,7 @@ public class ArcadeResultsPanel : Behaviour, IArcadeResults
         Score.Content = Decimal(stepCount);
         var record = scorePart.GetChild(1);
         record.GameObject.SetActive(true);
-        record.GetChild(0).GameObject.GetComponent<Text>()!.Content = recordPrefix + Decimal(currentRecord);
+        record.GetChild(0).GameObject.GetComponent<Text>()!.Content = ScoreTexts.Of(recordPrefix, currentRecord);
         scorePart.GetChild(2).GameObject.SetActive(false);
     }
 
@@ -82,7 +81,7 @@ public class ArcadeResultsPanel : Behaviour, IArcadeResults
 
     private Text Score => scorePart.GetChild(0).GameObject.GetComponent<Text>()!;
 
-    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Decimal(int n) => ScoreTexts.Of(n);
 
     private static Transform? FindDeep(Transform root, string name)
     {

@@ -77,7 +77,7 @@ public class ArcadeSettings : SceneSettings
         var counter = GameObject.FindWithTag(StepCounterTag)!;
         SaveArcadeScoreIfRecord(int.Parse(counter.GetComponent<Text>()!.Content, NumberStyles.Integer, CultureInfo.InvariantCulture));
         counter.Transform.Parent!.GameObject.SetActive(false);
-        StartRoutine(Death());
+        StartRoutine(Later().Begin(END_SCREEN_DELAY, afterDeath ??= AfterDeath));
     }
 
     /// <summary>Stores a new best and shows the result; a tie is not a record, a first run always is.</summary>
@@ -114,7 +114,7 @@ public class ArcadeSettings : SceneSettings
         if (character.Transform.Parent is not null) character.Transform.SetParent(null, true);
         GameObject.FindWithTag(MapGeneratorTag)!.GetComponent<MapController>()!.Restart();
         playerAlive = true;
-        StartRoutine(Restore());
+        StartRoutine(Later().Begin(INPUT_DELAY, afterRestore ??= AfterRestore));
     }
 
     /// <summary>The pause of the arcade panel: only the character's input stops.</summary>
@@ -122,17 +122,23 @@ public class ArcadeSettings : SceneSettings
 
     public void UnPause() => Movement.Enabled = true;
 
-    public IEnumerator<Wait> Restore()
+    // Every run ends and restarts through these, so their bodies and calls are kept.
+    private RoutinePool<WaitThenCall>? later;
+    private Action? afterDeath, afterRestore;
+
+    private WaitThenCall Later() => (later ??= new RoutinePool<WaitThenCall>(static () => new WaitThenCall())).Take();
+
+    /// <summary>A second after a restore: the character's input back.</summary>
+    private void AfterRestore()
     {
-        yield return Wait.Seconds(INPUT_DELAY);
         var movement = Movement;
         movement.Enabled = true;
         movement.Reset();
     }
 
-    public IEnumerator<Wait> Death()
+    /// <summary>A second after the death: the character back at the start, hidden, and the end screen.</summary>
+    private void AfterDeath()
     {
-        yield return Wait.Seconds(END_SCREEN_DELAY);
         var t = Character.Transform;
         if (t.Parent is not null) t.SetParent(null, true);
         t.Position = ArcadeMovement.StartPosition;

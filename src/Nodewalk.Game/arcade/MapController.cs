@@ -1,6 +1,5 @@
 namespace Nodewalk.Game.Arcade;
 
-using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
 using Nodewalk.Game.Contracts;
@@ -72,7 +71,9 @@ public class MapController : Behaviour, IObserver
     {
         CURRENT_TIME_TO_SHRINK = timerToShrink = MAX_TIME_TO_SHRINK;
         if (waitAndShrink is not null) StopRoutine(waitAndShrink);
-        waitAndShrink = StartRoutine(WaitAndShrink());
+        var timer = (shrinking ??= new RoutinePool<Shrinking>(() => new Shrinking(this))).Take();
+        timer.Begin();
+        waitAndShrink = StartRoutine(timer);
     }
 
     /// <summary>The character's movement reports the cell ahead of a forward step.</summary>
@@ -91,7 +92,7 @@ public class MapController : Behaviour, IObserver
         ShowSteps();
     }
 
-    private void ShowSteps() => stepText.Content = stepCount.ToString(CultureInfo.InvariantCulture);
+    private void ShowSteps() => stepText.Content = ScoreTexts.Of(stepCount);
 
     /// <summary>A lane at the far end for a new step; restarts the shrink countdown.</summary>
     public void SpawnNextMapLine()
@@ -121,18 +122,39 @@ public class MapController : Behaviour, IObserver
         else if (CURRENT_TIME_TO_SHRINK > 0.75f) CURRENT_TIME_TO_SHRINK = 0.75f;
     }
 
-    private IEnumerator<Wait> WaitAndShrink()
+    // The timer of every run, in bodies used again (two at most: a restart stops one and starts the next in
+    // the same frame).
+    private RoutinePool<Shrinking>? shrinking;
+
+    /// <summary>After <see cref="SHRINK_DELAY"/>, runs the shrink timer down each frame and shrinks when it runs out.</summary>
+    private sealed class Shrinking : ReusableRoutine
     {
-        yield return Wait.Seconds(SHRINK_DELAY);
-        while (true)
+        private readonly MapController map;
+        private bool delayed;
+        private Wait current;
+
+        public Shrinking(MapController map) => this.map = map;
+
+        public void Begin() => delayed = false;
+
+        public override Wait Current => current;
+
+        public override bool MoveNext()
         {
-            timerToShrink -= Time.DeltaTime;
-            if (timerToShrink < 0)
+            if (!delayed)
             {
-                Shrink();
-                timerToShrink = CURRENT_TIME_TO_SHRINK;
+                delayed = true;
+                current = Wait.Seconds(SHRINK_DELAY);
+                return true;
             }
-            yield return Wait.NextFrame;
+            current = Wait.NextFrame;
+            map.timerToShrink -= Time.DeltaTime;
+            if (map.timerToShrink < 0)
+            {
+                map.Shrink();
+                map.timerToShrink = map.CURRENT_TIME_TO_SHRINK;
+            }
+            return true;
         }
     }
 

@@ -47,8 +47,9 @@ public class MapFactory
     /// <summary>Takes every lane of the three pools out of the scene: floors, then rivers, then roads.</summary>
     public void ResetFactory()
     {
-        foreach (var lane in floorPool) lane.RemoveFromScene();
-        foreach (var lane in riverPool) lane.RemoveFromScene();
-        foreach (var lane in roadPool) lane.RemoveFromScene();
+        // By index: the pools' enumerators are objects.
+        for (int i = 0; i < floorPool.Count; i++) floorPool[i].RemoveFromScene();
+        for (int i = 0; i < riverPool.Count; i++) riverPool[i].RemoveFromScene();
+        for (int i = 0; i < roadPool.Count; i++) roadPool[i].RemoveFromScene();
     }
 }

@@ -76,17 +76,15 @@ public class PlatformContainer : Behaviour, IObserver
         int a = Rand.Range(0, 4);
         speed = (double)PLATFORM_SPEED_SUM / PLATFORM_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
         PLATFORM_SPEED_SUM += speed;
-        // A loop still running keeps its body; this one gets its own.
-        if (loopRoutine is { IsRunning: true }) { loop = null; loopRoutine = null; }
-        loop ??= new Loop(this);
+        // A loop still running, or stopped this very frame (a restore lays the same lane out again), keeps its
+        // body and handle; this one takes another.
+        var loop = (loops ??= new RoutinePool<Loop>(() => new Loop(this))).Take();
         loop.Begin();
-        loopRoutine = StartRoutine(loop, loopRoutine);
-        platformsLoop = loopRoutine;
+        platformsLoop = StartRoutine(loop);
     }
 
-    // One loop body and handle for the lane's whole life: lanes come back into the map all through a run.
-    private Loop? loop;
-    private Routine? loopRoutine;
+    // The loop bodies and handles for the lane's whole life: lanes come back into the map all through a run.
+    private RoutinePool<Loop>? loops;
 
     public void Disable()
     {
@@ -105,7 +103,7 @@ public class PlatformContainer : Behaviour, IObserver
     /// The lane's platform stream: picks a direction away from the last lane's when their speeds are close,
     /// places a first group at the side, then a group each time the gap behind the last one has passed.
     /// </summary>
-    private sealed class Loop : IEnumerator<Wait>
+    private sealed class Loop : ReusableRoutine
     {
         private readonly PlatformContainer c;
         private int state, side, previousLength, platformLength, pendingLength;
@@ -116,10 +114,9 @@ public class PlatformContainer : Behaviour, IObserver
 
         public void Begin() => state = 0;
 
-        public Wait Current => current;
-        object System.Collections.IEnumerator.Current => current;
+        public override Wait Current => current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (state == 0)
             {
@@ -150,9 +147,6 @@ public class PlatformContainer : Behaviour, IObserver
             current = Wait.Seconds((pendingLength + Math.Abs(pendingLength - previousLength) + gap) * 3f / MathF.Abs(c.platformContainer.Speed));
             return true;
         }
-
-        public void Reset() => state = 0;
-        public void Dispose() { }
     }
 
     // The first platform enters at the side; the rest trail behind it.

@@ -62,7 +62,9 @@ public class VehicleContainer : Behaviour, IObserver
     protected override void Awake()
     {
         pooler = new Pooler<IPool>();
-        activeVehicles = new Pooler<IPool>();
+        // Sized for the longest cycle a stay can draw (a slow lane names its vehicles many times), so no stay
+        // grows the list later in a run.
+        activeVehicles = new Pooler<IPool> { navigator = new List<IPool>(LongestCycle()) };
         var holder = Transform.GetChild(1);
         var carrier = new GameObject("vehicleContainer");
         vehicleContainer = carrier.AddComponent<Vehicle>();
@@ -85,20 +87,18 @@ public class VehicleContainer : Behaviour, IObserver
     {
         left_right = Rand.Range(1, 3) == 1 ? -1 : 1;
         VEHICLE_FLOOR_COUNT += 1;
-        int a = Rand.Range(0, 6);
+        int a = Rand.Range(0, SPEED_SPREAD + 1);
         speed = (double)VEHICLE_SPEED_SUM / VEHICLE_FLOOR_COUNT > BASE_SPEED ? BASE_SPEED - a : BASE_SPEED + a;
         VEHICLE_SPEED_SUM += speed;
-        // A loop still running keeps its body; this one gets its own.
-        if (loopRoutine is { IsRunning: true }) { loop = null; loopRoutine = null; }
-        loop ??= new Loop(this);
+        // A loop still running, or stopped this very frame (a restore lays the same lane out again), keeps its
+        // body and handle; this one takes another.
+        var loop = (loops ??= new RoutinePool<Loop>(() => new Loop(this))).Take();
         loop.Begin();
-        loopRoutine = StartRoutine(loop, loopRoutine);
-        vehicleLoop = loopRoutine;
+        vehicleLoop = StartRoutine(loop);
     }
 
-    // One loop body and handle for the lane's whole life: lanes come back into the map all through a run.
-    private Loop? loop;
-    private Routine? loopRoutine;
+    // The loop bodies and handles for the lane's whole life: lanes come back into the map all through a run.
+    private RoutinePool<Loop>? loops;
 
     public void Disable()
     {
@@ -119,7 +119,7 @@ public class VehicleContainer : Behaviour, IObserver
     /// The lane's traffic: a direction away from the last lane's when their speeds are close, its vehicles
     /// taken from the pool, a second's pause, then a vehicle at the side after each rolled gap.
     /// </summary>
-    private sealed class Loop : IEnumerator<Wait>
+    private sealed class Loop : ReusableRoutine
     {
         private readonly VehicleContainer c;
         private int state, side;
@@ -130,18 +130,17 @@ public class VehicleContainer : Behaviour, IObserver
 
         public void Begin() => state = 0;
 
-        public Wait Current => current;
-        object System.Collections.IEnumerator.Current => current;
+        public override Wait Current => current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (state == 0)
             {
                 if (PREVIOUS_LEFT_RIGHT == c.left_right && MathF.Abs(PREVIOUS_SPEED - c.speed) <= 3) c.left_right = -c.left_right;
                 side = c.left_right * -27;
                 if (side > 0) side -= 6;
-                timeBetweenVehicles = (AVERAGE_VEHICLE_LENGTH + Rand.Range(0, 7) + c.speed / 2) * 3f / c.speed;
-                int count = Math.Max(2, (int)MathF.Ceiling(timeBetweenVehicles * (TOTAL_ROAD_LENGTH / c.speed)));
+                timeBetweenVehicles = TimeBetweenVehicles(c.speed, Rand.Range(0, EXTRA_LENGTHS));
+                int count = CycleLength(timeBetweenVehicles, c.speed);
                 for (int i = 0; i < count; i++) c.activeVehicles.AddToPool(c.pooler.GetNextPool());
                 state = 1;
                 current = Wait.Seconds(1f);
@@ -161,9 +160,27 @@ public class VehicleContainer : Behaviour, IObserver
             current = Wait.Seconds(wait);
             return true;
         }
+    }
 
-        public void Reset() => state = 0;
-        public void Dispose() { }
+    /// <summary>The lengths a stay may add to the average vehicle's: 0 to 6.</summary>
+    public const int EXTRA_LENGTHS = 7;
+    /// <summary>A lane's speed lies this far at most from <see cref="BASE_SPEED"/>.</summary>
+    public const int SPEED_SPREAD = 5;
+
+    /// <summary>The base wait between two vehicles of a lane at this speed, with this extra length drawn.</summary>
+    public static float TimeBetweenVehicles(int speed, int extraLength) => (AVERAGE_VEHICLE_LENGTH + extraLength + speed / 2) * 3f / speed;
+
+    /// <summary>The spawns in one stay's cycle.</summary>
+    public static int CycleLength(float timeBetweenVehicles, int speed) => Math.Max(2, (int)MathF.Ceiling(timeBetweenVehicles * (TOTAL_ROAD_LENGTH / speed)));
+
+    /// <summary>The longest cycle any speed and draw can give.</summary>
+    public static int LongestCycle()
+    {
+        int longest = 2;
+        for (int speed = BASE_SPEED - SPEED_SPREAD; speed <= BASE_SPEED + SPEED_SPREAD; speed++)
+            for (int extra = 0; extra < EXTRA_LENGTHS; extra++)
+                longest = Math.Max(longest, CycleLength(TimeBetweenVehicles(speed, extra), speed));
+        return longest;
     }
 
     /// <summary>Half the time the wait changes by a whole number of seconds (−2 … +2) but not below 4; otherwise it is the base interval.</summary>

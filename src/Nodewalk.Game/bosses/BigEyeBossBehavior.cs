@@ -28,6 +28,8 @@ public class BigEyeBossBehavior : BossBehavior
     public Pooler<IPool> pooler = new();
     public int positionPointer;
     public AudioPlayer? audioPlayer;
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: 2);
 
     protected override void Start()
     {
@@ -50,45 +52,45 @@ public class BigEyeBossBehavior : BossBehavior
         positionPointer = 0;
     }
 
-    private void Drop(Vector3 at) => boss.AddAction(new ReqDepool(pooler.GetNextPool(), at + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+    private void Drop(Vector3 at) => boss.AddAction(req.Drop(pooler.GetNextPool(), at + new Vector3(0f, DROP_HEIGHT, 0f), Down));
 
     private void Walk()
     {
         if (!IsPlayerAlive) StopBehavior();
-        boss.AddAction(new ReqWaitForSeconds(5f));
-        boss.AddAction(new ReqMove(positions[positionPointer]));
+        boss.AddAction(req.Wait(5f));
+        boss.AddAction(req.Move(positions[positionPointer]));
         positionPointer = NextOf(positionPointer, positions.Length);
         Observe();
     }
 
     private void FaceArena()
     {
-        boss.AddAction(new ReqRotateTo(ArenaPoint));
+        boss.AddAction(req.Turn(ArenaPoint));
         Observe();
     }
 
     private void WindUp()
     {
-        boss.AddAction(new ReqPlayAnim(RangedTrigger));
+        boss.AddAction(req.Anim(RangedTrigger));
         Observe();
     }
 
     private void TwoMissiles()
     {
         var at = PlayerPosition;
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Drop(at);
         if (!EngineObject.IsNull(audioPlayer)) audioPlayer!.PlayOne();
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Drop(at);
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
     private void ThirdMissile()
     {
         Drop(PlayerPosition);
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 

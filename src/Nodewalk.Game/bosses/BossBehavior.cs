@@ -37,7 +37,10 @@ public abstract class BossScript : Behaviour, IObserver
 
     protected Vector3 PlayerPosition => player!.Position;
 
-    protected void Observe() => boss.ChooseAction(new ReqStateObservator(this));
+    private ReqStateObservator? observe;
+
+    // One observer request for the whole fight: a step ends with it every time.
+    protected void Observe() => boss.ChooseAction(observe ??= new ReqStateObservator(this));
 
     /// <summary>The next step run is <paramref name="step"/> (the advance adds one).</summary>
     protected void Then(int step) => stepPointer = step - 1;

@@ -64,6 +64,8 @@ public static class BossFactory
             BossKind.Computer => BossLooks.Computer(bodyRoot.Transform),
             _ => BossLooks.CoolingMachine(bodyRoot.Transform),
         };
+        // The monkey leaps from place to place: a blob keeps it on the floor. The others stand or float still.
+        if (kind == BossKind.Monkey) EnemyLooks.BlobShadow(bodyRoot.Transform, 2.8f);
         if (!awake) bodyRoot.SetActive(false);
         var shell = new GameObject("Shield", go.Transform);
         BossLooks.Part(shell.Transform, "Shell", PrimitiveShape.Sphere, new Color(0.75f, 0.9f, 1f, 0.35f), new Vector3(0f, 2f, 0f), new Vector3(5f, 5f, 5f), glow: new Color(0.35f, 0.55f, 0.8f)).CastShadows = false;
@@ -186,7 +188,7 @@ public static class BossFactory
     });
 
     /// <summary>One of the computer's robots: an ordinary walking enemy that strikes in reach.</summary>
-    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot")
+    public static GameObject Robot(Vector3 position, float yaw = 180f, SoundLibrary? sounds = null, string name = "Robot", Color? shadow = null)
     {
         var go = new GameObject(name) { Tag = "Enemy" };
         go.Transform.Position = position;
@@ -195,6 +197,7 @@ public static class BossFactory
         var model = new GameObject("Model", go.Transform);
         var holder = new GameObject("Holder", model.Transform);
         BossLooks.Robot(holder.Transform);
+        EnemyLooks.BlobShadow(model.Transform, 1.6f, shadow);
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(1.6f, 2f, 1.6f);
@@ -282,8 +285,9 @@ public static class BossFactory
             var box = crate.AddComponent<BoxCollider>();
             box.Size = new Vector3(3f, 2.4f, 3f);
             box.Center = new Vector3(0f, 1.2f, 0f);
-            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 1.1f, 0f), new Vector3(2.7f, 2.2f, 2.7f));
-            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 2.25f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
+            // No taller than a wall, so the node behind a crate stays in sight of the camera.
+            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 0.95f, 0f), new Vector3(2.7f, 1.9f, 2.7f));
+            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 1.96f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
         }
         go.AddComponent<CrateArea>().cells = cells;
         return go;

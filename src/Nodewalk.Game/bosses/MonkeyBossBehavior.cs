@@ -31,6 +31,8 @@ public class MonkeyBossBehavior : BossScript
     public Pooler<IPool>[] pooler = [];
     public int positionPointer;
     public int hitCounter = 3;
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: 1);
 
     protected override void Start()
     {
@@ -53,40 +55,40 @@ public class MonkeyBossBehavior : BossScript
 
     private float Distance => Vector3.Distance(PlayerPosition, Transform.Position);
 
-    private void Drop() => boss.AddAction(new ReqDepool(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+    private void Drop() => boss.AddAction(req.Drop(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
 
     private void Walk()
     {
-        boss.AddAction(new ReqWaitForSeconds(1.5f));
-        boss.AddAction(new ReqMove(positions[positionPointer]));
+        boss.AddAction(req.Wait(1.5f));
+        boss.AddAction(req.Move(positions[positionPointer]));
         positionPointer = NextOf(positionPointer, positions.Length);
         Observe();
     }
 
     private void Aim()
     {
-        boss.AddAction(new ReqRotateTo(PlayerPosition));
+        boss.AddAction(req.Turn(PlayerPosition));
         Observe();
     }
 
     private void WindUp()
     {
-        boss.AddAction(new ReqPlayAnim(RangedTrigger));
+        boss.AddAction(req.Anim(RangedTrigger));
         Observe();
     }
 
     private void FirstMissile()
     {
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Drop();
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
     private void SecondMissile()
     {
         Drop();
-        boss.AddAction(new ReqWaitForSeconds(0.5f));
+        boss.AddAction(req.Wait(0.5f));
         Observe();
     }
 
@@ -109,10 +111,10 @@ public class MonkeyBossBehavior : BossScript
         else if (Distance > boss.attackDistance)
         {
             boss.target = player!.GameObject.GetComponent<Health>();
-            boss.AddAction(new ReqWaitForSeconds(0.25f));
-            boss.AddAction(new ReqMoveToAttack());
+            boss.AddAction(req.Wait(0.25f));
+            boss.AddAction(ReqMoveToAttack.Instance);
         }
-        else boss.AddAction(new ReqWaitForSeconds(1f));
+        else boss.AddAction(req.Wait(1f));
         Observe();
     }
 
@@ -123,7 +125,7 @@ public class MonkeyBossBehavior : BossScript
         {
             // The strike's own wind-up is 0.4 s, too short to see and step away from: its tell starts with this pause.
             boss.SetTriggerAnim(ReadyTrigger);
-            boss.AddAction(new ReqWaitForSeconds(0.5f));
+            boss.AddAction(req.Wait(0.5f));
         }
         Observe();
     }
@@ -132,12 +134,12 @@ public class MonkeyBossBehavior : BossScript
     {
         if (Distance <= boss.attackDistance)
         {
-            boss.AddAction(new ReqPlayAnim(MeleeTrigger));
-            boss.AddAction(new ReqWaitForSeconds(0.4f));
-            boss.AddAction(new ReqRotateTo(PlayerPosition));
+            boss.AddAction(req.Anim(MeleeTrigger));
+            boss.AddAction(req.Wait(0.4f));
+            boss.AddAction(req.Turn(PlayerPosition));
             // A melee phase begun with the player already in reach never set the target; the strike must still land.
             boss.target ??= player!.GameObject.GetComponent<Health>();
-            boss.AddAction(new ReqAttackOnce(boss.target!));
+            boss.AddAction(req.Strike(boss.target!));
             hitCounter--;
         }
         Then(6);

@@ -27,6 +27,8 @@ public class PCBossBehavior : BossBehavior
     public Vector3[] positions = [];
     public GameObject[] turrets = [];
     public GameObject[] walls = [];
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: 1);
 
     public override void StartBehavior()
     {
@@ -67,8 +69,8 @@ public class PCBossBehavior : BossBehavior
             robots[i].ReAdd();
             any = true;
         }
-        if (any) boss.AddAction(new ReqPlayAnim(RobotsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(10f));
+        if (any) boss.AddAction(req.Anim(RobotsTrigger));
+        boss.AddAction(req.Wait(10f));
         Observe();
     }
 
@@ -82,8 +84,8 @@ public class PCBossBehavior : BossBehavior
             turrets[i].SetActive(true);
             any = true;
         }
-        if (any) boss.AddAction(new ReqPlayAnim(TurretsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(5f));
+        if (any) boss.AddAction(req.Anim(TurretsTrigger));
+        boss.AddAction(req.Wait(5f));
         Observe();
     }
 
@@ -99,8 +101,8 @@ public class PCBossBehavior : BossBehavior
                 GridManager.FreeNode(walls[j].Transform.Position);
                 any = true;
             }
-        if (any) boss.AddAction(new ReqPlayAnim(WallsTrigger));
-        boss.AddAction(new ReqWaitForSeconds(5f));
+        if (any) boss.AddAction(req.Anim(WallsTrigger));
+        boss.AddAction(req.Wait(5f));
         Observe();
     }
 }

@@ -34,6 +34,9 @@ public class PeltierBossBehavior : BossBehavior
     public Vector3 secondCrateAreaPos;
     public Transform firstParentOfPositions = null!, secondParentOfPositions = null!;
     public int savedHP;
+    // The script's requests, kept for the whole fight.
+    private readonly BossRequests req = new(dropsPerStep: STRAIGHT_MISSILES * 2);
+    private ReqCast? vines;
 
     protected override void Start()
     {
@@ -55,7 +58,7 @@ public class PeltierBossBehavior : BossBehavior
             thirdPhasePooler.AddToPool(copy.GetComponent<IPool>()!);
         }
         savedHP = bossHealth.CurrentHP;
-        boss.ChooseAction(new ReqWaitForSeconds(START_WAIT));
+        boss.ChooseAction(req.Wait(START_WAIT));
         steps = [MissileRows, Hazard, HomingMissiles];
         NextState();
     }
@@ -93,28 +96,28 @@ public class PeltierBossBehavior : BossBehavior
             ChangeLocationOfAreas();
             savedHP = bossHealth.CurrentHP;
         }
-        boss.ChooseAction(new ReqWaitForSeconds(5f));
-        boss.ChooseAction(new ReqPlayAnim(RowsTrigger));
-        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        boss.ChooseAction(req.Wait(5f));
+        boss.ChooseAction(req.Anim(RowsTrigger));
+        boss.ChooseAction(req.Wait(5f));
         SpawnManyMissles();
-        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        boss.ChooseAction(req.Wait(5f));
         Observe();
     }
 
     private void Hazard()
     {
-        boss.ChooseAction(new ReqWaitForSeconds(10f));
-        boss.ChooseAction(new ReqPlayAnim(HazardTrigger));
+        boss.ChooseAction(req.Wait(10f));
+        boss.ChooseAction(req.Anim(HazardTrigger));
         SpawnVines();
-        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        boss.ChooseAction(req.Wait(5f));
         Observe();
     }
 
     private void HomingMissiles()
     {
-        boss.ChooseAction(new ReqWaitForSeconds(10f));
-        boss.ChooseAction(new ReqPlayAnim(HomingTrigger));
-        boss.ChooseAction(new ReqWaitForSeconds(5f));
+        boss.ChooseAction(req.Wait(10f));
+        boss.ChooseAction(req.Anim(HomingTrigger));
+        boss.ChooseAction(req.Wait(5f));
         SpawnHomingMissles();
         Observe();
     }
@@ -125,26 +128,26 @@ public class PeltierBossBehavior : BossBehavior
         var b = Transform.Position;
         for (int n = 0; n <= 10; n++)
         {
-            boss.ChooseAction(new ReqDepool(firstPhasePooler.GetNextPool(), new Vector3(b.X - 15f + 3f * n, b.Y, b.Z + 12f), FacingSouth));
-            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+            boss.ChooseAction(req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X - 15f + 3f * n, b.Y, b.Z + 12f), FacingSouth));
+            boss.ChooseAction(req.Wait(0.5f));
         }
-        boss.ChooseAction(new ReqWaitForSeconds(1.5f));
+        boss.ChooseAction(req.Wait(1.5f));
         for (int n = 0; n <= 10; n++)
         {
-            boss.ChooseAction(new ReqDepool(firstPhasePooler.GetNextPool(), new Vector3(b.X + 15f - 3f * n, b.Y, b.Z - 12f), Vector3.Zero));
-            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+            boss.ChooseAction(req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X + 15f - 3f * n, b.Y, b.Z - 12f), Vector3.Zero));
+            boss.ChooseAction(req.Wait(0.5f));
         }
     }
 
-    public void SpawnVines() => boss.ChooseAction(new ReqCast(spawnRandomTemplate));
+    public void SpawnVines() => boss.ChooseAction(vines ??= new ReqCast(spawnRandomTemplate));
 
     public void SpawnHomingMissles()
     {
         var b = Transform.Position;
         foreach (var offset in HomingOffsets)
         {
-            boss.ChooseAction(new ReqDepool(thirdPhasePooler.GetNextPool(), b + offset));
-            boss.ChooseAction(new ReqWaitForSeconds(0.5f));
+            boss.ChooseAction(req.Drop(thirdPhasePooler.GetNextPool(), b + offset));
+            boss.ChooseAction(req.Wait(0.5f));
         }
     }
 

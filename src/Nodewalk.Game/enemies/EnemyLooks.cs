@@ -21,12 +21,13 @@ public static class EnemyLooks
     public static Look Of(EnemyKind kind) => kind switch
     {
         EnemyKind.Walker => new(new(0.86f, 0.3f, 0.26f), new(0.55f, 0.16f, 0.14f), new(0.98f, 0.78f, 0.4f), new(1f, 0.45f, 0.3f), new(0.92f, 0.3f, 0.25f)),
-        EnemyKind.Archer => new(new(0.33f, 0.66f, 0.36f), new(0.2f, 0.42f, 0.24f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.95f, 0.5f, 0.22f)),
+        EnemyKind.Archer => new(new(0.36f, 0.74f, 0.62f), new(0.2f, 0.45f, 0.38f), new(0.85f, 0.75f, 0.5f), new(0.75f, 1f, 0.6f), new(0.95f, 0.5f, 0.22f)),
         EnemyKind.Caster => new(new(0.58f, 0.38f, 0.86f), new(0.36f, 0.22f, 0.58f), new(0.98f, 0.86f, 0.4f), new(0.7f, 0.5f, 1f), new(0.7f, 0.45f, 0.95f)),
         _ => new(new(0.95f, 0.55f, 0.2f), new(0.6f, 0.32f, 0.12f), new(0.3f, 0.3f, 0.34f), new(1f, 0.6f, 0.25f), new(0.98f, 0.7f, 0.2f)),
     };
 
-    public static void Build(EnemyKind kind, Transform root)
+    /// <summary>The model of <paramref name="kind"/> under <paramref name="root"/>; <paramref name="shadow"/> is the floor's shade for its blob.</summary>
+    public static void Build(EnemyKind kind, Transform root, Color? shadow = null)
     {
         var look = Of(kind);
         var model = new GameObject("Model", root).Transform;
@@ -91,7 +92,26 @@ public static class EnemyLooks
                 break;
         }
         Badge(kind, model, top);
+        // The turret never leaves its node; the others walk, and the blob sets them on the floor.
+        if (kind != EnemyKind.Turret) BlobShadow(model, 1.7f, shadow);
     }
+
+    /// <summary>
+    /// A soft blob under a unit's feet: a disc of half shade around a darker core, in <paramref name="shade"/>
+    /// (the floor in shade; a neutral one when not given). Opaque, so the copies are drawn with the other
+    /// discs' shape and add no draw of their own.
+    /// </summary>
+    public static void BlobShadow(Transform parent, float width, Color? shade = null)
+    {
+        var core = shade ?? ShadowShade;
+        var blob = new GameObject("Shadow", parent).Transform;
+        var soft = new Color(core.R + (1f - core.R) * 0.2f, core.G + (1f - core.G) * 0.2f, core.B + (1f - core.B) * 0.2f);
+        Part(blob, "Soft", PrimitiveShape.Cylinder, soft, new Vector3(0f, 0.015f, 0f), new Vector3(width, 0.02f, width)).CastShadows = false;
+        Part(blob, "Core", PrimitiveShape.Cylinder, core, new Vector3(0f, 0.03f, 0f), new Vector3(width * 0.8f, 0.02f, width * 0.8f)).CastShadows = false;
+    }
+
+    /// <summary>The blob's core where no level says what its floor looks like in shade.</summary>
+    public static Color ShadowShade => new(0.56f, 0.52f, 0.48f);
 
     /// <summary>The kind's symbol, floating and turning over the head: diamond, arrow head, ring, cross.</summary>
     private static void Badge(EnemyKind kind, Transform model, float height)

@@ -29,6 +29,8 @@ public sealed class EnemySettings
     public int? specialShots;
     /// <summary>Where the sounds come from; without a library the enemy is silent.</summary>
     public SoundLibrary? sounds;
+    /// <summary>The floor's shade for the blob under its feet (a neutral one when not given).</summary>
+    public Color? shadow;
 }
 
 /// <summary>
@@ -81,7 +83,7 @@ public static class EnemyTemplates
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = kind == EnemyKind.Turret ? new Vector3(2.2f, 2f, 2.2f) : new Vector3(1.6f, 2f, 1.6f);
 
-        EnemyLooks.Build(kind, go.Transform);
+        EnemyLooks.Build(kind, go.Transform, settings.shadow);
         var anim = go.AddComponent<Animator>();
         anim.Controller = Animations(kind);
 

@@ -9,9 +9,16 @@ using Nodewalk.Engine;
 /// <summary>Turns the controller to look at a point.</summary>
 public class ReqRotateTo : IRequest
 {
-    public readonly Vector3 target;
+    public Vector3 target { get; private set; }
 
     public ReqRotateTo(Vector3 target) => this.target = target;
+
+    /// <summary>The same request towards another point, for a script that keeps one: only while it is in no queue.</summary>
+    public ReqRotateTo To(Vector3 point)
+    {
+        target = point;
+        return this;
+    }
 
     public void Do(Controller c)
     {

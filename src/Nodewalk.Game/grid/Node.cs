@@ -22,8 +22,12 @@ public class Node : IHeapItem<Node>
         set
         {
             free = value;
-            // Bit 0 of the search's cell state; the rest is its stamp.
-            if (freeMirror is not null) freeMirror[mirrorIndex] = (freeMirror[mirrorIndex] & ~1) | (value ? 1 : 0);
+            // The top bit of the search's cell state (set while blocked); the rest is its stamp.
+            if (freeMirror is not null)
+            {
+                ref int s = ref freeMirror[mirrorIndex];
+                s = value ? s & int.MaxValue : s | int.MinValue;
+            }
         }
     }
     public Vector3 worldPosition;

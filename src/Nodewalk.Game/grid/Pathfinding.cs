@@ -18,27 +18,31 @@ public class Pathfinding : Behaviour
     private const int STRAIGHT_COST = 10;
     private const int DIAGONAL_COST = 14;
 
-    // The search keeps its own flat copy of the grid's bookkeeping, by cell index (x + y * sizeX): the node
-    // objects are only read for their free flag and written back along the path found.
+    // The search keeps its own flat copy of the grid's bookkeeping, by cell index on a grid padded with one
+    // blocked cell all round ((x + 1) + (y + 1) * rowLength), so a neighbour is always one fixed offset away and
+    // the loop needs no edge tests. The node objects are only written back along the path found.
     private Grid? searchedGrid;
-    private Node[] nodes = [];
-    private int sizeX, sizeY;
-    // Open-set priority: f in the high half, h in the low half, so one comparison orders by f, then h, and
-    // g = f - h needs no array of its own.
-    private long[] key = [];
+    private Node?[] nodes = [];
+    private int sizeX, sizeY, rowLength;
+    // Per cell: the BLOCKED bit (the node's free flag, kept in step by the node itself) and the search stamp in
+    // the bits below: openMark (in the open set), openMark + 1 (expanded); anything older is not reached yet.
+    private const int BLOCKED = int.MinValue;
+    private int[] state = [];
+    private int searchMark;
+    private int[] cost = [];
     private int[] parent = [];
     private int[] heapIndex = [];
-    // The heap holds cell indices with their keys beside them, so sifting never looks a key up.
-    private int[] heap = [];
-    private long[] heapKey = [];
-    private int heapCount;
-    // One int per cell: bit 0 is the node's free flag, kept in step by the node itself; the bits above are the
-    // search stamp: openMark (in the open set) or closedMark (expanded), any older value means not reached yet.
-    private int[] stamp = [];
-    private int searchMark;
-    // Per cell, fixed with the grid: its column and row (no division per expansion) and its centre.
-    private int[] cellX = [], cellY = [];
+    // Column and row, fixed with the grid (no division per expansion), and the centre.
+    private int[] cellXY = [];
     private Vector3[] centre = [];
+    // The open set: one long per entry, f in the top bits, then h, then the cell, so one load brings the key
+    // and its cell and one comparison orders by f, then h. Comparisons OR the cell bits (cellMask) in on both
+    // sides, so equal keys stay equal and the cell never breaks a tie. The slot at heapCount holds long.MaxValue,
+    // so a missing right child never wins; the array is twice the cells so the sift may read a level ahead.
+    private long[] heap = [];
+    private int heapCount;
+    private int hShift, fShift;
+    private long cellMask;
     // The last path found, as the number of steps after its start (read by SearchPath).
     private int lastSteps;
 
@@ -124,161 +128,191 @@ public class Pathfinding : Behaviour
     public bool Search(Node startNode, Node targetNode)
     {
         Prepare(GridManager.grid);
-        int w = sizeX, hgt = sizeY;
-        int openMark = searchMark * 4, closedMark = openMark + 2;
-        var stamp = this.stamp;
-        int target = targetNode.gridX + targetNode.gridY * w;
+        int w = rowLength;
+        int open = searchMark, closed = open + 1;
+        uint skipFrom = (uint)closed;
+        ref int st = ref MemoryMarshal.GetArrayDataReference(state);
+        ref int g = ref MemoryMarshal.GetArrayDataReference(cost);
+        ref int par = ref MemoryMarshal.GetArrayDataReference(parent);
+        ref int xy = ref MemoryMarshal.GetArrayDataReference(cellXY);
         int tx = targetNode.gridX, ty = targetNode.gridY;
+        // The loop reads its arrays unchecked: a node of no grid, or beyond this one, must not get that far.
+        if ((uint)tx >= (uint)sizeX || (uint)ty >= (uint)sizeY
+            || (uint)startNode.gridX >= (uint)sizeX || (uint)startNode.gridY >= (uint)sizeY)
+            throw new IndexOutOfRangeException(
+                $"Path search from [{startNode.gridX}, {startNode.gridY}] to [{tx}, {ty}] outside the {sizeX} x {sizeY} grid");
+        int target = Cell(tx, ty);
+        int start = Cell(startNode.gridX, startNode.gridY);
 
+        // The target counts as free for this search only, so the neighbour test is one comparison.
+        int targetBlocked = Unsafe.Add(ref st, target) & BLOCKED;
+        Unsafe.Add(ref st, target) &= ~BLOCKED;
         // Costs count from zero: chained searches would otherwise add the start's old cost up without bound.
-        int start = startNode.gridX + startNode.gridY * w;
-        int hs = Distance(startNode.gridX, startNode.gridY, tx, ty);
-        key[start] = (long)hs << 32 | (uint)hs;
-        parent[start] = -1;
-        stamp[start] = openMark | (stamp[start] & 1);
+        ref int ss = ref Unsafe.Add(ref st, start);
+        ss = (ss & BLOCKED) | open;
+        Unsafe.Add(ref g, start) = 0;
+        Unsafe.Add(ref par, start) = -1;
         heapCount = 0;
-        HeapAdd(start, key[start]);
+        heap[0] = long.MaxValue;
+        HeapAdd(Entry(0, Distance(startNode.gridX - tx, startNode.gridY - ty), start));
 
+        bool found = false;
         while (heapCount > 0)
         {
-            long currentKey = heapKey[0];
             int current = HeapRemoveFirst();
-            stamp[current] = closedMark | (stamp[current] & 1);
+            // Only the start can be blocked among the cells that enter the open set.
+            ref int sc = ref Unsafe.Add(ref st, current);
+            sc = (sc & BLOCKED) | closed;
             if (current == target)
             {
-                WriteBack(start, target);
-                return true;
+                found = true;
+                break;
             }
 
-            int x = cellX[current];
-            int y = cellY[current];
-            int newCost = (int)(currentKey >> 32) - (int)currentKey + STRAIGHT_COST;
+            int newCost = Unsafe.Add(ref g, current) + STRAIGHT_COST;
+            int c = Unsafe.Add(ref xy, current);
+            int dx = (c & 0xFFFF) - tx, dy = (c >> 16) - ty;
             // Down, left, up, right: the order of GridManager.GetNeighbours.
-            if (y > 0) Relax(current, current - w, x, y - 1, newCost, target, tx, ty, openMark, closedMark);
-            if (x > 0) Relax(current, current - 1, x - 1, y, newCost, target, tx, ty, openMark, closedMark);
-            if (y + 1 < hgt) Relax(current, current + w, x, y + 1, newCost, target, tx, ty, openMark, closedMark);
-            if (x + 1 < w) Relax(current, current + 1, x + 1, y, newCost, target, tx, ty, openMark, closedMark);
+            Relax(ref st, ref g, ref par, current, current - w, newCost, dx, dy - 1, open, skipFrom);
+            Relax(ref st, ref g, ref par, current, current - 1, newCost, dx - 1, dy, open, skipFrom);
+            Relax(ref st, ref g, ref par, current, current + w, newCost, dx, dy + 1, open, skipFrom);
+            Relax(ref st, ref g, ref par, current, current + 1, newCost, dx + 1, dy, open, skipFrom);
         }
-        return false;
+        Unsafe.Add(ref st, target) |= targetBlocked;
+        if (found) WriteBack(start, target, tx, ty);
+        return found;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Relax(int current, int n, int nx, int ny, int newCost, int target, int tx, int ty, int openMark, int closedMark)
+    private int Cell(int x, int y) => x + 1 + (y + 1) * rowLength;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long Entry(int g, int h, int cell) => (long)(g + h) << fShift | (long)h << hShift | (uint)cell;
+
+    /// <summary>One neighbour <paramref name="n"/>, (dx, dy) from the target; the padding makes every n a real cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(ref int st, ref int g, ref int par, int current, int n, int newCost, int dx, int dy, int open, uint skipFrom)
     {
-        // n is a neighbour inside the grid, so every array below has it.
-        ref int sn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stamp), n);
+        ref int sn = ref Unsafe.Add(ref st, n);
         int s = sn;
-        // Closed, or not free (bit 0 clear), and not the target: skip.
-        if (((s & ~1) == closedMark || (s & 1) == 0) && n != target) return;
-        bool open = (s & ~1) == openMark;
-        ref long kn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(key), n);
-        if (open && newCost >= (int)(kn >> 32) - (int)kn) return;
-        int hn = Distance(nx, ny, tx, ty);
-        long k = (long)(newCost + hn) << 32 | (uint)hn;
-        kn = k;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(parent), n) = current;
-        if (!open)
+        // Expanded (openMark + 1) or blocked (the top bit makes it larger still): skip.
+        if ((uint)s >= skipFrom) return;
+        ref int gn = ref Unsafe.Add(ref g, n);
+        if (s == open)
         {
-            sn = openMark | (s & 1);
-            HeapAdd(n, k);
+            if (newCost >= gn) return;
+            gn = newCost;
+            Unsafe.Add(ref par, n) = current;
+            HeapSortUp(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapIndex), n), Entry(newCost, Distance(dx, dy), n));
+            return;
         }
-        else HeapSortUp(n, k);
+        sn = open;
+        gn = newCost;
+        Unsafe.Add(ref par, n) = current;
+        HeapAdd(Entry(newCost, Distance(dx, dy), n));
     }
 
-    // ---- the open set: a binary heap of cell indices with the same sift steps as Heap<T> ----
+    // ---- the open set: a binary heap with the same sift results as Heap<T> ----
 
-    private void HeapAdd(int item, long k)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void HeapAdd(long entry)
     {
         int pos = heapCount++;
-        heap[pos] = item;
-        heapKey[pos] = k;
-        heapIndex[item] = pos;
-        HeapSortUp(item, k);
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heap), heapCount) = long.MaxValue;
+        HeapSortUp(pos, entry);
     }
 
-    private int HeapRemoveFirst()
-    {
-        int first = heap[0];
-        int last = --heapCount;
-        int item = heap[last];
-        long k = heapKey[last];
-        heap[0] = item;
-        heapKey[0] = k;
-        heapIndex[item] = 0;
-        HeapSortDown(item, k);
-        return first;
-    }
-
-    /// <summary>Moves an item whose key fell (or is new) towards the top; equal keys never pass each other.</summary>
+    /// <summary>Moves an entry whose key fell (or is new) up from <paramref name="pos"/>; equal keys never pass each other.</summary>
     // The sifts index by positions the heap itself keeps below its count (and cells below the grid's size), so
-    // they read through refs without bounds checks: these two loops are most of a search's time.
-    private void HeapSortUp(int item, long k)
+    // they read through refs without bounds checks: these loops are most of a search's time.
+    private void HeapSortUp(int pos, long entry)
     {
-        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
-        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref long heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
         ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
-        int pos = Unsafe.Add(ref index, item);
+        long m = cellMask;
+        long k = entry | m;
         while (pos > 0)
         {
             int parentPos = (pos - 1) >> 1;
-            long pk = Unsafe.Add(ref heapKey, parentPos);
-            if (k >= pk) break;
-            int p = Unsafe.Add(ref heap, parentPos);
-            Unsafe.Add(ref heap, pos) = p;
-            Unsafe.Add(ref heapKey, pos) = pk;
-            Unsafe.Add(ref index, p) = pos;
+            long pe = Unsafe.Add(ref heap, parentPos);
+            if ((pe | m) <= k) break;
+            Unsafe.Add(ref heap, pos) = pe;
+            Unsafe.Add(ref index, (int)(pe & m)) = pos;
             pos = parentPos;
         }
-        Unsafe.Add(ref heap, pos) = item;
-        Unsafe.Add(ref heapKey, pos) = k;
-        Unsafe.Add(ref index, item) = pos;
+        Unsafe.Add(ref heap, pos) = entry;
+        Unsafe.Add(ref index, (int)(entry & m)) = pos;
     }
 
-    private void HeapSortDown(int item, long k)
+    /// <summary>
+    /// Takes the top cell. Heap&lt;T&gt; sifts the last item down from the top until no child comes before it; the
+    /// same place is found by moving the hole down the line of first-coming children to the bottom, then the
+    /// item up while its parent does not come before it (that line's keys only grow, so the item stops above
+    /// every equal key, just where the step-by-step sift stops). The way down needs no comparison with the item.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int HeapRemoveFirst()
     {
-        ref int heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
-        ref long heapKey = ref MemoryMarshal.GetArrayDataReference(this.heapKey);
+        ref long heap = ref MemoryMarshal.GetArrayDataReference(this.heap);
         ref int index = ref MemoryMarshal.GetArrayDataReference(heapIndex);
-        int pos = Unsafe.Add(ref index, item);
-        int count = heapCount;
-        while (true)
+        long m = cellMask;
+        int first = (int)(heap & m);
+        int count = --heapCount;
+        long last = Unsafe.Add(ref heap, count);
+        Unsafe.Add(ref heap, count) = long.MaxValue;
+        if (count == 0) return first;
+
+        int pos = 0;
+        int child = 1;
+        if (child < count)
         {
-            int left = pos * 2 + 1;
-            if (left >= count) break;
-            int right = left + 1;
-            int swap = left;
-            long sk = Unsafe.Add(ref heapKey, left);
-            if (right < count)
+            long left = Unsafe.Add(ref heap, 1), right = Unsafe.Add(ref heap, 2);
+            while (true)
             {
-                long rk = Unsafe.Add(ref heapKey, right);
-                if (sk > rk)
-                {
-                    swap = right;
-                    sk = rk;
-                }
+                // Both children's children are read before the choice is made, so the next level's loads need
+                // not wait for it. The choice is made by masks: a branch here would be a coin toss.
+                int grand = child * 2 + 1;
+                long ll = Unsafe.Add(ref heap, grand), lr = Unsafe.Add(ref heap, grand + 1);
+                long rl = Unsafe.Add(ref heap, grand + 2), rr = Unsafe.Add(ref heap, grand + 3);
+                // All ones when the right child comes first (ties go left); entries stay below 2^62, so the
+                // difference cannot overflow.
+                long takeRight = ((right | m) - (left | m)) >> 63;
+                long moved = left ^ ((left ^ right) & takeRight);
+                child -= (int)takeRight;
+                Unsafe.Add(ref heap, pos) = moved;
+                Unsafe.Add(ref index, (int)(moved & m)) = pos;
+                pos = child;
+                child = pos * 2 + 1;
+                if (child >= count) break;
+                left = ll ^ ((ll ^ rl) & takeRight);
+                right = lr ^ ((lr ^ rr) & takeRight);
             }
-            if (k <= sk) break;
-            int s = Unsafe.Add(ref heap, swap);
-            Unsafe.Add(ref heap, pos) = s;
-            Unsafe.Add(ref heapKey, pos) = sk;
-            Unsafe.Add(ref index, s) = pos;
-            pos = swap;
         }
-        Unsafe.Add(ref heap, pos) = item;
-        Unsafe.Add(ref heapKey, pos) = k;
-        Unsafe.Add(ref index, item) = pos;
+
+        long k = last | m;
+        while (pos > 0)
+        {
+            int parentPos = (pos - 1) >> 1;
+            long pe = Unsafe.Add(ref heap, parentPos);
+            if ((pe | m) < k) break;
+            Unsafe.Add(ref heap, pos) = pe;
+            Unsafe.Add(ref index, (int)(pe & m)) = pos;
+            pos = parentPos;
+        }
+        Unsafe.Add(ref heap, pos) = last;
+        Unsafe.Add(ref index, (int)(last & m)) = pos;
+        return first;
     }
 
     /// <summary>Leaves the path found in its nodes, as the node-based search did.</summary>
-    private void WriteBack(int start, int target)
+    private void WriteBack(int start, int target, int tx, int ty)
     {
         int steps = 0;
         for (int i = target; ; i = parent[i], steps++)
         {
-            var node = nodes[i];
-            long k = key[i];
-            node.hCost = (int)k;
-            node.gCost = (int)(k >> 32) - node.hCost;
+            var node = nodes[i]!;
+            node.gCost = cost[i];
+            node.hCost = Distance(node.gridX - tx, node.gridY - ty);
             node.parent = i == start ? null : nodes[parent[i]];
             if (i == start) break;
         }
@@ -287,10 +321,10 @@ public class Pathfinding : Behaviour
 
     // The same value as GetDistance, without a branch to mispredict: 14 min + 10 (max - min) = 10 (dx + dy) - 6 min.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Distance(int ax, int ay, int bx, int by)
+    private static int Distance(int dx, int dy)
     {
-        int dx = Math.Abs(ax - bx);
-        int dy = Math.Abs(ay - by);
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dy = (dy ^ (dy >> 31)) - (dy >> 31);
         return STRAIGHT_COST * (dx + dy) - (2 * STRAIGHT_COST - DIAGONAL_COST) * Math.Min(dx, dy);
     }
 
@@ -298,42 +332,57 @@ public class Pathfinding : Behaviour
     private void Prepare(Grid grid)
     {
         int size = grid.MaxSize;
-        if (!ReferenceEquals(grid, searchedGrid) || nodes.Length != size)
+        if (!ReferenceEquals(grid, searchedGrid) || sizeX != grid.gridSizeX || sizeY != grid.gridSizeY)
         {
             searchedGrid = grid;
             sizeX = grid.gridSizeX;
             sizeY = grid.gridSizeY;
-            nodes = new Node[size];
-            stamp = new int[size];
-            cellX = new int[size];
-            cellY = new int[size];
-            centre = new Vector3[size];
+            rowLength = sizeX + 2;
+            int cells = rowLength * (sizeY + 2);
+            // Bits for the cell, for h (at most 10 per column and row apart) and for f (g is at most 10 per
+            // cell of the grid, as no shortest way visits a cell twice), all below the sign bit with one to spare;
+            // a cell's column and row share one int.
+            int cellBits = BitLength(cells);
+            int hBits = BitLength(STRAIGHT_COST * (sizeX + sizeY));
+            int fBits = BitLength(STRAIGHT_COST * ((long)size + sizeX + sizeY));
+            if (cellBits + hBits + fBits > 62 || sizeX > 0xFFFF || sizeY > 0x7FFF)
+                throw new NotSupportedException($"A grid of {sizeX} x {sizeY} nodes is too large for the path search");
+            hShift = cellBits;
+            fShift = cellBits + hBits;
+            cellMask = (1L << cellBits) - 1;
+
+            nodes = new Node?[cells];
+            state = new int[cells];
+            Array.Fill(state, BLOCKED);
+            cellXY = new int[cells];
+            centre = new Vector3[cells];
             for (int x = 0; x < sizeX; x++)
                 for (int y = 0; y < sizeY; y++)
                 {
-                    int i = x + y * sizeX;
+                    int i = Cell(x, y);
                     var node = grid.grid[x, y];
                     nodes[i] = node;
-                    stamp[i] = node.walkable ? 1 : 0;
-                    cellX[i] = x;
-                    cellY[i] = y;
+                    state[i] = node.walkable ? 0 : BLOCKED;
+                    cellXY[i] = x | y << 16;
                     centre[i] = node.worldPosition;
-                    node.freeMirror = stamp;
+                    node.freeMirror = state;
                     node.mirrorIndex = i;
                 }
-            key = new long[size];
-            parent = new int[size];
-            heapIndex = new int[size];
-            heap = new int[size];
-            heapKey = new long[size];
+            cost = new int[cells];
+            parent = new int[cells];
+            heapIndex = new int[cells];
+            heap = new long[2 * cells + 8];
             searchMark = 0;
         }
-        if (++searchMark >= int.MaxValue / 4)
+        searchMark += 2;
+        if (searchMark >= 1 << 30)
         {
-            for (int i = 0; i < stamp.Length; i++) stamp[i] &= 1;
-            searchMark = 1;
+            for (int i = 0; i < state.Length; i++) state[i] &= BLOCKED;
+            searchMark = 2;
         }
     }
+
+    private static int BitLength(long v) => 64 - BitOperations.LeadingZeroCount((ulong)v);
 
     /// <summary>The node centres from the first step after <paramref name="startNode"/> up to <paramref name="endNode"/>.</summary>
     public Vector3[] RetracePath(Node startNode, Node endNode)
@@ -361,9 +410,9 @@ public class Pathfinding : Behaviour
         var waypoints = pooled ? PathBuffers.Rent(steps) : new Vector3[steps];
         var parent = this.parent;
         var centre = this.centre;
-        int start = startNode.gridX + startNode.gridY * sizeX;
+        int start = Cell(startNode.gridX, startNode.gridY);
         int i = steps;
-        for (int c = targetNode.gridX + targetNode.gridY * sizeX; c != start; c = parent[c]) waypoints[--i] = centre[c];
+        for (int c = Cell(targetNode.gridX, targetNode.gridY); c != start; c = parent[c]) waypoints[--i] = centre[c];
         return waypoints;
     }
 

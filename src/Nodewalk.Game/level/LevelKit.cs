@@ -24,6 +24,12 @@ public sealed class LevelKit
     public int groundLayer = LayerTable.Default;
     public int volumeLayer = LayerTable.IgnoreRaycast;
 
+    /// <summary>
+    /// The floor's colour in shade, for the blob under a block. Opaque, so a block at rest merges with the
+    /// static meshes like any other piece; a level sets it to its own floor's shade.
+    /// </summary>
+    public Color shadow = new(0.58f, 0.53f, 0.44f);
+
     private readonly Dictionary<(Color, Color), Material> materials = new();
 
     public LevelKit(LevelSounds? sounds = null) => this.sounds = sounds ?? LevelSounds.Silent();

@@ -15,19 +15,28 @@ public static class LevelPalette
     public static Color Stone => new(0.47f, 0.53f, 0.63f);
     public static Color StoneCap => new(0.62f, 0.68f, 0.78f);
     public static Color StoneLine => new(0.38f, 0.43f, 0.52f);
+    public static Color StoneTop => Lighter(StoneCap, 0.16f);
+
+    /// <summary><paramref name="c"/> taken <paramref name="amount"/> of the way to white.</summary>
+    public static Color Lighter(Color c, float amount) => new(c.R + (1f - c.R) * amount, c.G + (1f - c.G) * amount, c.B + (1f - c.B) * amount, c.A);
+
+    /// <summary><paramref name="c"/> scaled towards black (1 keeps it).</summary>
+    public static Color Darker(Color c, float keep) => new(c.R * keep, c.G * keep, c.B * keep, c.A);
 
     public static Color Iron => new(0.24f, 0.26f, 0.31f);
     public static Color Brass => new(0.95f, 0.74f, 0.25f);
 
-    public static Color Wood => new(0.79f, 0.55f, 0.3f);
-    public static Color WoodDark => new(0.52f, 0.34f, 0.17f);
+    // Darker than the plates' amber, so a crate beside a plate never reads as one, to any eye.
+    public static Color Wood => new(0.64f, 0.44f, 0.27f);
+    public static Color WoodDark => new(0.42f, 0.27f, 0.13f);
     public static Color WoodLight => new(0.92f, 0.78f, 0.58f);
 
     public static Color Leaf => new(0.36f, 0.7f, 0.36f);
     public static Color LeafDark => new(0.25f, 0.55f, 0.3f);
 
-    public static Color Cart => new(0.31f, 0.58f, 0.68f);
-    public static Color CartTrim => new(0.55f, 0.8f, 0.88f);
+    // Indigo, not teal: a rail cart must not look like the typed plate it is pushed onto.
+    public static Color Cart => new(0.36f, 0.4f, 0.62f);
+    public static Color CartTrim => new(0.62f, 0.66f, 0.88f);
     public static Color Rubber => new(0.17f, 0.18f, 0.21f);
     public static Color Steel => new(0.68f, 0.71f, 0.76f);
     public static Color Sleeper => new(0.48f, 0.33f, 0.2f);
@@ -42,12 +51,16 @@ public static class LevelPalette
     public static Color Arrow => new(0.98f, 0.98f, 0.98f);
 
     public static Color PlateRim => new(0.36f, 0.38f, 0.44f);
-    public static Color PlatePad => new(0.95f, 0.7f, 0.2f);
-    public static Color TypedPad => new(0.23f, 0.7f, 0.65f);
+    public static Color PlatePad => new(0.9f, 0.55f, 0.12f);
+    public static Color TypedPad => new(0.16f, 0.58f, 0.56f);
     public static Color Symbol => new(0.98f, 0.98f, 0.96f);
 
-    public static Color Gem => new(1f, 0.82f, 0.25f);
-    public static Color GemGlow => new(0.55f, 0.42f, 0.08f);
+    // The gem is lighter than the plate's amber and the lava, its deep facets darker than any floor.
+    public static Color Gem => new(1f, 0.86f, 0.34f);
+    public static Color GemLight => new(1f, 0.95f, 0.66f);
+    public static Color GemDeep => new(0.86f, 0.56f, 0.1f);
+    public static Color GemGlow => new(0.16f, 0.11f, 0.02f);
+    public static Color Sparkle => new(1f, 1f, 0.94f);
 
     public static Color Arch => new(0.95f, 0.95f, 0.92f);
     public static Color Portal => new(0.42f, 0.94f, 0.62f, 0.75f);
@@ -61,8 +74,8 @@ public static class LevelPalette
     public static Color ThornBase => new(0.33f, 0.23f, 0.23f);
     public static Color Thorn => new(0.78f, 0.8f, 0.84f);
 
-    public static Color Pit => new(0.05f, 0.05f, 0.07f);
-    public static Color Lava => new(0.93f, 0.27f, 0.1f);
+    public static Color Pit => new(0.07f, 0.07f, 0.1f);
+    public static Color Lava => new(0.78f, 0.15f, 0.06f);
     public static Color LavaGlow => new(0.45f, 0.1f, 0.02f);
     public static Color LavaBubble => new(1f, 0.62f, 0.22f);
     public static Color Basin => new(0.22f, 0.2f, 0.21f);

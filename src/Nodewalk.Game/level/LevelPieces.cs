@@ -61,14 +61,21 @@ public static partial class LevelPieces
         return Absent(kit, go, present, parent);
     }
 
-    /// <summary>A stone wall tagged "Wall" on the solid layer; hidden at start unless <paramref name="present"/>.</summary>
+    /// <summary>
+    /// A stone wall tagged "Wall" on the solid layer; hidden at start unless <paramref name="present"/>. A dark
+    /// foot and band below, a cap that overhangs the body a little, and a lighter inset slab on the cap: the
+    /// tops of a run of walls read as laid stones with bevelled edges, not one flat sheet.
+    /// </summary>
     public static GameObject Wall(LevelKit kit, Vector3 position, Transform? parent = null, bool present = true, float height = 3f, string name = "Wall")
     {
         var go = Root(name, position, parent, LevelTags.Wall, kit.solidLayer);
         Box(go, new Vector3(NODE, height, NODE), new Vector3(0f, height / 2f, 0f));
-        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Stone, new Vector3(0f, (height - 0.25f) / 2f, 0f), new Vector3(NODE - 0.1f, height - 0.25f, NODE - 0.1f));
-        Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height * 0.45f, 0f), new Vector3(NODE - 0.06f, 0.12f, NODE - 0.06f));
-        Part(kit, go.Transform, "Cap", PrimitiveShape.Cube, LevelPalette.StoneCap, new Vector3(0f, height - 0.125f, 0f), new Vector3(NODE, 0.25f, NODE));
+        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Stone, new Vector3(0f, (height - 0.25f) / 2f, 0f), new Vector3(NODE - 0.06f, height - 0.25f, NODE - 0.06f));
+        Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, 0.2f, 0f), new Vector3(NODE - 0.02f, 0.4f, NODE - 0.02f));
+        Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height * 0.45f, 0f), new Vector3(NODE - 0.02f, 0.12f, NODE - 0.02f));
+        // The body is wider than the cap: the joints between caps show its stone, never the water below.
+        Part(kit, go.Transform, "Cap", PrimitiveShape.Cube, LevelPalette.StoneCap, new Vector3(0f, height - 0.14f, 0f), new Vector3(NODE - 0.1f, 0.28f, NODE - 0.1f));
+        Part(kit, go.Transform, "Top", PrimitiveShape.Cube, LevelPalette.StoneTop, new Vector3(0f, height + 0.02f, 0f), new Vector3(NODE - 0.62f, 0.06f, NODE - 0.62f)).CastShadows = false;
         if (!present) go.SetActive(false);
         return go;
     }
@@ -118,7 +125,7 @@ public static partial class LevelPieces
     // ------------------------------------------------------------------ blocks and rails
 
     /// <summary>
-    /// A wooden crate with dark corner posts and rim (<see cref="Pushable"/>) on the solid layer, so the grid's
+    /// A wooden crate with dark corner posts and rim and a blob shadow (<see cref="Pushable"/>) on the solid layer, so the grid's
     /// build blocks its node. Its sounds are "push" and "push_refused". A block meant for a typed plate has the
     /// plate's key word in <paramref name="name"/> and shows the plate's <paramref name="symbol"/> on its top.
     /// </summary>
@@ -143,6 +150,7 @@ public static partial class LevelPieces
             Part(kit, crate.Transform, "Brace", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(0f, 1.2f, 1.16f * s), new Vector3(0.28f, 2.6f, 0.06f), new Vector3(0f, 0f, 45f * s));
         }
         Symbol(kit, crate.Transform, symbol, new Vector3(0f, 2.42f, 0f), 1.3f);
+        BlobShadow(kit, go.Transform, 3.1f);
         return go;
     }
 
@@ -190,7 +198,7 @@ public static partial class LevelPieces
     }
 
     /// <summary>
-    /// A teal cart on four wheels (<see cref="PushableOnRails"/>) on the solid layer; place it on a rail piece.
+    /// An indigo cart on four wheels (<see cref="PushableOnRails"/>) on the solid layer; place it on a rail piece.
     /// Its sounds are those of the crate. A key word in its name and a <paramref name="symbol"/> work as for
     /// <see cref="Block"/>.
     /// </summary>
@@ -211,6 +219,7 @@ public static partial class LevelPieces
         Part(kit, cart.Transform, "Trim", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 2.3f, 0f), new Vector3(2.04f, 0.16f, 2.34f));
         Part(kit, cart.Transform, "Band", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.25f, 0f), new Vector3(1.96f, 0.12f, 2.26f));
         Symbol(kit, cart.Transform, symbol, new Vector3(0f, 2.41f, 0f), 1.2f);
+        BlobShadow(kit, go.Transform, 3f);
         return go;
     }
 
@@ -267,7 +276,7 @@ public static partial class LevelPieces
     }
 
     /// <summary>
-    /// A pressure plate (<see cref="PressurePlate"/>): an amber pad in a raised grey rim that sinks while
+    /// A pressure plate (<see cref="PressurePlate"/>): a round amber pad in a raised grey rim that sinks while
     /// pressed; toggles <paramref name="linked"/>. Ground layer, volume from 0.05 to 0.5 above the node. Sound "plate".
     /// </summary>
     public static GameObject Plate(LevelKit kit, Vector3 position, GameObject[] linked, Transform? parent = null, string name = "Plate")
@@ -317,8 +326,8 @@ public static partial class LevelPieces
     // ------------------------------------------------------------------ exits, secrets, teleporters
 
     /// <summary>
-    /// The level exit (<see cref="EventLevelEnd"/>): a white arch facing <paramref name="yaw"/> with a spinning
-    /// green portal ring and a glowing floor; its volume fills the node.
+    /// The level exit (<see cref="EventLevelEnd"/>): a white stone gate facing <paramref name="yaw"/> with a spinning
+    /// green portal ring, a glowing floor and a beacon; its volume fills the node.
     /// </summary>
     public static GameObject Exit(LevelKit kit, Vector3 position, float yaw = 0f, Transform? parent = null, string name = "Exit")
     {
@@ -327,7 +336,7 @@ public static partial class LevelPieces
         return go;
     }
 
-    /// <summary>The season's last exit (<see cref="EndSeasonEvent"/>): a golden arch crowned by a spinning gem.</summary>
+    /// <summary>The season's last exit (<see cref="EndSeasonEvent"/>): a golden gate crowned by a spinning, sparkling gem.</summary>
     public static GameObject SeasonExit(LevelKit kit, Vector3 position, float yaw = 0f, Transform? parent = null, string name = "SeasonExit")
     {
         var go = ArchVolume(kit, position, yaw, parent, name, LevelPalette.SeasonArch);
@@ -335,12 +344,13 @@ public static partial class LevelPieces
         var crown = new GameObject("Crown", go.Transform);
         Gem(kit, crown.Transform, 3.9f, 0.9f);
         Spinning(crown, 3f, 0.15f);
+        Glint(kit, go.Transform, new Vector3(-0.25f, 4.2f, -0.2f), 0.8f, 3f);
         return go;
     }
 
     /// <summary>
-    /// A secret (<see cref="Collectable"/>): a golden gem that spins and floats (child 0, the part hidden when
-    /// taken) in a box volume on the volume layer. Sound "secret"; a sparkle on pick-up unless <paramref name="sparkle"/> is false.
+    /// A secret (<see cref="Collectable"/>): a golden cut gem that spins, floats and sparkles (child 0, the part
+    /// hidden when taken) in a box volume on the volume layer. Sound "secret"; a sparkle on pick-up unless <paramref name="sparkle"/> is false.
     /// </summary>
     public static GameObject Secret(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Secret", bool sparkle = true)
     {
@@ -351,9 +361,11 @@ public static partial class LevelPieces
         if (sparkle) secret.vfx = SecretSparkle();
         var gem = new GameObject("Gem", go.Transform);
         gem.Transform.SetAsFirstSibling();
-        Gem(kit, gem.Transform, 1.25f, 1.35f);
-        Part(kit, gem.Transform, "Halo", PrimitiveShape.Torus, LevelPalette.Gem, new Vector3(0f, 1.25f, 0f), new Vector3(1.7f, 0.5f, 1.7f), glow: LevelPalette.GemGlow).CastShadows = false;
-        Spinning(gem, 2.4f, 0.2f);
+        var stone = new GameObject("Stone", gem.Transform);
+        Gem(kit, stone.Transform, 1.25f, 1.35f);
+        Part(kit, stone.Transform, "Halo", PrimitiveShape.Torus, LevelPalette.GemDeep, new Vector3(0f, 1.25f, 0f), new Vector3(1.8f, 0.4f, 1.8f), glow: LevelPalette.GemGlow).CastShadows = false;
+        Spinning(stone, 2.4f, 0.2f);
+        Glint(kit, gem.Transform, new Vector3(-0.35f, 1.75f, -0.2f), 1f, 2.4f);
         return go;
     }
 
@@ -429,23 +441,57 @@ public static partial class LevelPieces
         return go;
     }
 
+    /// <summary>The sides of a node, as a hole's open edges.</summary>
+    [Flags]
+    public enum Sides { None = 0, North = 1, East = 2, South = 4, West = 8, All = 15 }
+
     /// <summary>
-    /// A hole (<see cref="FallDetection"/>): a black pit with a rim; whatever has a health and walks in takes
-    /// 500 damage. Leave the node without a floor; the node stays walkable, so the player can fall in.
+    /// A hole (<see cref="FallDetection"/>): a shaft whose sides step down in terraces that darken with
+    /// depth to a black floor; whatever has a health and walks in takes 500 damage. Only the
+    /// <paramref name="edges"/> (sides whose neighbour is not a hole) get terraces and a rim, so a run of holes
+    /// is one pit. <paramref name="wall"/> is the stone of the terraces (the floor's side by default). Leave the
+    /// node without a floor; the node stays walkable, so the player can fall in.
     /// </summary>
-    public static GameObject Hole(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Hole")
+    public static GameObject Hole(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Hole", Sides edges = Sides.All, Color? wall = null)
     {
         var go = Root(name, position, parent, "Untagged", kit.volumeLayer);
         Volume(kit, go, new Vector3(2.2f, LOW_TOP - VOLUME_BASE, 2.2f));
         go.AddComponent<FallDetection>();
-        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Pit, new Vector3(0f, -0.65f, 0f), new Vector3(NODE - 0.1f, 1.2f, NODE - 0.1f)).CastShadows = false;
-        for (int s = -1; s <= 1; s += 2)
+        Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Pit, new Vector3(0f, -HoleDepth - 0.1f, 0f), new Vector3(NODE, 0.2f, NODE)).CastShadows = false;
+        var stone = wall ?? LevelPalette.TileSide;
+        const float h = NODE / 2f;
+        for (int side = 0; side < 4; side++)
         {
-            Part(kit, go.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.TileSide, new Vector3(0f, -0.04f, 1.42f * s), new Vector3(NODE, 0.08f, 0.16f)).CastShadows = false;
-            Part(kit, go.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.TileSide, new Vector3(1.42f * s, -0.04f, 0f), new Vector3(0.16f, 0.08f, NODE)).CastShadows = false;
+            var flag = (Sides)(1 << side);
+            if ((edges & flag) == 0) continue;
+            var (dir, alongX) = flag switch
+            {
+                Sides.North => (new Vector3(0f, 0f, 1f), true),
+                Sides.South => (new Vector3(0f, 0f, -1f), true),
+                Sides.East => (new Vector3(1f, 0f, 0f), false),
+                _ => (new Vector3(-1f, 0f, 0f), false),
+            };
+            // Terraces stepping down and in from the edge, each darker: their lit treads show the depth even
+            // from a steep camera, where a sheer wall would be seen nearly edge-on.
+            for (int b = 0; b < HoleSteps.Length; b++)
+            {
+                var (inset, top, keep) = HoleSteps[b];
+                float height = HoleDepth + top;
+                var size = alongX ? new Vector3(NODE, height, inset) : new Vector3(inset, height, NODE);
+                var centre = dir * (h - inset / 2f) + new Vector3(0f, top - height / 2f, 0f);
+                Part(kit, go.Transform, "Step", PrimitiveShape.Cube, LevelPalette.Darker(stone, keep), centre, size).CastShadows = false;
+            }
+            var rim = alongX ? new Vector3(NODE, 0.08f, 0.16f) : new Vector3(0.16f, 0.08f, NODE);
+            Part(kit, go.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.Darker(stone, 0.9f), dir * (h - 0.06f) + new Vector3(0f, -0.04f, 0f), rim).CastShadows = false;
         }
         return go;
     }
+
+    /// <summary>How far a hole goes down before its black floor (above the water).</summary>
+    public const float HoleDepth = 2.1f;
+
+    /// <summary>A hole's terraces from the rim down: how far each reaches in, its tread's height, how much light it keeps.</summary>
+    private static readonly (float Inset, float Top, float Keep)[] HoleSteps = { (0.34f, -0.4f, 0.8f), (0.62f, -0.95f, 0.55f), (0.88f, -1.5f, 0.34f) };
 
     /// <summary>
     /// A fall volume of any size (<see cref="FallDetection"/>), invisible, for the space under or around the
@@ -613,6 +659,18 @@ public static partial class LevelPieces
     private static MeshRenderer Part(LevelKit kit, Transform parent, string name, PrimitiveShape shape, Color color, Vector3 offset, Vector3 scale, Vector3 rotation = default, Color? glow = null)
         => Mesh(kit, new GameObject(name, parent), shape, color, offset, scale, rotation, glow);
 
+    /// <summary>
+    /// A soft blob under a piece that moves: a wide disc of half shade around a darker core, just above the
+    /// floor. It moves with the piece; at rest it is static scenery like the rest.
+    /// </summary>
+    private static void BlobShadow(LevelKit kit, Transform parent, float width)
+    {
+        var shadow = new GameObject("Shadow", parent);
+        var floorish = LevelPalette.Lighter(kit.shadow, 0.2f);
+        Mesh(kit, shadow, PrimitiveShape.Cylinder, floorish, new Vector3(0f, 0.015f, 0f), new Vector3(width, 0.02f, width)).CastShadows = false;
+        Part(kit, shadow.Transform, "Core", PrimitiveShape.Cylinder, kit.shadow, new Vector3(0f, 0.03f, 0f), new Vector3(width * 0.86f, 0.02f, width * 0.86f)).CastShadows = false;
+    }
+
     /// <summary>A child whose forward points from <paramref name="from"/> to <paramref name="to"/> in the xz plane.</summary>
     private static Transform Towards(Transform parent, string name, Vector3 from, Vector3 to)
     {
@@ -633,13 +691,52 @@ public static partial class LevelPieces
         Part(kit, seg, "Sleeper", PrimitiveShape.Cube, LevelPalette.Sleeper, new Vector3(0f, 0.03f, half * 0.62f), new Vector3(1.6f, 0.08f, 0.34f)).CastShadows = false;
     }
 
-    /// <summary>An octahedral gem centred at <paramref name="y"/>.</summary>
+    /// <summary>
+    /// A cut gem centred at <paramref name="y"/>: a low crown and a deep pavilion, each of two four-sided
+    /// pyramids a quarter turn apart in two shades, so the flat-shaded facets alternate light and dark and
+    /// the light runs over them as the gem turns. A faint glow only, or the facets would wash out.
+    /// </summary>
     private static void Gem(LevelKit kit, Transform parent, float y, float size)
     {
-        var scale = new Vector3(0.8f, 0.6f, 0.8f) * size;
-        Part(kit, parent, "GemTop", PrimitiveShape.Pyramid, LevelPalette.Gem, new Vector3(0f, y + scale.Y / 2f, 0f), scale, glow: LevelPalette.GemGlow);
-        Part(kit, parent, "GemBottom", PrimitiveShape.Pyramid, LevelPalette.Gem, new Vector3(0f, y - scale.Y / 2f, 0f), scale, new Vector3(180f, 0f, 0f), LevelPalette.GemGlow);
+        var crown = new Vector3(0.9f, 0.42f, 0.9f) * size;
+        var pavilion = new Vector3(0.9f, 0.62f, 0.9f) * size;
+        Part(kit, parent, "GemTop", PrimitiveShape.Pyramid, LevelPalette.Gem, new Vector3(0f, y + crown.Y / 2f, 0f), crown, glow: LevelPalette.GemGlow);
+        Part(kit, parent, "GemTop", PrimitiveShape.Pyramid, LevelPalette.GemLight, new Vector3(0f, y + crown.Y * 0.46f, 0f), crown * new Vector3(0.97f, 0.92f, 0.97f), new Vector3(0f, 45f, 0f), LevelPalette.GemGlow);
+        Part(kit, parent, "GemBottom", PrimitiveShape.Pyramid, LevelPalette.GemDeep, new Vector3(0f, y - pavilion.Y / 2f, 0f), pavilion, new Vector3(180f, 0f, 0f), LevelPalette.GemGlow);
+        Part(kit, parent, "GemBottom", PrimitiveShape.Pyramid, LevelPalette.Gem, new Vector3(0f, y - pavilion.Y * 0.48f, 0f), pavilion * new Vector3(0.97f, 0.95f, 0.97f), new Vector3(180f, 45f, 0f), LevelPalette.GemGlow);
     }
+
+    /// <summary>
+    /// A four-pointed sparkle on the gem's crown that flashes once in each <paramref name="seconds"/>: hidden,
+    /// a quick swell and turn, hidden again. None with reduced motion.
+    /// </summary>
+    private static void Glint(LevelKit kit, Transform parent, Vector3 at, float size, float seconds)
+    {
+        if (Contracts.DisplaySettings.ReducedMotion) return;
+        var glint = new GameObject("Glint", parent);
+        glint.Transform.LocalPosition = at;
+        // Square to the camera, so the star never shows edge-on.
+        glint.Transform.Rotation = MathUtil.FromEuler(LevelViews.Pitch, 0f, 0f);
+        var c = LevelPalette.Sparkle;
+        Part(kit, glint.Transform, "Ray", PrimitiveShape.Cube, c, Vector3.Zero, new Vector3(0.08f, 1f, 0.08f) * size, glow: c).CastShadows = false;
+        Part(kit, glint.Transform, "Ray", PrimitiveShape.Cube, c, Vector3.Zero, new Vector3(1f, 0.08f, 0.08f) * size, glow: c).CastShadows = false;
+        Part(kit, glint.Transform, "Ray", PrimitiveShape.Cube, c, Vector3.Zero, new Vector3(0.06f, 0.55f, 0.06f) * size, new Vector3(0f, 0f, 45f), c).CastShadows = false;
+        Part(kit, glint.Transform, "Ray", PrimitiveShape.Cube, c, Vector3.Zero, new Vector3(0.06f, 0.55f, 0.06f) * size, new Vector3(0f, 0f, -45f), c).CastShadows = false;
+        var anim = glint.AddComponent<SimpleAnimation>();
+        anim.Clip = GlintClip(seconds);
+        anim.PlayAutomatically = true;
+    }
+
+    /// <summary>Hidden for most of the loop; for its last sixth the sparkle swells from nothing and back while turning a little.</summary>
+    internal static PoseClip GlintClip(float seconds) => new("Glint", seconds, true, static t =>
+    {
+        const float start = 5f / 6f;
+        if (t < start) return new Pose { Visible = false };
+        float k = MathF.Sin(MathF.PI * (t - start) / (1f - start));
+        var p = Pose.FromScale(Math.Max(k, 0.001f));
+        p.Rotation = new Vector3(0f, 0f, 40f * (t - start) / (1f - start));
+        return p;
+    });
 
     private static void Spinning(GameObject go, float seconds, float bob)
     {
@@ -681,7 +778,8 @@ public static partial class LevelPieces
             Part(kit, go.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.PlateRim, new Vector3(1.25f * s, 0.12f, 0f), new Vector3(0.3f, 0.24f, 2.2f));
         }
         var padObject = new GameObject("Pad", go.Transform);
-        Mesh(kit, padObject, PrimitiveShape.Cube, pad, new Vector3(0f, 0.13f, 0f), new Vector3(2.1f, 0.2f, 2.1f));
+        // A round pad in the square rim: from above a plate is a button, never the square top of a crate.
+        Mesh(kit, padObject, PrimitiveShape.Cylinder, pad, new Vector3(0f, 0.13f, 0f), new Vector3(2.2f, 0.2f, 2.2f));
         Symbol(kit, padObject.Transform, symbol, new Vector3(0f, 0.24f, 0f), 1.2f);
         var anim = padObject.AddComponent<SimpleAnimation>();
         anim.AddClip(PoseClips.Sink(0.12f, 0.12f), PlateLook.SinkClip);
@@ -694,23 +792,29 @@ public static partial class LevelPieces
         var go = Root(name, position, parent, "Untagged", kit.volumeLayer, yaw);
         Volume(kit, go, new Vector3(2.4f, 2.6f, 2.4f));
         Mesh(kit, go, PrimitiveShape.Cylinder, LevelPalette.Portal, new Vector3(0f, 0.03f, 0f), new Vector3(2.5f, 0.05f, 2.5f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        // A gate: two posts on dark feet with dark capitals, a lintel over them and corner blocks under it that
+        // round the opening into an arch, a keystone on top. The dark trim outlines it on any floor.
+        var trim = LevelPalette.Darker(stone, 0.6f);
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(kit, go.Transform, "Pillar", PrimitiveShape.Cube, stone, new Vector3(1.3f * s, 1.65f, 0f), new Vector3(0.5f, 3.3f, 0.65f));
-            Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, stone, new Vector3(1.3f * s, 0.15f, 0f), new Vector3(0.7f, 0.3f, 0.85f));
+            Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, trim, new Vector3(1.3f * s, 0.15f, 0f), new Vector3(0.75f, 0.3f, 0.9f));
+            Part(kit, go.Transform, "Pillar", PrimitiveShape.Cube, stone, new Vector3(1.3f * s, 1.65f, 0f), new Vector3(0.52f, 2.7f, 0.66f));
+            Part(kit, go.Transform, "Capital", PrimitiveShape.Cube, trim, new Vector3(1.3f * s, 3.1f, 0f), new Vector3(0.74f, 0.2f, 0.86f));
+            Part(kit, go.Transform, "Haunch", PrimitiveShape.Cube, stone, new Vector3(1.04f * s, 3.2f, 0f), new Vector3(0.72f, 0.72f, 0.6f), new Vector3(0f, 0f, 45f));
         }
-        Part(kit, go.Transform, "Lintel", PrimitiveShape.Cube, stone, new Vector3(0f, 3.45f, 0f), new Vector3(3.3f, 0.5f, 0.8f));
-        Part(kit, go.Transform, "Keystone", PrimitiveShape.Pyramid, stone, new Vector3(0f, 3.95f, 0f), new Vector3(0.7f, 0.5f, 0.7f));
-        Part(kit, go.Transform, "Veil", PrimitiveShape.Cube, LevelPalette.Portal, new Vector3(0f, 1.6f, 0f), new Vector3(2f, 3.1f, 0.06f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Part(kit, go.Transform, "Lintel", PrimitiveShape.Cube, stone, new Vector3(0f, 3.42f, 0f), new Vector3(3.5f, 0.44f, 0.8f));
+        Part(kit, go.Transform, "Keystone", PrimitiveShape.Cube, trim, new Vector3(0f, 3.45f, 0f), new Vector3(0.5f, 0.62f, 0.9f));
+        Part(kit, go.Transform, "Veil", PrimitiveShape.Cube, LevelPalette.Portal, new Vector3(0f, 1.55f, 0f), new Vector3(2f, 2.9f, 0.06f), glow: LevelPalette.PortalGlow).CastShadows = false;
         var ring = new GameObject("Portal", go.Transform);
         Part(kit, ring.Transform, "Ring", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 1.6f, 0f), new Vector3(1.9f, 0.6f, 1.9f), new Vector3(90f, 0f, 0f), LevelPalette.PortalGlow).CastShadows = false;
         Spinning(ring, 3f, 0.08f);
         // Readable from any side and past the walls: a glowing rim on the floor and an arrow over the arch.
         Part(kit, go.Transform, "Rim", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 0.08f, 0f), new Vector3(2.7f, 0.35f, 2.7f), glow: LevelPalette.PortalGlow).CastShadows = false;
         var beacon = new GameObject("Beacon", go.Transform);
-        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 5.3f, 0f), new Vector3(1.1f, 0.8f, 1.1f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.65f, 0f), new Vector3(0.4f, 0.6f, 0.4f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Spinning(beacon, 2.4f, 0.25f);
+        // Low over the lintel and pointed: high or wide, it would stand between the camera and the node behind.
+        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.55f, 0f), new Vector3(0.9f, 0.7f, 0.9f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4f, 0f), new Vector3(0.34f, 0.4f, 0.34f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Spinning(beacon, 2.4f, 0.15f);
         return go;
     }
 

@@ -50,6 +50,9 @@ public class Equipment : Behaviour
     {
         items.Add(i);
         i.Set(GameObject);
+        // A staff picked up while a staff carried from an earlier level is selected shares its attack: setting the
+        // new one froze it, and the selected staff would shoot once and never again.
+        if (!ReferenceEquals(CurrentItem, i)) CurrentItem?.Enable();
     }
 
     public void RemoveItem(UsableItem i) => items.Remove(i);

@@ -13,7 +13,8 @@ public static class HealthBarTemplates
     public static readonly Vector2 DefaultSize = new(120f, 14f);
     public static Color BackgroundColor => new(0.08f, 0.08f, 0.1f, 0.85f);
     public static Color TrailColor => new(1f, 0.93f, 0.75f, 1f);
-    public static Color PlayerFillColor => new(0.3f, 0.85f, 0.35f, 1f);
+    // Mint and light, so it parts from the enemies' darker red and orange bars for red-green colour-blind eyes too.
+    public static Color PlayerFillColor => new(0.45f, 0.95f, 0.75f, 1f);
     public static Color BossFillColor => new(0.9f, 0.2f, 0.25f, 1f);
 
     /// <summary>The whole bar: canvas → bar (<see cref="UIplayer"/>) → frame (background) → trailing image.</summary>

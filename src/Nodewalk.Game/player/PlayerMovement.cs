@@ -78,19 +78,51 @@ public class PlayerMovement : Behaviour
         ReservedNode = node;
     }
 
+    // Every step glides in one of these bodies (two when a press cuts a step short): a level is thousands of steps.
+    private RoutinePool<Glide>? glides;
+
     /// <summary>Glides to <paramref name="position"/> at 10 units per second, from this frame on.</summary>
-    public IEnumerator<Wait> MoveTo(Vector3 position)
+    public ReusableRoutine MoveTo(Vector3 position)
     {
-        anim?.SetTrigger(MovingTrigger);
-        var t = Transform;
-        while (t.Position != position)
+        var glide = (glides ??= new RoutinePool<Glide>(() => new Glide(this))).Take();
+        glide.Begin(position);
+        return glide;
+    }
+
+    private sealed class Glide : ReusableRoutine
+    {
+        private readonly PlayerMovement m;
+        private Vector3 position;
+        private bool started;
+
+        public Glide(PlayerMovement m) => this.m = m;
+
+        public void Begin(Vector3 to)
         {
-            t.Position = MathUtil.MoveTowards(t.Position, position, Time.DeltaTime * GLIDE_SPEED);
-            yield return Wait.NextFrame;
+            position = to;
+            started = false;
         }
-        anim?.ResetTrigger(MovingTrigger);
-        t.Position = position;
-        moveTo = null;
+
+        public override Wait Current => Wait.NextFrame;
+
+        public override bool MoveNext()
+        {
+            var t = m.Transform;
+            if (!started)
+            {
+                started = true;
+                m.anim?.SetTrigger(MovingTrigger);
+            }
+            if (t.Position != position)
+            {
+                t.Position = MathUtil.MoveTowards(t.Position, position, Time.DeltaTime * GLIDE_SPEED);
+                return true;
+            }
+            m.anim?.ResetTrigger(MovingTrigger);
+            t.Position = position;
+            m.moveTo = null;
+            return false;
+        }
     }
 
     public void SetTriggerAnim(string trigger) => anim?.SetTrigger(trigger);

@@ -34,7 +34,7 @@ public sealed class LevelScreenTests
         (PieceKind.Trap, 1.2f, 14f, Look.Crimson),
         (PieceKind.Obstacle, 1.3f, 14f, Look.Clay),
         (PieceKind.Walker, 1.1f, 14f, Look.Crimson),
-        (PieceKind.Archer, 1.3f, 14f, Look.Grass),
+        (PieceKind.Archer, 1.3f, 14f, Look.SeaGreen),
     ];
 
     private readonly DisplayFixture display;

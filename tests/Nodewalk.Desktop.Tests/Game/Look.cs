@@ -47,8 +47,8 @@ internal static class Look
     /// <summary>The menus' gold (filled stars): a flat orange-yellow with the painter's shading.</summary>
     public static bool StarGold((byte R, byte G, byte B, byte A) p) => p.R >= 200 && p.G >= p.R * 0.6f && p.G <= p.R * 0.88f && p.B <= p.R * 0.45f;
 
-    /// <summary>Wooden crates and planks: orange-brown.</summary>
-    public static bool Wood((byte R, byte G, byte B, byte A) p) => p.R >= 150 && p.G >= p.R * 0.5f && p.G < p.R * 0.82f && p.B <= p.R * 0.6f;
+    /// <summary>Wooden crates and planks: a mid brown, darker than the plates' amber.</summary>
+    public static bool Wood((byte R, byte G, byte B, byte A) p) => p.R >= 130 && p.G >= p.R * 0.5f && p.G < p.R * 0.82f && p.B <= p.R * 0.6f;
 
     /// <summary>The exit's green portal: green and blue well above red.</summary>
     public static bool Portal((byte R, byte G, byte B, byte A) p) => p.G >= 170 && p.G >= p.R + 40 && p.B >= p.R + 20;
@@ -72,6 +72,9 @@ internal static class Look
     public static bool ScarfRed((byte R, byte G, byte B, byte A) p) => p.R >= 170 && p.R >= p.G + 90 && p.R >= p.B + 90;
 
     public static bool Grass((byte R, byte G, byte B, byte A) p) => p.G >= p.R + 30 && p.G >= p.B + 60;
+
+    /// <summary>The archers' sea green: green well above red, a little above blue.</summary>
+    public static bool SeaGreen((byte R, byte G, byte B, byte A) p) => p.G >= 120 && p.G >= p.R + 50 && p.G >= p.B + 12;
 
     public static bool Water((byte R, byte G, byte B, byte A) p) => p.B >= 170 && p.B >= p.R + 80 && p.G >= p.R + 50 && p.G >= p.B * 0.7f;
 

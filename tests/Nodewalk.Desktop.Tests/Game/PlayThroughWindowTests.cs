@@ -138,7 +138,7 @@ public sealed partial class PlayThroughWindowTests
         "clay" => Look.Clay,
         "trap" => Look.Crimson,
         "boss" => BossScreenTests.BodyPaint(m.Objects.First(o => o.Kind == PieceKind.Boss).Boss!.Value.ToString()),
-        _ when x.Name.StartsWith("Archer", StringComparison.Ordinal) => Look.Grass,
+        _ when x.Name.StartsWith("Archer", StringComparison.Ordinal) => Look.SeaGreen,
         _ when x.Name.StartsWith("Walker", StringComparison.Ordinal) => Look.Crimson,
         _ => null,
     };

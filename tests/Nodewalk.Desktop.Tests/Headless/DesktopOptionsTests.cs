@@ -58,11 +58,25 @@ public sealed class DesktopOptionsTests
     [InlineData("--shot", "a.png@5")]
     [InlineData("--shot", "a.png@5", "--replay", "r.replay", "--headless")]
     [InlineData("--trace")]
+    // The season starts at the main menu and is played by its own driver.
+    [InlineData("--solve-season", "--scene", "3x1")]
+    [InlineData("--solve-season", "--solve", "3x1")]
+    [InlineData("--solve-season", "--record", "a.replay")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.Contains(args[0].Split('=')[0], error);
+    }
+
+    [Fact]
+    public void The_season_is_solved_headless_or_in_the_window_at_fixed_steps()
+    {
+        Assert.True(DesktopOptions.TryParse(["--solve-season", "--headless"], out var o, out var error), error);
+        Assert.True(o.SolveSeason && o.Headless && o.FixedStep);
+        Assert.Null(o.Scene);
+        Assert.True(DesktopOptions.TryParse(["--solve-season"], out o, out error), error);
+        Assert.False(o.Headless);
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_reused_body_runs_as_a_new_routine_would_and_one_stopped_this_frame_is_not_handed_out()
+    public void A_reused_body_runs_as_a_new_routine_would_even_when_stopped_the_same_frame()
     {
         var log = new List<string>();
         int made = 0;
@@ -154,21 +154,44 @@ public class RoutineTests : IDisposable
         host.StartRoutine(Plain());
         h.Step(); // r0 ends
         Assert.Same(first, pool.Take());
-        first.Begin(2);
+        first.Begin(5);
         // Taken again it runs at once, then after the routines started before it, like a new one.
         Assert.Same(handle, host.StartRoutine(first));
         h.Step();
         Assert.Equal(new[] { "r0", "p", "p", "r0", "p", "r0" }, log);
 
-        // Stopped this very frame it is still in the runner's list: the pool makes another.
+        // Stopped and taken again in one frame: it leaves its old place, so it runs once a frame, from the end.
+        log.Clear();
         host.StopRoutine(handle);
-        var second = pool.Take();
-        Assert.NotSame(first, second);
-        second.Begin(1);
-        host.StartRoutine(second);
-        h.Step();
-        Assert.True(first.IsFree);
         Assert.Same(first, pool.Take());
+        first.Begin(5);
+        host.StartRoutine(first);
+        h.Step();
+        Assert.Equal(new[] { "r0", "p", "r0" }, log);
+        Assert.Equal(1, pool.Count);
+    }
+
+    /// <summary>Stops its own routine in its step and asks the pool for a body there and then.</summary>
+    private sealed class SelfStopping(RoutinePool<SelfStopping> pool, Behaviour host) : ReusableRoutine
+    {
+        public SelfStopping? takenInside;
+        public override Wait Current => Wait.NextFrame;
+        public override bool MoveNext()
+        {
+            host.StopAllRoutines();
+            takenInside = pool.Take();
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_body_whose_step_is_running_is_not_handed_out()
+    {
+        RoutinePool<SelfStopping> pool = null!;
+        pool = new RoutinePool<SelfStopping>(() => new SelfStopping(pool, host));
+        var body = pool.Take();
+        host.StartRoutine(body);
+        Assert.NotSame(body, body.takenInside);
         Assert.Equal(2, pool.Count);
     }
 

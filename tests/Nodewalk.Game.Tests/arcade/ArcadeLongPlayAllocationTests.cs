@@ -6,9 +6,9 @@ using Xunit.Abstractions;
 /// <summary>
 /// Half an hour of arcade play as a player has it: the bot runs, dies, restores and runs again, with the
 /// arcade's music changing tracks and the window's batching bookkeeping done every frame. After the first
-/// minutes a hop, a ride, a lane coming back into the map and a track change make no new objects; what is
-/// left (the score's text as it changes, the odd list growing) stays under a few bytes a hop on average,
-/// however long it goes on.
+/// minutes a hop, a ride, a lane coming back into the map, the score's text, a death, a restore and a track
+/// change make no new objects at all, however long it goes on. The one exception is the frame that stores a
+/// new best, which writes the save's text; those frames are counted apart.
 /// </summary>
 public class ArcadeLongPlayAllocationTests
 {
@@ -18,7 +18,7 @@ public class ArcadeLongPlayAllocationTests
     public ArcadeLongPlayAllocationTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public void Thirty_minutes_of_play_allocate_no_more_than_a_few_bytes_a_hop_after_warm_up()
+    public void Thirty_minutes_of_play_allocate_nothing_after_warm_up()
     {
         var sounds = SoundLibrary.LoadFrom(CoreServicesKit.ContentRoot);
         // The window renders every track on workers at boot; rendered on first use here, a new track would count.
@@ -28,8 +28,9 @@ public class ArcadeLongPlayAllocationTests
         batches.Enabled = true;
         var bot = new LookAheadBot(rig);
         int runs = 1;
-        long allocated = 0, minute = 0, betweenHops = 0;
-        int hops = 0;
+        long allocated = 0, minute = 0, records = 0;
+        int hops = 0, recordFrames = 0;
+        var save = Nodewalk.Game.Persistence.SaveManager.saveManager;
         bool wasGoing = false;
         // Warm-up: the pools and lists grow to the largest lane a run meets.
         int warmFrames = (int)(6 * 60 * Fps), total = warmFrames + (int)(30 * 60 * Fps);
@@ -38,6 +39,7 @@ public class ArcadeLongPlayAllocationTests
         {
             // The bot is the test's own player; only the game's frame and the restore button count.
             bot.BeforeFrame();
+            save.GetArcadeScore(out int bestBefore);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             rig.H.Step();
             batches.Update();
@@ -47,15 +49,23 @@ public class ArcadeLongPlayAllocationTests
                 runs++;
             }
             long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
+            save.GetArcadeScore(out int bestAfter);
             bool going = (rig.Movement.moveTo ?? rig.Movement.stickTo) is not null;
             bool hopped = going && !wasGoing;
             wasGoing = going;
             if (f >= warmFrames)
             {
-                allocated += spent;
-                minute += spent;
                 if (hopped) hops++;
-                else betweenHops += spent;
+                if (bestAfter != bestBefore)
+                {
+                    recordFrames++;
+                    records += spent;
+                }
+                else
+                {
+                    allocated += spent;
+                    minute += spent;
+                }
             }
             if (f > warmFrames && (f - warmFrames) % (int)(60 * Fps) == 0)
             {
@@ -63,10 +73,10 @@ public class ArcadeLongPlayAllocationTests
                 minute = 0;
             }
         }
-        output.WriteLine($"{runs} runs, {hops} hops; {allocated} bytes after warm-up, {betweenHops} of them between hops; per minute: {string.Join(", ", perMinute)}");
+        output.WriteLine($"{runs} runs, {hops} hops; {allocated} bytes after warm-up outside {recordFrames} new bests ({records} bytes); per minute: {string.Join(", ", perMinute)}");
 
         Assert.True(runs >= 5, $"only {runs} runs");
         Assert.True(hops >= 1000, $"only {hops} hops");
-        Assert.True(allocated <= hops * 32L, $"{allocated} bytes for {hops} hops");
+        Assert.True(allocated == 0, $"{allocated} bytes over {hops} hops; per minute: {string.Join(", ", perMinute)}");
     }
 }

@@ -1,10 +1,15 @@
 namespace Nodewalk.Game.Tests.enemies;
 
+using System.Numerics;
+using AStarManager;
 using Nodewalk.Engine;
+using Nodewalk.Game.Bosses;
+using Nodewalk.Game.Level;
 using Nodewalk.Game;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Persistence;
 using Nodewalk.Game.Player;
+using Nodewalk.TestSupport;
 
 /// <summary>
 /// A long fight makes no garbage: shots, strikes, impacts, hit flashes and health bars, walks, pauses, steps
@@ -52,5 +57,30 @@ public class FightAllocationTests
 
         if (hits) Assert.True(player.healthData.currentHitPoints < hp, "nothing hit the player: the fight was not on");
         Assert.True(bytes == 0, $"{bytes} bytes over a minute of fighting on {level}");
+    }
+
+    [Theory]
+    // The cooling machine (30x1) is left out: each frost it casts is built anew.
+    [InlineData("12x1")]
+    [InlineData("18x1")]
+    [InlineData("24x1")]
+    public void A_minute_of_a_boss_fight_after_warm_up_allocates_nothing(string level)
+    {
+        using var h = new Harness(fps: 60, seed: 7);
+        h.World.Prefs.SetString(SaveManager.FirstLaunchKey, Serializer.Serialize(new FirstLaunch { launched = true }));
+        GameBoot.Create(h.World, CoreServicesKit.ContentRoot, level, developer: false);
+        h.RunFor(4f);
+        GameObject.FindWithTag("Unit")!.GetComponent<PlayerHealth>()!.godMode = true;
+        ArenaEntry.IntoTheArena(h);
+        // Two full cycles of the script, so every request and pool has been made.
+        h.RunFor(150f);
+        var boss = h.World.FindObjectOfType<BossHealth>();
+        Assert.True(boss is { godMode: false }, "the boss never woke");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(60 * 60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"{bytes} bytes over a minute of the boss fight on {level}");
     }
 }

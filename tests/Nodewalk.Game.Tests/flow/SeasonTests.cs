@@ -25,7 +25,7 @@ public class SeasonTests
             var m = Files[i];
             bool last = i == Length - 1;
             Assert.True(last == m.SeasonEnd, $"{m.Name}: only the last level ends the season");
-            Assert.Equal(last ? Name(0) : Name(i + 1), m.NextScene);
+            Assert.Equal(last ? SeasonEndScene.Name : Name(i + 1), m.NextScene);
         }
     }
 

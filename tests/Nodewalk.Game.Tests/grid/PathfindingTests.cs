@@ -117,6 +117,49 @@ public class PathfindingTests
     }
 
     [Fact]
+    public void A_reserved_start_or_target_is_still_closed_to_the_searches_after_it()
+    {
+        using var h = Level(5, 1);
+        Block((2, 0));
+        // From the reserved node and to it, in both directions.
+        AssertPath(true, new[] { (1, 0), (0, 0) }, Find((2, 0), (0, 0)));
+        AssertPath(false, Array.Empty<(int, int)>(), Find((0, 0), (4, 0)));
+        AssertPath(true, new[] { (3, 0), (2, 0) }, Find((4, 0), (2, 0)));
+        AssertPath(false, Array.Empty<(int, int)>(), Find((4, 0), (0, 0)));
+        Assert.False(N(2, 0).walkable);
+
+        GridManager.FreeNode(N(2, 0));
+        AssertPath(true, new[] { (1, 0), (2, 0), (3, 0), (4, 0) }, Find((0, 0), (4, 0)));
+        GridManager.ReserveNode(N(2, 0));
+        AssertPath(false, Array.Empty<(int, int)>(), Find((0, 0), (4, 0)));
+    }
+
+    [Fact]
+    public void A_way_never_wraps_from_one_edge_of_the_grid_to_the_other()
+    {
+        using var h = Level(4, 3);
+        // Column 1 walls off column 0; its cells sit next to the far column's in the row above and below.
+        Block((1, 0), (1, 1), (1, 2));
+        AssertPath(false, Array.Empty<(int, int)>(), Find((0, 1), (3, 0)));
+        AssertPath(false, Array.Empty<(int, int)>(), Find((3, 1), (0, 2)));
+        AssertPath(true, new[] { (0, 1), (0, 2) }, Find((0, 0), (0, 2)));
+        AssertPath(true, new[] { (3, 1), (3, 2) }, Find((3, 0), (3, 2)));
+    }
+
+    [Fact]
+    public void A_node_of_no_grid_or_beyond_this_one_fails_the_search_with_an_index_error()
+    {
+        using var h = Level(5, 5);
+        var beyond = new Node(true, Vector3.Zero, 5, 2);
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(Node.Detached(), N(2, 2)));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(N(2, 2), Node.Detached()));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.Search(N(2, 2), beyond));
+        Assert.Throws<IndexOutOfRangeException>(() => Search.SearchPath(beyond, N(0, 0)));
+        // Nothing was left half done.
+        AssertPath(true, new[] { (1, 0), (2, 0) }, Find((0, 0), (2, 0)));
+    }
+
+    [Fact]
     public void An_enclosed_target_fails_and_the_same_node_succeeds_with_no_waypoints()
     {
         using var h = Level(5, 5);

@@ -196,6 +196,28 @@ public class PlayerActionTests
     }
 
     [Fact]
+    public void A_second_staff_picked_up_while_the_first_is_selected_leaves_it_shooting()
+    {
+        // The character keeps its items from level to level: a later level's staff finds one already chosen.
+        using var kit = new WalkKit(Open);
+        var eq = kit.Equipment;
+        var ranged = kit.Player.GetComponent<PlayerRangedAttack>()!;
+        eq.AddItem(new StaffItem());
+        eq.NextItem();
+        Assert.True(ranged.Enabled);
+
+        eq.AddItem(new StaffItem());
+        Assert.IsType<StaffItem>(eq.CurrentItem);
+        Assert.True(ranged.Enabled);
+        eq.UseCurrentItem();
+        var first = Assert.Single(GameObject.FindGameObjectsWithTag(PlayerFactory.BulletTag));
+        kit.H.RunFor(1f);
+        eq.UseCurrentItem();
+        var second = Assert.Single(GameObject.FindGameObjectsWithTag(PlayerFactory.BulletTag));
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
     public void The_bracket_keys_switch_items_and_space_uses_the_selected_one()
     {
         UseProbe near = null!;

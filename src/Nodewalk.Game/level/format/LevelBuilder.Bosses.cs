@@ -61,7 +61,7 @@ public static partial class LevelBuilder
                         break;
                     case BossKind.Computer:
                     {
-                        var robots = o.Robots!.Pieces.Select(r => BossFactory.Robot(At(r.Cell), 180f, sounds, r.Name)).ToArray();
+                        var robots = o.Robots!.Pieces.Select(r => BossFactory.Robot(At(r.Cell), 180f, sounds, r.Name, kit.shadow)).ToArray();
                         for (int i = 0; i < robots.Length; i++) robots[i].Transform.SetParent(pieces, true);
                         var healths = robots.Select(r => r.GetComponent<EnemyHealth>()!).ToArray();
                         new GameObject($"{p.Name} robots", area).AddComponent<RespawnMobs>().health = healths;

@@ -104,6 +104,7 @@ public static partial class LevelBuilder
                     symbolOfKey[key] = Symbols[symbolOfKey.Count % Symbols.Length];
 
             block = LevelLook.BlockOf(LevelNumber(m.Name));
+            kit.shadow = LevelPalette.Darker(LevelLook.Tile(block, 0, false), 0.7f);
             MakeGround();
             MakeSurroundings();
             // Toggled scenery first: switches and plates are given it when they are made.
@@ -218,7 +219,7 @@ public static partial class LevelBuilder
                             Paint(wall, style.Body, style.Cap, style.Band);
                             break;
                         case Ground.Hole:
-                            LevelPieces.Hole(kit, pos, geometry, $"Hole {col + 1},{row + 1}");
+                            LevelPieces.Hole(kit, pos, geometry, $"Hole {col + 1},{row + 1}", HoleEdges(c), LevelLook.Side(block, Math.Max(0, m.SectorAt(c))));
                             NoBlocks(pos, $"Hole {col + 1},{row + 1} Edge");
                             break;
                         case Ground.Floor:
@@ -230,6 +231,17 @@ public static partial class LevelBuilder
         }
 
         private int block;
+
+        /// <summary>The sides of a hole whose neighbour is not a hole: only those get a shaft wall.</summary>
+        private LevelPieces.Sides HoleEdges(Cell c)
+        {
+            var edges = LevelPieces.Sides.None;
+            if (m.GroundAt(new Cell(c.Col, c.Row - 1)) != Ground.Hole) edges |= LevelPieces.Sides.North;
+            if (m.GroundAt(new Cell(c.Col + 1, c.Row)) != Ground.Hole) edges |= LevelPieces.Sides.East;
+            if (m.GroundAt(new Cell(c.Col, c.Row + 1)) != Ground.Hole) edges |= LevelPieces.Sides.South;
+            if (m.GroundAt(new Cell(c.Col - 1, c.Row)) != Ground.Hole) edges |= LevelPieces.Sides.West;
+            return edges;
+        }
 
         private static int LevelNumber(string name)
         {
@@ -289,7 +301,9 @@ public static partial class LevelBuilder
             var tile = LevelPieces.Floor(kit, pos, geometry, name: $"Floor {c.Col + 1},{c.Row + 1}");
             var r = tile.GetComponent<MeshRenderer>();
             if (r is not null) r.SharedMaterial = kit.Material(LevelLook.Tile(block, sector, ((c.Col + c.Row) & 1) != 0));
-            if (!IsEdge(c)) return;
+            bool edge = IsEdge(c);
+            if (m.PieceAt(c) is null) Tuft(c, tile.Transform, edge);
+            if (!edge) return;
             // The level's rim shows its thickness.
             var side = new GameObject("Side", tile.Transform);
             var s = side.AddComponent<MeshRenderer>();
@@ -298,6 +312,45 @@ public static partial class LevelBuilder
             s.MeshScale = new Vector3(LevelPieces.NODE - 0.02f, 1.2f, LevelPieces.NODE - 0.02f);
             s.SharedMaterial = kit.Material(LevelLook.Side(block, sector));
             s.CastShadows = false;
+        }
+
+        /// <summary>
+        /// Now and then a tuft of grass in a corner of an empty tile, more often on the island's rim: a few
+        /// blades under 0.7 units high, in the corner, so it never stands over a node's middle or hides a
+        /// piece. Where they grow follows the level's name and the cell, the same in every run.
+        /// </summary>
+        private void Tuft(Cell c, Transform tile, bool edge)
+        {
+            uint h = (uint)StableSeed(m.Name) ^ ((uint)c.Col * 73856093u) ^ ((uint)c.Row * 19349663u);
+            h = (h ^ (h >> 13)) * 0x5bd1e995u;
+            h ^= h >> 15;
+            if (h % 100 >= (edge ? 45u : 18u)) return;
+            float sx = (h & 0x100) != 0 ? 1f : -1f, sz = (h & 0x200) != 0 ? 1f : -1f;
+            var corner = new Vector3(1.08f * sx, 0f, 1.08f * sz);
+            var tuft = new GameObject("Tuft", tile);
+            tuft.Transform.LocalPosition = corner;
+            int blades = 3 + (int)(h >> 20) % 3;
+            for (int i = 0; i < blades; i++)
+            {
+                float a = i * 2.4f + (h >> 24) * 0.02f;
+                float tall = 0.45f + 0.07f * ((h >> (i * 3)) % 4);
+                var blade = new GameObject("Blade", tuft.Transform);
+                var br = blade.AddComponent<MeshRenderer>();
+                br.Shape = PrimitiveShape.Pyramid;
+                br.Offset = new Vector3(0.24f * MathF.Cos(a), tall / 2f, 0.24f * MathF.Sin(a));
+                br.MeshScale = new Vector3(0.26f, tall, 0.16f);
+                br.MeshRotation = new Vector3(18f * MathF.Sin(a), a * 57.3f, 18f * MathF.Cos(a));
+                br.SharedMaterial = kit.Material(i % 2 == 0 ? LevelLook.Grass : LevelLook.GrassDark);
+                br.CastShadows = false;
+            }
+            if ((h & 0x400) == 0) return;
+            // A flower in one tuft in two: white or pink, a dot of colour on the floor.
+            var flower = new GameObject("Flower", tuft.Transform).AddComponent<MeshRenderer>();
+            flower.Shape = PrimitiveShape.Sphere;
+            flower.Offset = new Vector3(0f, 0.55f, 0f);
+            flower.MeshScale = new Vector3(0.24f);
+            flower.SharedMaterial = kit.Material((h & 0x800) != 0 ? LevelLook.Blossom : LevelLook.BlossomPink);
+            flower.CastShadows = false;
         }
 
         /// <summary>Darker stone than the floor, so the way stands out from the walls at a glance.</summary>
@@ -311,7 +364,8 @@ public static partial class LevelBuilder
                 var cr = child.GetComponent<MeshRenderer>();
                 if (cr is null) continue;
                 if (child.Name == "Cap") cr.SharedMaterial = kit.Material(cap);
-                else if (child.Name == "Band") cr.SharedMaterial = kit.Material(band);
+                else if (child.Name == "Top") cr.SharedMaterial = kit.Material(LevelPalette.Lighter(cap, 0.16f));
+                else if (child.Name is "Band" or "Foot") cr.SharedMaterial = kit.Material(band);
             }
         }
 
@@ -506,6 +560,7 @@ public static partial class LevelBuilder
                     sightRange = d.Sight,
                     specialShots = d.Shots,
                     sounds = sounds,
+                    shadow = kit.shadow,
                 });
                 made[p] = go;
                 var relay = go.AddComponent<DeathRelay>();

@@ -22,7 +22,7 @@ public static partial class LevelResolver
         => new Run(LevelParser.Parse(text, fileName), musicNames).Go();
 
     /// <summary>The scenes a level may lead to besides the levels themselves.</summary>
-    public static readonly IReadOnlyList<string> OtherScenes = ["ArcadeMode"];
+    public static readonly IReadOnlyList<string> OtherScenes = ["ArcadeMode", "SeasonEnd"];
 
     public static bool IsIdChar(char c) => c != 'E' && (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9');
 

@@ -176,6 +176,10 @@ public static class LevelLook
     public static Color Water => new(0.30f, 0.56f, 0.74f);
     public static Color Rock => new(0.52f, 0.55f, 0.6f);
     public static Color Reed => new(0.36f, 0.62f, 0.38f);
+    public static Color Grass => new(0.42f, 0.7f, 0.36f);
+    public static Color GrassDark => new(0.3f, 0.55f, 0.3f);
+    public static Color Blossom => new(0.98f, 0.97f, 0.9f);
+    public static Color BlossomPink => new(0.96f, 0.62f, 0.74f);
 
     public static Color Tile(int sector, bool alt)
     {
