@@ -39,7 +39,9 @@ public class ViewFitter : Behaviour
         }
         else if (!EngineObject.IsNull(settings) && settings.indexWaypoint >= 0 && settings.indexWaypoint < settings.viewExtents.Length)
         {
-            scale = SectorExtents.ViewScale(settings.viewExtents[settings.indexWaypoint], cam.OrthographicSize, aspect);
+            // The sector's nodes stay clear of the HUD across the top (and so of the item box at the bottom).
+            float band = SectorExtents.BandShare(settings.hasBoss ? LevelViews.BossHudTop : LevelViews.HudTop, aspect);
+            scale = SectorExtents.ViewScale(settings.viewExtents[settings.indexWaypoint], cam.OrthographicSize, aspect, band);
         }
         cam.ViewScale = scale;
     }

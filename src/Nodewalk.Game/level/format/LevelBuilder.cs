@@ -95,6 +95,7 @@ public static partial class LevelBuilder
             settings.objectsStateMemory = memory;
             settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(ViewFocus(s))).ToArray();
             settings.viewExtents = m.Sectors.Select(ViewExtents).ToArray();
+            settings.hasBoss = m.OfKind(PieceKind.Boss).Any();
             settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
 
             geometry = new GameObject("Geometry").Transform;

@@ -19,6 +19,12 @@ public static class LevelViews
     public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
     /// <summary>The band across the top kept for the Restore and menu buttons, in reference pixels.</summary>
     public const float TopReserve = 150f;
+    /// <summary>
+    /// How far down from the top edge the level's HUD reaches, in canvas reference pixels: the corner buttons and
+    /// the secret counter (or the arrival title); in a boss's level, the boss's bar and its name under the counter.
+    /// </summary>
+    public const float HudTop = 170f;
+    public const float BossHudTop = 220f;
     /// <summary>Space kept between a framed sector and the screen's edges or the controls, in view units.</summary>
     public const float FitMargin = 0.8f;
 
@@ -95,10 +101,30 @@ public static class SectorExtents
     /// How much wider than <paramref name="size"/> the view must be drawn for a box of these extents to fit a
     /// screen of <paramref name="aspect"/> (1 when it already does: the designer's framing is kept).
     /// </summary>
-    public static float ViewScale(Vector2 extents, float size, float aspect)
+    public static float ViewScale(Vector2 extents, float size, float aspect) => ViewScale(extents, size, aspect, 0f);
+
+    /// <summary>
+    /// As above, with a band of <paramref name="bandShare"/> of the screen's height kept clear at the top (the
+    /// HUD) and, as the view stays centred, at the bottom too.
+    /// </summary>
+    public static float ViewScale(Vector2 extents, float size, float aspect, float bandShare)
     {
         if (size <= 0f || aspect <= 0f) return 1f;
-        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / size));
+        float free = 1f - 2f * Math.Clamp(bandShare, 0f, 0.4f);
+        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / (size * free)));
+    }
+
+    /// <summary>
+    /// The share of a window's height that <paramref name="band"/> reference pixels from the top of a fitted
+    /// canvas take: the canvas matches the window's width or height, whichever keeps the whole reference on it.
+    /// </summary>
+    public static float BandShare(float band, float aspect)
+    {
+        if (aspect <= 0f) return 0f;
+        var reference = aspect < 1f ? CanvasFit.Portrait : CanvasFit.Landscape;
+        // Pixels per reference pixel over the window's height.
+        float perHeight = aspect < reference.X / reference.Y ? aspect / reference.X : 1f / reference.Y;
+        return band * perHeight;
     }
 }
 
