@@ -104,7 +104,7 @@ public sealed class RunTrace : IDisposable
         {
             line.Append("; block ").Append(Word(b.GameObject.Name)).Append(' ');
             Cell(b.main);
-            At(world, view, b.Transform.Position + new Vector3(0f, 2.4f, 0f));
+            At(world, view, b.Transform.Position + new Vector3(0f, LevelPieces.BlockTop, 0f));
         }
         foreach (var b in bosses)
         {

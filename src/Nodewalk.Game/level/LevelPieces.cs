@@ -131,6 +131,9 @@ public static partial class LevelPieces
     /// build blocks its node. Its sounds are "push" and "push_refused". A block meant for a typed plate has the
     /// plate's key word in <paramref name="name"/> and shows the plate's <paramref name="symbol"/> on its top.
     /// </summary>
+    /// <summary>How high a crate is drawn (its collider stands taller).</summary>
+    public const float BlockTop = 1.9f;
+
     public static GameObject Block(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Block", PlateSymbol symbol = PlateSymbol.None)
     {
         var go = Root(name, position, parent, "Untagged", kit.solidLayer);

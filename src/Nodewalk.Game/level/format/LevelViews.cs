@@ -101,17 +101,47 @@ public static class SectorExtents
     /// How much wider than <paramref name="size"/> the view must be drawn for a box of these extents to fit a
     /// screen of <paramref name="aspect"/> (1 when it already does: the designer's framing is kept).
     /// </summary>
-    public static float ViewScale(Vector2 extents, float size, float aspect) => ViewScale(extents, size, aspect, 0f);
-
-    /// <summary>
-    /// As above, with a band of <paramref name="bandShare"/> of the screen's height kept clear at the top (the
-    /// HUD) and, as the view stays centred, at the bottom too.
-    /// </summary>
-    public static float ViewScale(Vector2 extents, float size, float aspect, float bandShare)
+    public static float ViewScale(Vector2 extents, float size, float aspect)
     {
         if (size <= 0f || aspect <= 0f) return 1f;
-        float free = 1f - 2f * Math.Clamp(bandShare, 0f, 0.4f);
-        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / (size * free)));
+        return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / size));
+    }
+
+    /// <summary>
+    /// Where a sector's view is drawn so that its box of <paramref name="extents"/> fits the screen below a band
+    /// of <paramref name="topShare"/> of its height (the HUD across the top) and clear of the screen area from
+    /// <paramref name="keepOutMin"/> to <paramref name="keepOutMax"/> (the item box; shares of the screen from the
+    /// bottom-left): the view is moved first and widened only as far as it must be. Of the free areas (below the
+    /// band; left of, above or below the item box) the one needing the least widening is taken, and in it the view
+    /// stays as near the centre as it can.
+    /// </summary>
+    public static ViewFit Fit(Vector2 extents, float size, float aspect, float topShare, Vector2 keepOutMin, Vector2 keepOutMax)
+    {
+        if (size <= 0f || aspect <= 0f) return new ViewFit(1f, Vector2.Zero);
+        float top = 1f - Math.Clamp(topShare, 0f, 0.6f);
+        var best = new ViewFit(float.MaxValue, Vector2.Zero);
+        bool keepOut = keepOutMax.X > keepOutMin.X && keepOutMax.Y > keepOutMin.Y;
+        for (int i = 0; i < (keepOut ? 4 : 1); i++)
+        {
+            var (x0, y0, x1, y1) = i switch
+            {
+                0 when !keepOut => (0f, 0f, 1f, top),
+                0 => (0f, 0f, keepOutMin.X, top),
+                1 => (0f, keepOutMax.Y, 1f, top),
+                2 => (0f, 0f, 1f, Math.Min(top, keepOutMin.Y)),
+                _ => (keepOutMax.X, 0f, 1f, top),
+            };
+            if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
+            float scale = Math.Max(1f, Math.Max(extents.X / (size * aspect * (x1 - x0)), extents.Y / (size * (y1 - y0))));
+            // The box's width and height in shares of the screen at that scale, and its centre nearest the middle.
+            float w = extents.X / (size * scale * aspect), h = extents.Y / (size * scale);
+            float cx = Math.Clamp(0.5f, x0 + w * 0.5f, Math.Max(x0 + w * 0.5f, x1 - w * 0.5f));
+            float cy = Math.Clamp(0.5f, y0 + h * 0.5f, Math.Max(y0 + h * 0.5f, y1 - h * 0.5f));
+            var shift = new Vector2((cx - 0.5f) * 2f, (cy - 0.5f) * 2f);
+            if (scale < best.Scale - 1e-4f || (scale < best.Scale + 1e-4f && shift.LengthSquared() < best.Shift.LengthSquared()))
+                best = new ViewFit(scale, shift);
+        }
+        return best.Scale == float.MaxValue ? new ViewFit(ViewScale(extents, size, aspect), Vector2.Zero) : best;
     }
 
     /// <summary>
@@ -127,6 +157,9 @@ public static class SectorExtents
         return band * perHeight;
     }
 }
+
+/// <summary>How a fixed view is drawn: widened by <see cref="Scale"/> and moved by <see cref="Shift"/> (halves of the screen).</summary>
+public readonly record struct ViewFit(float Scale, Vector2 Shift);
 
 /// <summary>The floor colours of a level: a soft tint per sector, checkered, with darker sides at the edges.</summary>
 public static class LevelLook
