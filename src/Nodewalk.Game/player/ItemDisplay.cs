@@ -44,9 +44,12 @@ public class ItemDisplay : Behaviour
         if (items.Count == shownCount && equipment.itemIndex == shownIndex) return;
         shownCount = items.Count;
         shownIndex = equipment.itemIndex;
-        panel?.SetActive(items.Count > 1);
+        panel?.SetActive(Shows(equipment));
         if (label is not null) label.Content = NameOf(equipment.CurrentItem);
     }
+
+    /// <summary>The panel is up while the player carries more than the empty hand.</summary>
+    public static bool Shows(Equipment equipment) => equipment.items.Count > 1;
 
     public static string NameOf(UsableItem? item) => item switch
     {
