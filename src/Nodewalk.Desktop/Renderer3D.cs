@@ -206,15 +206,16 @@ public sealed class Renderer3D : IDisposable
             StaticBatches.GrowBounds(st.Matrix, ref min, ref max);
             if (!InView(min, max)) continue;
             var world = RenderMath.ToRightHanded(st.Matrix);
-            var gl = meshes.BaseMatrix(st.Shape) * world;
+            var shape = PrimitiveMeshes.Detail(st.Shape, st.Matrix);
+            var gl = meshes.BaseMatrix(shape) * world;
             bool mirrored = gl.GetDeterminant() < 0f;
-            instances.Add(st.Shape, mirrored ? InstancedShapes.LitMirrored : InstancedShapes.Lit, gl,
+            instances.Add(shape, mirrored ? InstancedShapes.LitMirrored : InstancedShapes.Lit, gl,
                 new Vector4(st.Color.R, st.Color.G, st.Color.B, st.Color.A), new Vector4(st.Emission.R, st.Emission.G, st.Emission.B, 0f));
             if (st.Outline)
             {
-                var hull = meshes.BaseMatrix(st.Shape) * Matrix4x4.CreateScale(OutlineGrowth) * world;
+                var hull = meshes.BaseMatrix(shape) * Matrix4x4.CreateScale(OutlineGrowth) * world;
                 var oc = st.OutlineColor;
-                instances.Add(st.Shape, mirrored ? InstancedShapes.HullMirrored : InstancedShapes.Hull, hull,
+                instances.Add(shape, mirrored ? InstancedShapes.HullMirrored : InstancedShapes.Hull, hull,
                     new Vector4(oc.R, oc.G, oc.B, oc.A * st.Color.A), Vector4.Zero);
             }
         }
@@ -256,7 +257,7 @@ public sealed class Renderer3D : IDisposable
 
     private void DrawRenderer(in DrawState st)
     {
-        var shape = st.Shape;
+        var shape = PrimitiveMeshes.Detail(st.Shape, st.Matrix);
         var color = st.Color;
         var gl = meshes.BaseMatrix(shape) * RenderMath.ToRightHanded(st.Matrix);
         bool mirrored = gl.GetDeterminant() < 0f;
