@@ -394,15 +394,16 @@ public sealed class Renderer3D : IDisposable
             float t = Math.Max(cam.ShownOrthographicSize, 1e-6f);
             float r = t * aspect;
             return new Matrix4x4(
-                1f / r, 0, 0, 0,
-                0, 1f / t, 0, 0,
+                1f / r, 0, 0, cam.ViewShift.X,
+                0, 1f / t, 0, cam.ViewShift.Y,
                 0, 0, -2f / (f - n), -(f + n) / (f - n),
                 0, 0, 0, 1);
         }
         float ys = 1f / MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        // The shift is added after the divide by w (−z here).
         return new Matrix4x4(
-            ys / aspect, 0, 0, 0,
-            0, ys, 0, 0,
+            ys / aspect, 0, -cam.ViewShift.X, 0,
+            0, ys, -cam.ViewShift.Y, 0,
             0, 0, (f + n) / (n - f), 2f * f * n / (n - f),
             0, 0, -1, 0);
     }

@@ -19,7 +19,8 @@ namespace Nodewalk.Desktop;
 /// </summary>
 /// <remarks>
 /// "12 player 3,4 @640,360 hp 100; enemy Walker_a 5,4 on 4,4 @700,360 hp 30; trap Trap_p 6,1 @700,200; clay Clay 2,2 @300,250; block Block 4,4 @500,300;
-/// boss Boss_m 11,3 @600,250 hp 400/400 shielded" (a broken clay is left out; a boss is "shielded", "awake" or "dead").
+/// boss Boss_m 11,3 @600,250 hp 400/400 shielded; view 18.0" (a broken clay is left out; a boss is "shielded", "awake" or
+/// "dead"; "view" is the window pixels one world unit takes across the camera's view).
 /// </remarks>
 public sealed class RunTrace : IDisposable
 {
@@ -104,7 +105,7 @@ public sealed class RunTrace : IDisposable
         {
             line.Append("; block ").Append(Word(b.GameObject.Name)).Append(' ');
             Cell(b.main);
-            At(world, view, b.Transform.Position + new Vector3(0f, 2.4f, 0f));
+            At(world, view, b.Transform.Position + new Vector3(0f, LevelPieces.BlockTop, 0f));
         }
         foreach (var b in bosses)
         {
@@ -113,6 +114,7 @@ public sealed class RunTrace : IDisposable
             At(world, view, b.Transform.Position + new Vector3(0f, 2f, 0f));
             line.Append(inv, $" hp {b.CurrentHP}/{b.MaxHP} ").Append(!b.alive ? "dead" : b.godMode ? "shielded" : "awake");
         }
+        View(world, view);
         into.WriteLine(line);
     }
 
@@ -122,6 +124,19 @@ public sealed class RunTrace : IDisposable
         line.Append("; ").Append(kind).Append(' ').Append(Word(go.Name)).Append(' ');
         Cell(GridManager.NodeFromWorldPoint(p));
         At(world, view, p + new Vector3(0f, height, 0f));
+    }
+
+    /// <summary>How many window pixels one world unit across the view takes: the picture's scale.</summary>
+    private void View(World world, in GameView view)
+    {
+        var cam = world.Render.MainCamera;
+        if (cam is null) return;
+        var t = cam.Transform;
+        var centre = t.Position + t.Forward * 10f;
+        var a = cam.WorldToScreenPoint(centre);
+        var b = cam.WorldToScreenPoint(centre + t.Up);
+        float pixels = Vector2.Distance(view.ScreenToWindow(new Vector2(a.X, a.Y)), view.ScreenToWindow(new Vector2(b.X, b.Y)));
+        line.Append(CultureInfo.InvariantCulture, $"; view {pixels:0.0}");
     }
 
     private void Cell(Node n)

@@ -21,6 +21,13 @@ public sealed class Camera : Behaviour
     /// shape can be fitted while game code keeps its own idea of the size. 1 draws the size as set.
     /// </summary>
     public float ViewScale { get; set; } = 1f;
+    /// <summary>
+    /// Moves the picture on the screen without moving the camera, in halves of the screen (1 moves it by half the
+    /// screen's width or height; positive is right and up): a view can be fitted clear of a band of the HUD while
+    /// game code keeps the camera where it put it. Zero draws the view centred.
+    /// </summary>
+    public Vector2 ViewShift { get; set; }
+
     /// <summary>The half-height actually shown: the size times the view scale.</summary>
     public float ShownOrthographicSize => OrthographicSize * (ViewScale > 0f ? ViewScale : 1f);
 
@@ -84,14 +91,14 @@ public sealed class Camera : Behaviour
                     1f / w, 0, 0, 0,
                     0, 1f / h, 0, 0,
                     0, 0, 1f / depth, 0,
-                    0, 0, -n / depth, 1);
+                    ViewShift.X, ViewShift.Y, -n / depth, 1);
             }
             float ys = 1f / MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
             float xs = ys / Aspect;
             return new Matrix4x4(
                 xs, 0, 0, 0,
                 0, ys, 0, 0,
-                0, 0, f / depth, 1,
+                ViewShift.X, ViewShift.Y, f / depth, 1,
                 0, 0, -n * f / depth, 0);
         }
     }
@@ -110,7 +117,7 @@ public sealed class Camera : Behaviour
         float hw = hh * Aspect;
         float nx, ny;
         if (hh == 0 || hw == 0) { nx = 0; ny = 0; }
-        else { nx = c.X / hw; ny = c.Y / hh; }
+        else { nx = c.X / hw + ViewShift.X; ny = c.Y / hh + ViewShift.Y; }
         return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, c.Z);
     }
 
@@ -124,8 +131,8 @@ public sealed class Camera : Behaviour
     /// <summary>The world point at a screen pixel and a distance (the z of <paramref name="screen"/>) in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float nx = PixelWidth == 0 ? 0 : screen.X / PixelWidth * 2f - 1f;
-        float ny = PixelHeight == 0 ? 0 : screen.Y / PixelHeight * 2f - 1f;
+        float nx = (PixelWidth == 0 ? 0 : screen.X / PixelWidth * 2f - 1f) - ViewShift.X;
+        float ny = (PixelHeight == 0 ? 0 : screen.Y / PixelHeight * 2f - 1f) - ViewShift.Y;
         float hh = HalfHeightAt(screen.Z);
         var c = new Vector3(nx * hh * Aspect, ny * hh, screen.Z);
         return Vector3.Transform(c, CameraToWorldMatrix);

@@ -269,8 +269,9 @@ public static class BossFactory
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(3f, 2f, 3f);
         box.Center = new Vector3(0f, 1f, 0f);
-        BossLooks.Part(go.Transform, "Block", PrimitiveShape.Cube, new Color(1f, 0.45f, 0.15f, 0.85f), new Vector3(0f, 0.9f, 0f), new Vector3(2.8f, 1.8f, 2.8f), glow: new Color(0.6f, 0.2f, 0.05f));
-        BossLooks.Part(go.Transform, "Brick", PrimitiveShape.Cube, new Color(1f, 0.75f, 0.3f), new Vector3(0f, 1.85f, 0f), new Vector3(2.9f, 0.15f, 2.9f), glow: new Color(0.7f, 0.4f, 0.1f));
+        // Drawn lower than its collider, as the walls are: the node behind it stays in the camera's sight.
+        BossLooks.Part(go.Transform, "Block", PrimitiveShape.Cube, new Color(1f, 0.45f, 0.15f, 0.85f), new Vector3(0f, 0.7f, 0f), new Vector3(2.8f, 1.4f, 2.8f), glow: new Color(0.6f, 0.2f, 0.05f));
+        BossLooks.Part(go.Transform, "Brick", PrimitiveShape.Cube, new Color(1f, 0.75f, 0.3f), new Vector3(0f, 1.42f, 0f), new Vector3(2.9f, 0.15f, 2.9f), glow: new Color(0.7f, 0.4f, 0.1f));
         return go;
     }
 
@@ -286,9 +287,9 @@ public static class BossFactory
             var box = crate.AddComponent<BoxCollider>();
             box.Size = new Vector3(3f, 2.4f, 3f);
             box.Center = new Vector3(0f, 1.2f, 0f);
-            // No taller than a wall, so the node behind a crate stays in sight of the camera.
-            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 0.95f, 0f), new Vector3(2.7f, 1.9f, 2.7f));
-            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 1.96f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
+            // No taller than a drawn wall, so the node behind a crate stays in sight of the camera.
+            BossLooks.Part(crate.Transform, "Box", PrimitiveShape.Cube, new Color(0.5f, 0.62f, 0.72f), new Vector3(0f, 0.72f, 0f), new Vector3(2.7f, 1.44f, 2.7f));
+            BossLooks.Part(crate.Transform, "Frost", PrimitiveShape.Cube, new Color(0.88f, 0.95f, 1f), new Vector3(0f, 1.48f, 0f), new Vector3(2.8f, 0.12f, 2.8f));
         }
         go.AddComponent<CrateArea>().cells = cells;
         return go;

@@ -71,14 +71,15 @@ public static class EnemyLooks
                 Part(head, "Face", PrimitiveShape.Sphere, Skin, new(0f, 1.95f, 0f), new(0.6f, 0.6f, 0.6f));
                 Eyes(head, 2.0f, 0.28f, 0.12f);
                 Part(head, "Brim", PrimitiveShape.Cylinder, look.Dark, new(0f, 2.25f, 0f), new(1.1f, 0.05f, 1.1f));
-                Part(head, "Hat", PrimitiveShape.Cone, look.Dark, new(0f, 2.7f, 0f), new(0.6f, 0.9f, 0.6f), new(-10f, 0f, 0f));
+                Part(head, "Hat", PrimitiveShape.Cone, look.Dark, new(0f, 2.6f, 0f), new(0.6f, 0.7f, 0.6f), new(-10f, 0f, 0f));
                 var orb = new GameObject("Orb", model);
                 orb.Transform.LocalPosition = new(0.75f, 1.3f, 0.35f);
                 Part(orb.Transform, "Glow", PrimitiveShape.Sphere, look.Glow, Vector3.Zero, new(0.38f, 0.38f, 0.38f), glow: look.Glow * 0.8f);
                 var bob = orb.AddComponent<SimpleAnimation>();
                 bob.Clip = PoseClips.Bob(0.15f, 1.1f);
                 bob.PlayAutomatically = true;
-                top = 3.5f;
+                // Low enough that the camera sees over the ring to the node behind.
+                top = 3.12f;
                 break;
             default:
                 // A stone drum with an orange cannon on top; no face, no feet.

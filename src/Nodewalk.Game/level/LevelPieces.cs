@@ -64,12 +64,14 @@ public static partial class LevelPieces
     /// <summary>
     /// A stone wall tagged "Wall" on the solid layer; hidden at start unless <paramref name="present"/>. A dark
     /// foot and band below, a cap that overhangs the body a little, and a lighter inset slab on the cap: the
-    /// tops of a run of walls read as laid stones with bevelled edges, not one flat sheet.
+    /// tops of a run of walls read as laid stones with bevelled edges, not one flat sheet. The stone may be drawn
+    /// lower than its collider (<paramref name="drawnHeight"/>), so the camera sees over it.
     /// </summary>
-    public static GameObject Wall(LevelKit kit, Vector3 position, Transform? parent = null, bool present = true, float height = 3f, string name = "Wall")
+    public static GameObject Wall(LevelKit kit, Vector3 position, Transform? parent = null, bool present = true, float height = 3f, string name = "Wall", float drawnHeight = 0f)
     {
         var go = Root(name, position, parent, LevelTags.Wall, kit.solidLayer);
         Box(go, new Vector3(NODE, height, NODE), new Vector3(0f, height / 2f, 0f));
+        if (drawnHeight > 0f) height = drawnHeight;
         Mesh(kit, go, PrimitiveShape.Cube, LevelPalette.Stone, new Vector3(0f, (height - 0.25f) / 2f, 0f), new Vector3(NODE - 0.06f, height - 0.25f, NODE - 0.06f));
         Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, 0.2f, 0f), new Vector3(NODE - 0.02f, 0.4f, NODE - 0.02f));
         Part(kit, go.Transform, "Band", PrimitiveShape.Cube, LevelPalette.StoneLine, new Vector3(0f, height * 0.45f, 0f), new Vector3(NODE - 0.02f, 0.12f, NODE - 0.02f));
@@ -129,6 +131,9 @@ public static partial class LevelPieces
     /// build blocks its node. Its sounds are "push" and "push_refused". A block meant for a typed plate has the
     /// plate's key word in <paramref name="name"/> and shows the plate's <paramref name="symbol"/> on its top.
     /// </summary>
+    /// <summary>How high a crate is drawn (its collider stands taller).</summary>
+    public const float BlockTop = 1.9f;
+
     public static GameObject Block(LevelKit kit, Vector3 position, Transform? parent = null, string name = "Block", PlateSymbol symbol = PlateSymbol.None)
     {
         var go = Root(name, position, parent, "Untagged", kit.solidLayer);
@@ -138,18 +143,19 @@ public static partial class LevelPieces
         block.errorPlayer = Sound(go, kit.sounds.refused);
 
         var crate = new GameObject("Crate", go.Transform);
-        Mesh(kit, crate, PrimitiveShape.Cube, LevelPalette.Wood, new Vector3(0f, 1.25f, 0f), new Vector3(2.3f, 2.3f, 2.3f));
+        // Drawn lower than its collider and wider than tall: the node behind it stays in the camera's sight.
+        Mesh(kit, crate, PrimitiveShape.Cube, LevelPalette.Wood, new Vector3(0f, 0.97f, 0f), new Vector3(2.3f, 1.74f, 2.3f));
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
-                Part(kit, crate.Transform, "Post", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(1.1f * sx, 1.25f, 1.1f * sz), new Vector3(0.34f, 2.44f, 0.34f));
+                Part(kit, crate.Transform, "Post", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(1.1f * sx, 0.96f, 1.1f * sz), new Vector3(0.34f, 1.86f, 0.34f));
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(kit, crate.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(0f, 2.32f, 1.1f * s), new Vector3(2.5f, 0.3f, 0.34f));
-            Part(kit, crate.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(1.1f * s, 2.32f, 0f), new Vector3(0.34f, 0.3f, 2.5f));
+            Part(kit, crate.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(0f, 1.74f, 1.1f * s), new Vector3(2.5f, 0.3f, 0.34f));
+            Part(kit, crate.Transform, "Rim", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(1.1f * s, 1.74f, 0f), new Vector3(0.34f, 0.3f, 2.5f));
             // A diagonal plank on two faces: the crate's bevelled, nailed-together look.
-            Part(kit, crate.Transform, "Brace", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(0f, 1.2f, 1.16f * s), new Vector3(0.28f, 2.6f, 0.06f), new Vector3(0f, 0f, 45f * s));
+            Part(kit, crate.Transform, "Brace", PrimitiveShape.Cube, LevelPalette.WoodDark, new Vector3(0f, 0.95f, 1.16f * s), new Vector3(0.28f, 2.3f, 0.06f), new Vector3(0f, 0f, 53f * s));
         }
-        Symbol(kit, crate.Transform, symbol, new Vector3(0f, 2.42f, 0f), 1.3f);
+        Symbol(kit, crate.Transform, symbol, new Vector3(0f, 1.91f, 0f), 1.3f);
         BlobShadow(kit, go.Transform, 3.1f);
         return go;
     }
@@ -215,10 +221,11 @@ public static partial class LevelPieces
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
                 Part(kit, cart.Transform, "Wheel", PrimitiveShape.Cylinder, LevelPalette.Rubber, new Vector3(1.1f * sx, 0.4f, 0.75f * sz), new Vector3(0.74f, 0.24f, 0.74f), new Vector3(0f, 0f, 90f));
-        Part(kit, cart.Transform, "Body", PrimitiveShape.Cube, LevelPalette.Cart, new Vector3(0f, 1.5f, 0f), new Vector3(1.9f, 1.5f, 2.2f));
-        Part(kit, cart.Transform, "Trim", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 2.3f, 0f), new Vector3(2.04f, 0.16f, 2.34f));
-        Part(kit, cart.Transform, "Band", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.25f, 0f), new Vector3(1.96f, 0.12f, 2.26f));
-        Symbol(kit, cart.Transform, symbol, new Vector3(0f, 2.41f, 0f), 1.2f);
+        // A low body, so the node behind the cart stays in the camera's sight.
+        Part(kit, cart.Transform, "Body", PrimitiveShape.Cube, LevelPalette.Cart, new Vector3(0f, 1.26f, 0f), new Vector3(1.9f, 1.02f, 2.2f));
+        Part(kit, cart.Transform, "Trim", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.82f, 0f), new Vector3(2.04f, 0.16f, 2.34f));
+        Part(kit, cart.Transform, "Band", PrimitiveShape.Cube, LevelPalette.CartTrim, new Vector3(0f, 1.12f, 0f), new Vector3(1.96f, 0.12f, 2.26f));
+        Symbol(kit, cart.Transform, symbol, new Vector3(0f, 1.93f, 0f), 1.2f);
         BlobShadow(kit, go.Transform, 3f);
         return go;
     }
@@ -256,6 +263,9 @@ public static partial class LevelPieces
     /// thin arm tagged "Wall" (ground layer, so the grid's build ignores it) reaches that far along its facing
     /// and turns with it: it stops the player's steps through the player's wall probe, not on the grid.
     /// </summary>
+    public static Vector3 ArmDrawnCentre(float armLength) => new(0f, 0.95f, armLength / 2f);
+    public static Vector3 ArmDrawnSize(float armLength) => new(0.3f, 1.5f, armLength);
+
     public static GameObject TurnPillar(LevelKit kit, Vector3 position, float yaw = 0f, float armLength = 0f, Transform? parent = null, string name = "Turnable")
     {
         var go = Root(name, position, parent, "Untagged", kit.solidLayer, yaw);
@@ -270,7 +280,8 @@ public static partial class LevelPieces
         {
             var arm = new GameObject("Arm", go.Transform) { Tag = LevelTags.Wall, Layer = kit.groundLayer };
             Box(arm, new Vector3(0.3f, 1.8f, armLength), new Vector3(0f, 1.1f, armLength / 2f));
-            Mesh(kit, arm, PrimitiveShape.Cube, LevelPalette.Pillar, new Vector3(0f, 1.1f, armLength / 2f), new Vector3(0.3f, 1.8f, armLength));
+            // Drawn lower than its collider: the camera sees over the arm's tip to the node beyond it.
+            Mesh(kit, arm, PrimitiveShape.Cube, LevelPalette.Pillar, ArmDrawnCentre(armLength), ArmDrawnSize(armLength));
         }
         return go;
     }
@@ -549,16 +560,20 @@ public static partial class LevelPieces
         speaker.text = SpeechBubble(name + " Speech", text, position + new Vector3(0f, 4.2f, 0f));
 
         Mesh(kit, go, PrimitiveShape.Cylinder, LevelPalette.WoodDark, new Vector3(0f, 1f, 0f), new Vector3(0.26f, 2f, 0.26f));
-        Part(kit, go.Transform, "Board", PrimitiveShape.Cube, LevelPalette.WoodLight, new Vector3(0f, 1.9f, 0f), new Vector3(1.8f, 0.95f, 0.14f));
+        // Low, board and bubble both, so the camera sees over them to the node behind.
+        Part(kit, go.Transform, "Board", PrimitiveShape.Cube, LevelPalette.WoodLight, new Vector3(0f, 1.6f, 0f), new Vector3(1.8f, 0.95f, 0.14f));
         for (int i = 0; i < 3; i++)
-            Part(kit, go.Transform, "Line", PrimitiveShape.Cube, LevelPalette.Ink, new Vector3(-0.1f * i, 2.15f - 0.24f * i, 0.08f), new Vector3(1.3f - 0.2f * i, 0.08f, 0.02f)).CastShadows = false;
+            Part(kit, go.Transform, "Line", PrimitiveShape.Cube, LevelPalette.Ink, new Vector3(-0.1f * i, 1.85f - 0.24f * i, 0.08f), new Vector3(1.3f - 0.2f * i, 0.08f, 0.02f)).CastShadows = false;
+        // The bubble faces the camera however the sign is turned: turned side on, it would stand deep enough to
+        // hide the node behind.
         var icon = new GameObject("Bubble Icon", go.Transform);
-        Part(kit, icon.Transform, "Cloud", PrimitiveShape.Sphere, LevelPalette.Bubble, new Vector3(0f, 3.3f, 0f), new Vector3(1.5f, 0.95f, 0.4f));
-        Part(kit, icon.Transform, "Tail", PrimitiveShape.Cone, LevelPalette.Bubble, new Vector3(-0.35f, 2.78f, 0f), new Vector3(0.4f, 0.5f, 0.2f), new Vector3(180f, 0f, 0f));
+        icon.Transform.Rotation = Quaternion.Identity;
+        Part(kit, icon.Transform, "Cloud", PrimitiveShape.Sphere, LevelPalette.Bubble, new Vector3(0f, 2.75f, 0f), new Vector3(1.4f, 0.8f, 0.4f));
+        Part(kit, icon.Transform, "Tail", PrimitiveShape.Cone, LevelPalette.Bubble, new Vector3(-0.35f, 2.3f, 0f), new Vector3(0.34f, 0.3f, 0.2f), new Vector3(180f, 0f, 0f));
         for (int i = -1; i <= 1; i++)
         {
-            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 3.3f, 0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
-            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 3.3f, -0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
+            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 2.75f, 0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
+            Part(kit, icon.Transform, "Dot", PrimitiveShape.Sphere, LevelPalette.BubbleText, new Vector3(0.36f * i, 2.75f, -0.2f), new Vector3(0.2f, 0.2f, 0.08f)).CastShadows = false;
         }
         var bob = icon.AddComponent<SimpleAnimation>();
         bob.Clip = PoseClips.Bob(0.15f, 1.4f);
@@ -793,28 +808,28 @@ public static partial class LevelPieces
         Volume(kit, go, new Vector3(2.4f, 2.6f, 2.4f));
         Mesh(kit, go, PrimitiveShape.Cylinder, LevelPalette.Portal, new Vector3(0f, 0.03f, 0f), new Vector3(2.5f, 0.05f, 2.5f), glow: LevelPalette.PortalGlow).CastShadows = false;
         // A gate: two posts on dark feet with dark capitals, a lintel over them and corner blocks under it that
-        // round the opening into an arch, a keystone on top. The dark trim outlines it on any floor.
+        // round the opening into an arch, a glowing keystone on top. The dark trim outlines it on any floor.
+        // No higher than the camera can see over to the node behind it.
         var trim = LevelPalette.Darker(stone, 0.6f);
         for (int s = -1; s <= 1; s += 2)
         {
             Part(kit, go.Transform, "Foot", PrimitiveShape.Cube, trim, new Vector3(1.3f * s, 0.15f, 0f), new Vector3(0.75f, 0.3f, 0.9f));
-            Part(kit, go.Transform, "Pillar", PrimitiveShape.Cube, stone, new Vector3(1.3f * s, 1.65f, 0f), new Vector3(0.52f, 2.7f, 0.66f));
-            Part(kit, go.Transform, "Capital", PrimitiveShape.Cube, trim, new Vector3(1.3f * s, 3.1f, 0f), new Vector3(0.74f, 0.2f, 0.86f));
-            Part(kit, go.Transform, "Haunch", PrimitiveShape.Cube, stone, new Vector3(1.04f * s, 3.2f, 0f), new Vector3(0.72f, 0.72f, 0.6f), new Vector3(0f, 0f, 45f));
+            Part(kit, go.Transform, "Pillar", PrimitiveShape.Cube, stone, new Vector3(1.3f * s, 1.3f, 0f), new Vector3(0.52f, 2.1f, 0.66f));
+            Part(kit, go.Transform, "Capital", PrimitiveShape.Cube, trim, new Vector3(1.3f * s, 2.42f, 0f), new Vector3(0.74f, 0.18f, 0.86f));
+            Part(kit, go.Transform, "Haunch", PrimitiveShape.Cube, stone, new Vector3(1.04f * s, 2.5f, 0f), new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 0f, 45f));
         }
-        Part(kit, go.Transform, "Lintel", PrimitiveShape.Cube, stone, new Vector3(0f, 3.42f, 0f), new Vector3(3.5f, 0.44f, 0.8f));
-        Part(kit, go.Transform, "Keystone", PrimitiveShape.Cube, trim, new Vector3(0f, 3.45f, 0f), new Vector3(0.5f, 0.62f, 0.9f));
-        Part(kit, go.Transform, "Veil", PrimitiveShape.Cube, LevelPalette.Portal, new Vector3(0f, 1.55f, 0f), new Vector3(2f, 2.9f, 0.06f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        var ring = new GameObject("Portal", go.Transform);
-        Part(kit, ring.Transform, "Ring", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 1.6f, 0f), new Vector3(1.9f, 0.6f, 1.9f), new Vector3(90f, 0f, 0f), LevelPalette.PortalGlow).CastShadows = false;
-        Spinning(ring, 3f, 0.08f);
-        // Readable from any side and past the walls: a glowing rim on the floor and an arrow over the arch.
-        Part(kit, go.Transform, "Rim", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 0.08f, 0f), new Vector3(2.7f, 0.35f, 2.7f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        Part(kit, go.Transform, "Lintel", PrimitiveShape.Cube, stone, new Vector3(0f, 2.68f, 0f), new Vector3(3.5f, 0.36f, 0.8f));
+        // The beacon: a glowing keystone that turns slowly, readable past the walls.
         var beacon = new GameObject("Beacon", go.Transform);
-        // Low over the lintel and pointed: high or wide, it would stand between the camera and the node behind.
-        Part(kit, beacon.Transform, "Head", PrimitiveShape.Pyramid, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4.55f, 0f), new Vector3(0.9f, 0.7f, 0.9f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Part(kit, beacon.Transform, "Shaft", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 4f, 0f), new Vector3(0.34f, 0.4f, 0.34f), glow: LevelPalette.PortalGlow).CastShadows = false;
-        Spinning(beacon, 2.4f, 0.15f);
+        beacon.Transform.LocalPosition = new Vector3(0f, 2.72f, 0f);
+        Part(kit, beacon.Transform, "Keystone", PrimitiveShape.Cube, LevelPalette.Portal.WithAlpha(1f), Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(45f, 0f, 0f), LevelPalette.PortalGlow).CastShadows = false;
+        Spinning(beacon, 4f, 0f);
+        Part(kit, go.Transform, "Veil", PrimitiveShape.Cube, LevelPalette.Portal, new Vector3(0f, 1.25f, 0f), new Vector3(2f, 2.3f, 0.06f), glow: LevelPalette.PortalGlow).CastShadows = false;
+        var ring = new GameObject("Portal", go.Transform);
+        Part(kit, ring.Transform, "Ring", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 1.3f, 0f), new Vector3(1.7f, 0.6f, 1.7f), new Vector3(90f, 0f, 0f), LevelPalette.PortalGlow).CastShadows = false;
+        Spinning(ring, 3f, 0.08f);
+        // Readable from any side and past the walls: a glowing rim on the floor.
+        Part(kit, go.Transform, "Rim", PrimitiveShape.Torus, LevelPalette.Portal.WithAlpha(1f), new Vector3(0f, 0.08f, 0f), new Vector3(2.7f, 0.35f, 2.7f), glow: LevelPalette.PortalGlow).CastShadows = false;
         return go;
     }
 

@@ -43,6 +43,9 @@ public class SceneSettings : Behaviour, IPlayedScene
     /// <summary>Half the width and height each sector's view must show around its camera point (none: no fitting).</summary>
     public Vector2[] viewExtents = Array.Empty<Vector2>();
 
+    /// <summary>A boss lives in the level: its bar takes a deeper band at the top of the screen.</summary>
+    public bool hasBoss;
+
     /// <summary>Player entry point of each sector (same index as the camera waypoints).</summary>
     public Vector3[] characterMapPoints = Array.Empty<Vector3>();
 

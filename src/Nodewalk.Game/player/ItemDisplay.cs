@@ -13,6 +13,23 @@ public class ItemDisplay : Behaviour
     public static readonly Vector2 PanelPosition = new(-300f, 470f);
     public static readonly Vector2 PanelSize = new(420f, 120f);
 
+    /// <summary>
+    /// The part of a <paramref name="width"/> by <paramref name="height"/> screen the panel and its name cover, in
+    /// shares of the screen from the bottom-left. Its canvas scales with the width and the height evenly.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) ScreenArea(float width, float height)
+    {
+        if (width <= 0f || height <= 0f) return (Vector2.Zero, Vector2.Zero);
+        var reference = OnScreenControls.ReferenceResolution;
+        float f = MathF.Sqrt(width / reference.X * (height / reference.Y));
+        // The name sits over the panel's top edge: LabelRise above it, LabelHeight tall.
+        float left = width + (PanelPosition.X - PanelSize.X * 0.5f) * f, right = width + (PanelPosition.X + PanelSize.X * 0.5f) * f;
+        float bottom = (PanelPosition.Y - PanelSize.Y * 0.5f) * f, top = (PanelPosition.Y + PanelSize.Y * 0.5f + LabelRise + LabelHeight * 0.5f) * f;
+        return (new Vector2(left / width, bottom / height), new Vector2(right / width, top / height));
+    }
+
+    private const float LabelRise = 24f, LabelHeight = 36f;
+
     public Equipment? equipment;
     public GameObject? panel;
     public Text? label;
@@ -27,9 +44,12 @@ public class ItemDisplay : Behaviour
         if (items.Count == shownCount && equipment.itemIndex == shownIndex) return;
         shownCount = items.Count;
         shownIndex = equipment.itemIndex;
-        panel?.SetActive(items.Count > 1);
+        panel?.SetActive(Shows(equipment));
         if (label is not null) label.Content = NameOf(equipment.CurrentItem);
     }
+
+    /// <summary>The panel is up while the player carries more than the empty hand.</summary>
+    public static bool Shows(Equipment equipment) => equipment.items.Count > 1;
 
     public static string NameOf(UsableItem? item) => item switch
     {
@@ -60,7 +80,7 @@ public class ItemDisplay : Behaviour
         display.use = SmallButton(panel.Transform, "UseItem", "Use", Vector2.Zero, () => display.equipment?.UseCurrentItem(), 130f);
         display.label = UiFactory.CreateText("ItemName", panel.Transform, "", 26);
         // Over the panel's top edge, clear of the buttons inside it.
-        display.label.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(PanelSize.X, 36f), new Vector2(0f, 24f));
+        display.label.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(PanelSize.X, LabelHeight), new Vector2(0f, LabelRise));
         display.label.Bold = true;
         display.label.Outline = true;
         panel.GameObject.SetActive(false);

@@ -42,6 +42,7 @@ public sealed class BossScreenTests
         p.Rects["bar"] = d.ToWindow(bar.GetComponent<RectTransform>()!.GetScreenRect());
         p.Facts["kind"] = boss.Boss!.Value.ToString();
         p.Facts["overlaps"] = string.Join("; ", UiItems.Overlaps(d));
+        p.Facts["under"] = UiItems.SectorUnderHud(d, p);
     });
 
     /// <summary>Walks from the start of an arena level over its teleporter and trigger, and waits out the boss's intro.</summary>
@@ -97,6 +98,7 @@ public sealed class BossScreenTests
         Assert.Equal("True", shot.Plan.Facts["awake"]);
         // Each boss's name is its own length: none may reach the counter or the corner buttons.
         Assert.True(shot.Plan.Facts["overlaps"] == "", $"{level}: UI items overlap: {shot.Plan.Facts["overlaps"]} ({shot.Path})");
+        Assert.True(shot.Plan.Facts["under"] == "", $"{level}: nodes of the arena lie under the HUD: {shot.Plan.Facts["under"]} ({shot.Path})");
         var bar = shot.Plan.Rect("bar");
         Assert.True(bar.Y < GameDriver.Height * 0.2f, $"{level}: the bar is at {bar.Y}");
         Assert.True(Look.Inside(shot.Png, bar.Centre), $"{level}: the bar is off screen");

@@ -10,16 +10,17 @@ using Nodewalk.Game.Player;
 namespace Nodewalk.Desktop.Tests.Game;
 
 /// <summary>
-/// The menu, the level selection, a level with its HUD, a level while its title shows on arrival, a boss arena
-/// with the boss's bar, the arcade, the settings and the keys screen in a wide, a 4:3 and a tall window, played
-/// with the keyboard as a desktop player does: no two UI items overlap, the character and the whole current
-/// sector are on screen, and no ad placeholder or touch pad is drawn.
+/// The menu, the level selection, a level with its HUD, a level while its title shows on arrival, the first and
+/// the last boss arena with the boss's bar, the arcade, the settings and the keys screen in a wide, a 4:3 and a
+/// tall window, played with the keyboard as a desktop player does: no two UI items overlap, the character and
+/// the whole current sector are on screen, no node of the sector lies under a HUD piece, and no ad placeholder or
+/// touch pad is drawn.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LayoutScreenTests
 {
     public static readonly (int W, int H)[] Sizes = [(1280, 720), (800, 600), (540, 960)];
-    public static readonly string[] Screens = ["menu", "selection", "level", "arrival", "boss", "arcade", "settings", "keys"];
+    public static readonly string[] Screens = ["menu", "selection", "level", "arrival", "boss", "lastboss", "arcade", "settings", "keys"];
 
     public static TheoryData<string, int, int> Cases()
     {
@@ -40,8 +41,9 @@ public sealed class LayoutScreenTests
         ShotBook.Prefetch(display, all);
     }
 
-    // Started in the level itself: the guard room's title is the widest, and the first arena's bar shows its name.
-    private static string? SceneOf(string screen) => screen switch { "arrival" => "11x1", "boss" => "12x1", _ => null };
+    // Started in the level itself: the guard room's title is the widest, the first arena's bar shows its name,
+    // and the last arena's floor reaches up to the counter.
+    private static string? SceneOf(string screen) => screen switch { "arrival" => "11x1", "boss" => "12x1", "lastboss" => "30x1", _ => null };
 
     private static ShotPlan Plan(string screen, int w, int h) => ShotBook.Plan(NameOf(screen, w, h), SceneOf(screen), w, h, [], (d, p) =>
     {
@@ -58,8 +60,8 @@ public sealed class LayoutScreenTests
                 p.Facts["title"] = hud.titleGroup.Alpha > 0.05f ? "shown" : "gone";
                 break;
             }
-            case "boss":
-                p.Facts["title"] = BossScreenTests.IntoArena(d, "12x1").GetComponent<UIController>()!.uiPlayer is UIplayer bar
+            case "boss" or "lastboss":
+                p.Facts["title"] = BossScreenTests.IntoArena(d, SceneOf(screen)!).GetComponent<UIController>()!.uiPlayer is UIplayer bar
                     && bar.GameObject.ActiveInHierarchy ? "shown" : "gone";
                 break;
             case "selection":
@@ -87,7 +89,7 @@ public sealed class LayoutScreenTests
         // A keyboard player: a key press after the clicks.
         if (screen is "level") d.Press("Right");
         else if (screen is "arcade") d.Press("Up");
-        else if (screen is not ("arrival" or "boss")) d.Press("LeftShift");
+        else if (screen is not ("arrival" or "boss" or "lastboss")) d.Press("LeftShift");
         if (screen is not "arrival") Routes.Rest(d, 1f);
 
         if (screen == "keys")
@@ -96,20 +98,13 @@ public sealed class LayoutScreenTests
         p.Facts["banner"] = d.World.Ads.IsBannerShowing ? "shown" : "none";
         p.Facts["pad"] = d.Ui.inputCanvas.GetComponent<OnScreenControls>()!.Showing ? "shown" : "hidden";
         var player = screen == "arcade" ? GameObject.FindWithTag(ArcadeSettings.UnitTag) : Routes.Player(d);
-        if (screen is "level" or "arrival" or "boss" or "arcade")
+        if (screen is "level" or "arrival" or "boss" or "lastboss" or "arcade")
         {
             Assert.NotNull(player);
             p.Points["player"] = d.Project(player!.Transform.Position + new Vector3(0, 0.6f, 0))!.Value;
         }
-        if (screen == "level")
-        {
-            // Every node of the sector the character is in, with the wall around it.
-            var m = Routes.Level(d.Ui.CurrentSceneName());
-            int sector = SceneSettings.currentSceneSettings.indexWaypoint;
-            int i = 0;
-            foreach (var c in m.Sectors[sector].Cells)
-                p.Points["node" + (i++).ToString(CultureInfo.InvariantCulture)] = d.Project(m.WorldOf(c))!.Value;
-        }
+        if (screen is "level" or "boss" or "lastboss")
+            p.Facts["under"] = UiItems.SectorUnderHud(d, p);
     });
 
     [SkippableTheory]
@@ -130,6 +125,8 @@ public sealed class LayoutScreenTests
         var screenRect = new WindowRect(0, 0, w, h);
         if (plan.Points.TryGetValue("player", out var at))
             Assert.True(Look.Contains(screenRect, at, -8f), $"{plan.Name}: the character at {at} is off the {w}x{h} window ({shot.Path})");
+        if (plan.Facts.TryGetValue("under", out var under))
+            Assert.True(under == "", $"{plan.Name}: nodes of the current sector lie under the HUD: {under} ({shot.Path})");
         foreach (var (name, p) in plan.Points.Where(x => x.Key.StartsWith("node", StringComparison.Ordinal)))
             Assert.True(Look.Contains(screenRect, p, -4f), $"{plan.Name}: {name} of the current sector at {p} is off screen ({shot.Path})");
     }
@@ -187,6 +184,27 @@ internal static class UiItems
         for (var t = b.Transform.Parent; t is not null; t = t.Parent)
             if (t.GameObject == a) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Every node of the sector the character is in, as a point of <paramref name="p"/>, and the ones that lie
+    /// under a HUD piece, as "cell at (x, y) under name rect".
+    /// </summary>
+    public static string SectorUnderHud(GameDriver d, ShotPlan p)
+    {
+        var m = Routes.Level(d.Ui.CurrentSceneName());
+        int sector = SceneSettings.currentSceneSettings.indexWaypoint;
+        var hud = Collect(d);
+        var under = new List<string>();
+        int i = 0;
+        foreach (var c in m.Sectors[sector].Cells)
+        {
+            var at = d.Project(m.WorldOf(c))!.Value;
+            p.Points["node" + (i++).ToString(CultureInfo.InvariantCulture)] = at;
+            foreach (var (name, rect, _) in hud)
+                if (Look.Contains(rect, at)) under.Add(string.Create(CultureInfo.InvariantCulture, $"{c} at ({at.X:0}, {at.Y:0}) under {name} {rect}"));
+        }
+        return string.Join("; ", under);
     }
 
     /// <summary>Every pair of items that cover a part of each other (a pixel of slack), as "a ⟷ b".</summary>

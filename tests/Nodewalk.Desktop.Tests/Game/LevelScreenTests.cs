@@ -29,7 +29,7 @@ public sealed class LevelScreenTests
         (PieceKind.Secret, 1.25f, 16f, Look.Gold),
         (PieceKind.Exit, 0.05f, 26f, Look.Portal),
         (PieceKind.Teleport, 0.15f, 22f, Look.Warp),
-        (PieceKind.Block, 2.4f, 14f, Look.Wood),
+        (PieceKind.Block, LevelPieces.BlockTop, 14f, Look.Wood),
         (PieceKind.Thorns, 0.1f, 16f, Look.ThornPlate),
         (PieceKind.Trap, 1.2f, 14f, Look.Crimson),
         (PieceKind.Obstacle, 1.3f, 14f, Look.Clay),
@@ -61,14 +61,14 @@ public sealed class LevelScreenTests
         foreach (var c in sector)
         {
             var pieces = m.PiecesAt(c).ToList();
-            if (m.GroundAt(c) == Ground.Floor && pieces.Count == 0 && FloorSample(d, m, c) is { } floor) p.Points[Key("floor", c)] = floor;
+            if (m.GroundAt(c) == Ground.Floor && pieces.Count == 0 && !UnderArm(m, c) && FloorSample(d, m, c) is { } floor) p.Points[Key("floor", c)] = floor;
             foreach (var piece in pieces)
                 foreach (var look in Looks.Where(l => l.Kind == piece.Kind))
                     p.Points[Key(piece.Kind.ToString(), c)] = d.Project(m.WorldOf(c) + new Vector3(0, look.Height, 0))!.Value;
             foreach (var dir in Directions.All)
             {
                 var n = c.Step(dir);
-                if (m.GroundAt(n) == Ground.Wall) p.Points[Key("wall", n)] = d.Project(m.WorldOf(n) + new Vector3(0, LevelBuilder.WallHeight, 0))!.Value;
+                if (m.GroundAt(n) == Ground.Wall) p.Points[Key("wall", n)] = d.Project(m.WorldOf(n) + new Vector3(0, LevelBuilder.WallDrawnHeight, 0))!.Value;
             }
         }
         p.Points["player"] = d.Project(Routes.Player(d).Transform.Position + new Vector3(0, 0.9f, 0))!.Value;
@@ -90,11 +90,18 @@ public sealed class LevelScreenTests
     {
         var at = d.Project(m.WorldOf(c) + new Vector3(0, 0, 0.9f))!.Value;
         var south = c.Step(Direction.South);
-        bool tall = m.GroundAt(south) == Ground.Wall || m.PiecesAt(south).Any(x => LevelResolver.IsSolid(x.Kind) || x.Kind == PieceKind.Exit);
-        if (!tall) return at;
-        var edge = d.Project(m.WorldOf(south) + new Vector3(0, 3.5f, m.NodeRadius))!.Value;
+        // A wall is drawn low; pieces are taken at the tallest (the gate, a sign's bubble).
+        float height = m.GroundAt(south) == Ground.Wall ? LevelBuilder.WallDrawnHeight + 0.1f
+            : m.PiecesAt(south).Any(x => LevelResolver.IsSolid(x.Kind) || x.Kind == PieceKind.Exit) ? 3.5f : 0f;
+        if (height == 0f) return at;
+        var edge = d.Project(m.WorldOf(south) + new Vector3(0, height, m.NodeRadius))!.Value;
         return at.Y < edge.Y - 4f ? at : null;
     }
+
+    /// <summary>A turnstile's arm lies over the node next to it, in each direction it points at the start.</summary>
+    private static bool UnderArm(LevelModel m, Cell c)
+        => Directions.All.Any(dir => m.PiecesAt(c.Step(dir)).Any(x => x.Kind == PieceKind.Turnstile && x.Declaration!.Arms.Contains(dir.Opposite())));
+
 
     private Shot Shot(string level) => ShotBook.Take(display, ShotName(level), () => PlanLevel(level));
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Nodewalk.Desktop.Tests.Support;
+using Nodewalk.Game.Camera;
 using Nodewalk.Game.Level;
 
 namespace Nodewalk.Desktop.Tests.Game;
@@ -150,6 +151,10 @@ public sealed partial class PlayThroughWindowTests
         var p = Get(level);
         var m = Routes.Level(level);
         var things = p.HeadlessTrace.At(p.ShotFrame);
+        // The sizes below are for the designer's framing (the camera's size over the window's height); a view
+        // widened to keep the arena clear of the HUD draws everything smaller, and the areas looked at shrink with it.
+        float framed = p.Shot.Height / (2f * CameraController.DEFAULT_SIZE);
+        float k = Math.Min(1f, (p.HeadlessTrace.PixelsPerUnit(p.ShotFrame) ?? framed) / framed);
         var problems = new List<string>();
         int seen = 0;
         foreach (var x in things)
@@ -165,8 +170,8 @@ public sealed partial class PlayThroughWindowTests
             }
             if (PaintOf(x, m) is not { } paint) continue;
             seen++;
-            float radius = x.Kind == "boss" ? 45f : 14f;
-            int need = x.Kind == "boss" ? 40 : 12;
+            float radius = (x.Kind == "boss" ? 45f : 14f) * k;
+            int need = (int)MathF.Ceiling((x.Kind == "boss" ? 40 : 12) * k * k);
             int n = Look.Around(p.Shot, at, radius, paint);
             if (n < need) problems.Add($"{x.Kind} {x.Name} at {x.Cell}: {n} pixels of its colour near {at} ({Look.Pixel(p.Shot, at)})");
         }

@@ -68,6 +68,15 @@ internal sealed class TraceFile
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
+    /// <summary>The window pixels a world unit took across the view in frame <paramref name="frame"/>, if traced.</summary>
+    public float? PixelsPerUnit(int frame)
+    {
+        foreach (var part in Lines[frame - 1].Split("; "))
+            if (part.StartsWith("view ", StringComparison.Ordinal))
+                return float.Parse(part[5..], CultureInfo.InvariantCulture);
+        return null;
+    }
+
     /// <summary>The first line where two runs part, or null when one is a prefix of the other over <paramref name="frames"/>.</summary>
     public static string? FirstDifference(TraceFile a, TraceFile b, int frames)
     {

@@ -118,6 +118,34 @@ public class CameraTests : RenderFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_view_shift_moves_the_picture_and_every_mapping_with_it(bool orthographic)
+    {
+        var cam = LookingDown(orthographic);
+        var t = cam.Transform;
+        var centre = t.Position + t.Forward * 10;
+        cam.ViewShift = new Vector2(0.3f, -0.5f);
+
+        // Halves of the screen: 0.3 of 400 pixels right, 0.5 of 300 down; the camera itself has not moved.
+        Near(new Vector3(520, 150, 10), cam.WorldToScreenPoint(centre));
+        var world = cam.ScreenToWorldPoint(new Vector3(123, 456, 7.5f));
+        Near(new Vector3(123, 456, 7.5f), cam.WorldToScreenPoint(world), 2e-2f);
+        var m = cam.ViewProjectionMatrix;
+        foreach (var p in new[] { new Vector3(1, 0, 2), new Vector3(-4, 3, 9) })
+        {
+            var clip = Vector4.Transform(new Vector4(p, 1), m);
+            var sp = cam.WorldToScreenPoint(p);
+            Near((clip.X / clip.W + 1) * 400, sp.X, 1e-2f);
+            Near((clip.Y / clip.W + 1) * 300, sp.Y, 1e-2f);
+        }
+        var target = new Vector3(1, 0, 2);
+        var s = cam.WorldToScreenPoint(target);
+        var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+        Near(target, ray.GetPoint(Vector3.Dot(target - ray.Origin, ray.Direction)), 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_right_handed_camera_built_from_the_mirrored_view_sees_the_same_picture(bool orthographic)
     {
         // System.Numerics' look-at and projections are right-handed, like OpenGL and raylib.

@@ -27,8 +27,10 @@ public static partial class LevelBuilder
     public const string MusicName = "Music";
     public const string SettingsName = "SceneSettings";
     public const string MemoryName = "SectorMemory";
-    /// <summary>Low enough that a wall hides little of the node behind it; its collider still crosses the wall probe at y = 1.</summary>
+    /// <summary>A wall's collider: it crosses the wall probe at y = 1 and stops shots.</summary>
     public const float WallHeight = 2f;
+    /// <summary>How tall a wall is drawn: low enough that, seen from the camera, it hides none of the node behind it.</summary>
+    public const float WallDrawnHeight = 1.5f;
     /// <summary>The animation trigger a player gets on stepping into lava.</summary>
     public const string DeathTrigger = "Death";
 
@@ -93,6 +95,7 @@ public static partial class LevelBuilder
             settings.objectsStateMemory = memory;
             settings.cameraWaypoints = m.Sectors.Select(s => LevelViews.CameraPointFor(ViewFocus(s))).ToArray();
             settings.viewExtents = m.Sectors.Select(ViewExtents).ToArray();
+            settings.hasBoss = m.OfKind(PieceKind.Boss).Any();
             settings.characterMapPoints = m.Sectors.Select(s => At(s.Entry)).ToArray();
 
             geometry = new GameObject("Geometry").Transform;
@@ -137,7 +140,7 @@ public static partial class LevelBuilder
             }
             // One node more each way: the sector's own walls.
             var pad = new Vector3(m.NodeRadius * 3f, 0f, m.NodeRadius * 3f);
-            return LevelViews.FitFocus(min - pad, max + pad, WallHeight, CameraController.DEFAULT_SIZE);
+            return LevelViews.FitFocus(min - pad, max + pad, WallDrawnHeight, CameraController.DEFAULT_SIZE);
         }
 
         /// <summary>What the sector's view must hold around its centre: its nodes and the walls around them.</summary>
@@ -145,7 +148,7 @@ public static partial class LevelBuilder
         {
             if (s.Cells.Count == 0) return Vector2.Zero;
             var (min, max) = Box(s);
-            return SectorExtents.Around(min, max, WallHeight, ViewFocus(s));
+            return SectorExtents.Around(min, max, WallDrawnHeight, ViewFocus(s));
         }
 
         private (Vector3 Min, Vector3 Max) Box(LevelSector s)
@@ -213,7 +216,7 @@ public static partial class LevelBuilder
                             LevelPieces.NodeBlocker(kit, pos, geometry, $"Nothing {col + 1},{row + 1}");
                             break;
                         case Ground.Wall:
-                            var wall = LevelPieces.Wall(kit, pos, geometry, height: WallHeight, name: $"Wall {col + 1},{row + 1}");
+                            var wall = LevelPieces.Wall(kit, pos, geometry, height: WallHeight, drawnHeight: WallDrawnHeight, name: $"Wall {col + 1},{row + 1}");
                             var style = LevelLook.Style(block);
                             Paint(wall, style.Body, style.Cap, style.Band);
                             break;
@@ -754,8 +757,8 @@ public static partial class LevelBuilder
                 box.Center = new Vector3(0f, 1.1f, arm / 2f);
                 var r = extra.AddComponent<MeshRenderer>();
                 r.Shape = PrimitiveShape.Cube;
-                r.Offset = box.Center;
-                r.MeshScale = box.Size;
+                r.Offset = LevelPieces.ArmDrawnCentre(arm);
+                r.MeshScale = LevelPieces.ArmDrawnSize(arm);
                 r.SharedMaterial = kit.Material(LevelPalette.Pillar);
             }
             return go;

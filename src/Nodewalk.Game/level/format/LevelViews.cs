@@ -11,14 +11,20 @@ using Nodewalk.Game.Player;
 /// </summary>
 public static class LevelViews
 {
-    // Steep enough that a wall, crate or pillar hides little of the node north of it (lower, the turnstile
-    // pillars of the later levels cover the nodes behind them).
-    public const float Pitch = 65f;
+    // Low enough that walls, crates and characters show their faces, not just their tops; the walls and crates
+    // are drawn low enough (see the sight-line test) that none hides the node north of it.
+    public const float Pitch = 55f;
     public const float Distance = 40f;
     /// <summary>The screen shape the fixed views are framed for (the window's and the canvases' reference).</summary>
     public static float ReferenceAspect => OnScreenControls.ReferenceResolution.X / OnScreenControls.ReferenceResolution.Y;
     /// <summary>The band across the top kept for the Restore and menu buttons, in reference pixels.</summary>
     public const float TopReserve = 150f;
+    /// <summary>
+    /// How far down from the top edge the level's HUD reaches, in canvas reference pixels: the corner buttons and
+    /// the secret counter (or the arrival title); in a boss's level, the boss's bar and its name under the counter.
+    /// </summary>
+    public const float HudTop = 170f;
+    public const float BossHudTop = 220f;
     /// <summary>Space kept between a framed sector and the screen's edges or the controls, in view units.</summary>
     public const float FitMargin = 0.8f;
 
@@ -100,7 +106,60 @@ public static class SectorExtents
         if (size <= 0f || aspect <= 0f) return 1f;
         return Math.Max(1f, Math.Max(extents.X / (size * aspect), extents.Y / size));
     }
+
+    /// <summary>
+    /// Where a sector's view is drawn so that its box of <paramref name="extents"/> fits the screen below a band
+    /// of <paramref name="topShare"/> of its height (the HUD across the top) and clear of the screen area from
+    /// <paramref name="keepOutMin"/> to <paramref name="keepOutMax"/> (the item box; shares of the screen from the
+    /// bottom-left): the view is moved first and widened only as far as it must be. Of the free areas (below the
+    /// band; left of, above or below the item box) the one needing the least widening is taken, and in it the view
+    /// stays as near the centre as it can.
+    /// </summary>
+    public static ViewFit Fit(Vector2 extents, float size, float aspect, float topShare, Vector2 keepOutMin, Vector2 keepOutMax)
+    {
+        if (size <= 0f || aspect <= 0f) return new ViewFit(1f, Vector2.Zero);
+        float top = 1f - Math.Clamp(topShare, 0f, 0.6f);
+        var best = new ViewFit(float.MaxValue, Vector2.Zero);
+        bool keepOut = keepOutMax.X > keepOutMin.X && keepOutMax.Y > keepOutMin.Y;
+        for (int i = 0; i < (keepOut ? 4 : 1); i++)
+        {
+            var (x0, y0, x1, y1) = i switch
+            {
+                0 when !keepOut => (0f, 0f, 1f, top),
+                0 => (0f, 0f, keepOutMin.X, top),
+                1 => (0f, keepOutMax.Y, 1f, top),
+                2 => (0f, 0f, 1f, Math.Min(top, keepOutMin.Y)),
+                _ => (keepOutMax.X, 0f, 1f, top),
+            };
+            if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
+            float scale = Math.Max(1f, Math.Max(extents.X / (size * aspect * (x1 - x0)), extents.Y / (size * (y1 - y0))));
+            // The box's width and height in shares of the screen at that scale, and its centre nearest the middle.
+            float w = extents.X / (size * scale * aspect), h = extents.Y / (size * scale);
+            float cx = Math.Clamp(0.5f, x0 + w * 0.5f, Math.Max(x0 + w * 0.5f, x1 - w * 0.5f));
+            float cy = Math.Clamp(0.5f, y0 + h * 0.5f, Math.Max(y0 + h * 0.5f, y1 - h * 0.5f));
+            var shift = new Vector2((cx - 0.5f) * 2f, (cy - 0.5f) * 2f);
+            if (scale < best.Scale - 1e-4f || (scale < best.Scale + 1e-4f && shift.LengthSquared() < best.Shift.LengthSquared()))
+                best = new ViewFit(scale, shift);
+        }
+        return best.Scale == float.MaxValue ? new ViewFit(ViewScale(extents, size, aspect), Vector2.Zero) : best;
+    }
+
+    /// <summary>
+    /// The share of a window's height that <paramref name="band"/> reference pixels from the top of a fitted
+    /// canvas take: the canvas matches the window's width or height, whichever keeps the whole reference on it.
+    /// </summary>
+    public static float BandShare(float band, float aspect)
+    {
+        if (aspect <= 0f) return 0f;
+        var reference = aspect < 1f ? CanvasFit.Portrait : CanvasFit.Landscape;
+        // Pixels per reference pixel over the window's height.
+        float perHeight = aspect < reference.X / reference.Y ? aspect / reference.X : 1f / reference.Y;
+        return band * perHeight;
+    }
 }
+
+/// <summary>How a fixed view is drawn: widened by <see cref="Scale"/> and moved by <see cref="Shift"/> (halves of the screen).</summary>
+public readonly record struct ViewFit(float Scale, Vector2 Shift);
 
 /// <summary>The floor colours of a level: a soft tint per sector, checkered, with darker sides at the edges.</summary>
 public static class LevelLook
