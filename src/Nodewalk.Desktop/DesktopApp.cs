@@ -179,7 +179,7 @@ public static class DesktopApp
                 recorder.File.Height = height;
             }
             if (o.TracePath is not null) trace = new RunTrace(o.TracePath);
-            var loop = new Loop(host, source, renderer, ui, settings, o, audio)
+            var loop = new Loop(host, source, renderer, ui, settings, o, audio, msaa)
             {
                 ReplayEnd = o.ReplayPath is not null ? designedFrames : 0,
                 Watcher = o.Watch && host.ContentRoot is not null ? new LevelWatcher(world, host.ContentRoot) : null,
@@ -236,7 +236,7 @@ public static class DesktopApp
         private readonly Func<Vector2, bool> overUi;
         private readonly VideoAdGate videoAd = new();
         private int frameCap = 60;
-        private readonly VeiledPicture veiled = new();
+        private readonly VeiledPicture veiled;
         private Nodewalk.Engine.Color veilColor;
         // Time per stage of the frame, summed over the counted frames.
         private long stepTicks, drawTicks, uiTicks, presentTicks, stageFrames;
@@ -245,7 +245,7 @@ public static class DesktopApp
         public StartupReport Startup { get; init; } = new();
         public string GlName { get; init; } = "";
 
-        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio)
+        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio, int msaa)
         {
             this.audio = audio;
             this.host = host;
@@ -256,6 +256,7 @@ public static class DesktopApp
             this.settings = settings;
             this.options = options;
             overUi = p => world.Ui.IsPointerOverUi(p);
+            veiled = new VeiledPicture { Fresh = options.VeilPictureFresh, Blit = msaa == 0 };
         }
 
         /// <summary>The replay's last frame; after it the devices take over. 0 when no replay plays.</summary>
@@ -353,34 +354,23 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 bool fills = Renderer3D.FillsWindow(view);
                 var clear = fills ? Renderer3D.Background(world) : BarColor;
-                // What lies under an opaque veil may be a frame old: kept in a texture, drawn every other frame.
-                // Only where window units are pixels and the game fills the window, so the copy is exact.
+                // Under an opaque veil the window is a held picture (see VeiledPicture). Only where window units
+                // are pixels and the game fills the window, so the copy is exact.
                 int under = 0;
                 ui.Collect(world);
                 if (options.VeilPicture && fills && pixelScale == Vector2.One) under = ui.CountUnderVeil(world, view, out veilColor);
                 long t2;
                 if (under > 0)
                 {
-                    int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                    if (veiled.Holds(frame, w, h, under, veilColor)) renderer.Settle(world);
-                    else
-                    {
-                        veiled.BeginRedraw(frame, w, h, under, veilColor);
-                        Raylib.ClearBackground(clear);
-                        renderer.Draw(world, view, pixelScale);
-                        ui.DrawRange(world, view, 0, under, pixelScale.Y);
-                        veiled.EndRedraw();
-                    }
-                    veiled.Show();
-                    t2 = Stopwatch.GetTimestamp();
+                    t2 = veiled.Draw(world, view, frame, under, veilColor, renderer, ui, clear);
                 }
                 else
                 {
                     Raylib.ClearBackground(clear);
                     renderer.Draw(world, view, pixelScale);
                     t2 = Stopwatch.GetTimestamp();
+                    ui.DrawRest(world, view, 0, pixelScale.Y);
                 }
-                ui.DrawRest(world, view, under, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
                 long t3 = Stopwatch.GetTimestamp();
                 foreach (var (shotPath, at) in options.Shots)

@@ -85,9 +85,10 @@ public sealed class Renderer3D : IDisposable
 
     /// <summary>
     /// Fills the view with the camera's background and draws the scene. <paramref name="pixelScale"/> is
-    /// framebuffer pixels per window unit (above 1 on a scaled display).
+    /// framebuffer pixels per window unit (above 1 on a scaled display, below 1 into a smaller picture);
+    /// <paramref name="into"/> is the size of what is drawn into when it is not the window's framebuffer.
     /// </summary>
-    public void Draw(World world, in GameView view, Vector2 pixelScale)
+    public void Draw(World world, in GameView view, Vector2 pixelScale, (int Width, int Height) into = default)
     {
         var render = world.Render;
         var cam = render.MainCamera;
@@ -108,7 +109,8 @@ public sealed class Renderer3D : IDisposable
         Raylib.BeginMode3D(camera3D);
 
         // Our own viewport and projection: the view's rectangle and aspect, the camera's clip planes.
-        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        int fbW = into.Width > 0 ? into.Width : Raylib.GetRenderWidth();
+        int fbH = into.Height > 0 ? into.Height : Raylib.GetRenderHeight();
         int vx = (int)MathF.Round(view.X * pixelScale.X);
         int vw = (int)MathF.Round(view.Width * pixelScale.X);
         int vh = (int)MathF.Round(view.Height * pixelScale.Y);
