@@ -51,6 +51,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>
+    /// Runs <see cref="Start"/> again at the next start pass, where a new copy's would run: for a behaviour kept and
+    /// switched on again in place of a copy made each time. Until then its frame steps wait, as a new copy's do.
+    /// Called while it is not enabled and active, it waits for that too.
+    /// </summary>
+    protected void StartAgain() => World.Current.StartAgain(this);
+
     // ---- routines and delayed calls ----
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>

@@ -289,6 +289,15 @@ public sealed partial class World
         }
     }
 
+    internal void StartAgain(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        b.Started = false;
+        if (b.StartQueued || !b.LiveEnabled) return;
+        b.StartQueued = true;
+        pendingStarts.Add(b);
+    }
+
     private void DisableLive(Behaviour b)
     {
         if (!b.LiveEnabled) return;

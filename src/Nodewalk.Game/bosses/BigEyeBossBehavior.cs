@@ -15,21 +15,19 @@ using Nodewalk.Game.Enemies;
 /// </summary>
 public class BigEyeBossBehavior : BossBehavior
 {
-    public const string RangedTrigger = "RangedAttack";
     /// <summary>Missiles start this high above their mark.</summary>
     public const float DROP_HEIGHT = 33f;
     /// <summary>Within this distance the eye keeps throwing instead of walking on.</summary>
     public const float NEAR = 15f;
     public static readonly Vector3 ArenaPoint = new(0.5f, 0f, 3.5f);
-    private static readonly Vector3 Down = new(90f, 0f, 0f);
 
     public Template[] castObjects = [];
     public Vector3[] positions = [];
     public Pooler<IPool> pooler = new();
     public int positionPointer;
     public AudioPlayer? audioPlayer;
-    // The script's requests, kept for the whole fight.
-    private readonly BossRequests req = new(dropsPerStep: 2);
+
+    protected override int DropsPerStep => 2;
 
     protected override void Start()
     {
@@ -52,45 +50,34 @@ public class BigEyeBossBehavior : BossBehavior
         positionPointer = 0;
     }
 
-    private void Drop(Vector3 at) => boss.AddAction(req.Drop(pooler.GetNextPool(), at + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+    private void Drop(Vector3 at) => DropOn(pooler, at, DROP_HEIGHT);
 
     private void Walk()
     {
         if (!IsPlayerAlive) StopBehavior();
-        boss.AddAction(req.Wait(5f));
-        boss.AddAction(req.Move(positions[positionPointer]));
-        positionPointer = NextOf(positionPointer, positions.Length);
-        Observe();
+        WaitAndWalkOn(5f, positions, ref positionPointer);
     }
 
-    private void FaceArena()
-    {
-        boss.AddAction(req.Turn(ArenaPoint));
-        Observe();
-    }
+    private void FaceArena() => TurnTo(ArenaPoint);
 
-    private void WindUp()
-    {
-        boss.AddAction(req.Anim(RangedTrigger));
-        Observe();
-    }
+    private void WindUp() => Play(RangedTrigger);
 
     private void TwoMissiles()
     {
         var at = PlayerPosition;
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Drop(at);
         if (!EngineObject.IsNull(audioPlayer)) audioPlayer!.PlayOne();
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Drop(at);
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Observe();
     }
 
     private void ThirdMissile()
     {
         Drop(PlayerPosition);
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Observe();
     }
 

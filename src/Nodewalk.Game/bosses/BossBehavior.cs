@@ -17,10 +17,22 @@ public abstract class BossScript : Behaviour, IObserver
 {
     public delegate void Step();
 
+    /// <summary>The wind-up before a throw.</summary>
+    public const string RangedTrigger = "RangedAttack";
+    /// <summary>A missile dropped from above falls nose down.</summary>
+    protected static readonly Vector3 Down = new(90f, 0f, 0f);
+
     public EnemyBrainless boss = null!;
     public Transform? player;
     public int stepPointer;
     public Step[] steps = [];
+    private BossRequests? req;
+
+    /// <summary>The most drops one step of the script queues.</summary>
+    protected virtual int DropsPerStep => 1;
+
+    /// <summary>The script's requests, kept for the whole fight.</summary>
+    protected BossRequests Req => req ??= new BossRequests(DropsPerStep);
 
     protected override void Start() => boss = GetComponent<EnemyBrainless>()!;
 
@@ -47,6 +59,35 @@ public abstract class BossScript : Behaviour, IObserver
 
     /// <summary>The next place of a round of <paramref name="count"/>, from the start again after the last.</summary>
     protected static int NextOf(int pointer, int count) => pointer + 1 >= count ? 0 : pointer + 1;
+
+    // ---- step bodies the scripts share
+
+    /// <summary>A wait, then a walk to <paramref name="places"/>[<paramref name="pointer"/>]; the pointer moves on to the next place.</summary>
+    protected void WaitAndWalkOn(float seconds, Vector3[] places, ref int pointer)
+    {
+        boss.AddAction(Req.Wait(seconds));
+        boss.AddAction(Req.Move(places[pointer]));
+        pointer = NextOf(pointer, places.Length);
+        Observe();
+    }
+
+    /// <summary>A turn to face <paramref name="point"/>.</summary>
+    protected void TurnTo(Vector3 point)
+    {
+        boss.AddAction(Req.Turn(point));
+        Observe();
+    }
+
+    /// <summary>An animation played to its end, such as the wind-up before a throw.</summary>
+    protected void Play(string trigger)
+    {
+        boss.AddAction(Req.Anim(trigger));
+        Observe();
+    }
+
+    /// <summary>Queues the pool's next missile, put in <paramref name="height"/> above <paramref name="at"/>, falling.</summary>
+    protected void DropOn(Pooler<IPool> pool, Vector3 at, float height)
+        => boss.AddAction(Req.Drop(pool.GetNextPool(), at + new Vector3(0f, height, 0f), Down));
 }
 
 /// <summary>

@@ -238,7 +238,8 @@ public static class BossFactory
         stats.base_damage = 10;
         stats.base_attackDistance = 13f;
         stats.base_reflexDelay = 2.5f;
-        go.AddComponent<EnemyTurret>();
+        // Its first shot too comes after the swell.
+        go.AddComponent<EnemyTurret>().firstShotLead = StrikeTell.SHOT_LEAD;
         var ranged = go.AddComponent<RangedAttackBehavior>();
         ranged.shootObject = TurretShot();
         go.SetActive(false);

@@ -8,6 +8,7 @@ using Nodewalk.Game.Contracts;
 using Nodewalk.Game.Enemies;
 using Nodewalk.Game.Level;
 using Nodewalk.Game.Player;
+using Nodewalk.Game.Pool;
 
 /// <summary>
 /// What a missile dropped from above shows the player: a red ring on the floor under it, drawn from the moment
@@ -146,7 +147,8 @@ public class CrateArea : Behaviour
 
 /// <summary>
 /// The cooling machine's frost: a few nodes near it are marked for a moment, then ice spikes stand on them and
-/// hurt the player who walks into them, then it all melts away.
+/// hurt the player who walks into them, then it all melts away. A burst is kept and cast again (it parks itself
+/// with <see cref="TemplatePool"/>): each cast starts it over, with the marks and spikes the first casts built.
 /// </summary>
 public class FrostBurst : Behaviour
 {
@@ -156,12 +158,22 @@ public class FrostBurst : Behaviour
     public int count = 6;
     public float radius = 12f;
     public int damage = 20;
-    /// <summary>Filled at the start: the marks, and the spikes shown after the warning.</summary>
+    /// <summary>This burst's marks, and the spikes shown after the warning; empty between two bursts.</summary>
     public readonly List<GameObject> marks = new(), spikes = new();
+    // Built once each and kept: only as many as one burst has ever needed.
+    private readonly List<GameObject> builtMarks = new(), builtSpikes = new();
+    private readonly List<Node> chosen = new();
+    private Burst? run;
+
+    protected override void OnEnable()
+    {
+        // Cast again: the draws come where a new copy's would, at the next start.
+        if (run is not null) StartAgain();
+    }
 
     protected override void Start()
     {
-        var chosen = new List<Node>();
+        chosen.Clear();
         var centre = Transform.Position;
         int tries = 0;
         while (chosen.Count < count && tries++ < count * 20)
@@ -171,36 +183,77 @@ public class FrostBurst : Behaviour
             if (!n.walkable || chosen.Contains(n) || Vector3.Distance(n.worldPosition, centre) < 4.5f) continue;
             chosen.Add(n);
         }
-        foreach (var n in chosen)
+        for (int i = 0; i < chosen.Count; i++)
         {
-            var at = n.worldPosition with { Y = 0f };
-            var mark = new GameObject("FrostMark", Transform);
+            var at = chosen[i].worldPosition with { Y = 0f };
+            if (i == builtMarks.Count) Build();
+            var mark = builtMarks[i];
             mark.Transform.Position = at + new Vector3(0f, DropMarker.MARKER_HEIGHT, 0f);
-            BossLooks.Part(mark.Transform, "Ring", PrimitiveShape.Torus, BossLooks.Cold, Vector3.Zero, new Vector3(2.4f, 0.3f, 2.4f), glow: BossLooks.ColdGlow).CastShadows = false;
+            mark.SetActive(true);
             marks.Add(mark);
-
-            var spike = new GameObject("FrostSpike", Transform) { Layer = LayerTable.IgnoreRaycast };
+            var spike = builtSpikes[i];
             spike.Transform.Position = at;
-            var box = spike.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(2.2f, 1.6f, 2.2f);
-            box.Center = new Vector3(0f, 0.85f, 0f);
-            for (int i = 0; i < 3; i++)
-                BossLooks.Part(spike.Transform, "Ice", PrimitiveShape.Pyramid, Color.White, new Vector3(-0.6f + 0.6f * i, 0.7f, (i - 1) * 0.3f), new Vector3(0.7f, 1.4f + 0.3f * (i % 2), 0.7f), glow: BossLooks.ColdGlow);
-            spike.AddComponent<HurtOnTouch>().damage = damage;
-            spike.SetActive(false);
             spikes.Add(spike);
         }
-        StartRoutine(Run());
+        StartRoutine((run ??= new Burst(this)).Begin());
     }
 
-    private IEnumerator<Wait> Run()
+    private void Build()
     {
-        yield return Wait.Seconds(WARNING);
+        var mark = new GameObject("FrostMark", Transform);
+        BossLooks.Part(mark.Transform, "Ring", PrimitiveShape.Torus, BossLooks.Cold, Vector3.Zero, new Vector3(2.4f, 0.3f, 2.4f), glow: BossLooks.ColdGlow).CastShadows = false;
+        builtMarks.Add(mark);
+
+        var spike = new GameObject("FrostSpike", Transform) { Layer = LayerTable.IgnoreRaycast };
+        var box = spike.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2.2f, 1.6f, 2.2f);
+        box.Center = new Vector3(0f, 0.85f, 0f);
+        for (int i = 0; i < 3; i++)
+            BossLooks.Part(spike.Transform, "Ice", PrimitiveShape.Pyramid, Color.White, new Vector3(-0.6f + 0.6f * i, 0.7f, (i - 1) * 0.3f), new Vector3(0.7f, 1.4f + 0.3f * (i % 2), 0.7f), glow: BossLooks.ColdGlow);
+        spike.AddComponent<HurtOnTouch>().damage = damage;
+        spike.SetActive(false);
+        builtSpikes.Add(spike);
+    }
+
+    private void Stand()
+    {
         foreach (var m in marks) m.SetActive(false);
         foreach (var s in spikes) s.SetActive(true);
-        yield return Wait.Seconds(STANDING);
-        Destroy(GameObject);
+    }
+
+    private void Melt()
+    {
+        foreach (var s in spikes) s.SetActive(false);
+        marks.Clear();
+        spikes.Clear();
+        TemplatePool.Release(GameObject);
+    }
+
+    /// <summary>The warning, the spikes standing, the melt: one body for every cast.</summary>
+    private sealed class Burst(FrostBurst frost) : ReusableRoutine
+    {
+        private int step;
+        private float wait;
+
+        public Burst Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public override Wait Current => Wait.Seconds(wait);
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: wait = WARNING; return true;
+                case 1: frost.Stand(); wait = STANDING; return true;
+                case 2: frost.Melt(); return false;
+                default: return false;
+            }
+        }
     }
 }
 

@@ -16,7 +16,6 @@ using Nodewalk.Game.Enemies;
 /// </summary>
 public class MonkeyBossBehavior : BossScript
 {
-    public const string RangedTrigger = "RangedAttack";
     public const string MeleeTrigger = "MeleeAttack";
     /// <summary>The first half of the strike's wind-up, shown while it pauses in reach.</summary>
     public const string ReadyTrigger = "MeleeReady";
@@ -24,15 +23,12 @@ public class MonkeyBossBehavior : BossScript
     public const float DROP_HEIGHT = 27f;
     /// <summary>A player this near after a volley gets another one at once.</summary>
     public const float NEAR = 12f;
-    private static readonly Vector3 Down = new(90f, 0f, 0f);
 
     public Template[] castObjects = [];
     public Vector3[] positions = [];
     public Pooler<IPool>[] pooler = [];
     public int positionPointer;
     public int hitCounter = 3;
-    // The script's requests, kept for the whole fight.
-    private readonly BossRequests req = new(dropsPerStep: 1);
 
     protected override void Start()
     {
@@ -55,40 +51,26 @@ public class MonkeyBossBehavior : BossScript
 
     private float Distance => Vector3.Distance(PlayerPosition, Transform.Position);
 
-    private void Drop() => boss.AddAction(req.Drop(pooler[0].GetNextPool(), PlayerPosition + new Vector3(0f, DROP_HEIGHT, 0f), Down));
+    private void Drop() => DropOn(pooler[0], PlayerPosition, DROP_HEIGHT);
 
-    private void Walk()
-    {
-        boss.AddAction(req.Wait(1.5f));
-        boss.AddAction(req.Move(positions[positionPointer]));
-        positionPointer = NextOf(positionPointer, positions.Length);
-        Observe();
-    }
+    private void Walk() => WaitAndWalkOn(1.5f, positions, ref positionPointer);
 
-    private void Aim()
-    {
-        boss.AddAction(req.Turn(PlayerPosition));
-        Observe();
-    }
+    private void Aim() => TurnTo(PlayerPosition);
 
-    private void WindUp()
-    {
-        boss.AddAction(req.Anim(RangedTrigger));
-        Observe();
-    }
+    private void WindUp() => Play(RangedTrigger);
 
     private void FirstMissile()
     {
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Drop();
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Observe();
     }
 
     private void SecondMissile()
     {
         Drop();
-        boss.AddAction(req.Wait(0.5f));
+        boss.AddAction(Req.Wait(0.5f));
         Observe();
     }
 
@@ -111,10 +93,10 @@ public class MonkeyBossBehavior : BossScript
         else if (Distance > boss.attackDistance)
         {
             boss.target = player!.GameObject.GetComponent<Health>();
-            boss.AddAction(req.Wait(0.25f));
+            boss.AddAction(Req.Wait(0.25f));
             boss.AddAction(ReqMoveToAttack.Instance);
         }
-        else boss.AddAction(req.Wait(1f));
+        else boss.AddAction(Req.Wait(1f));
         Observe();
     }
 
@@ -125,7 +107,7 @@ public class MonkeyBossBehavior : BossScript
         {
             // The strike's own wind-up is 0.4 s, too short to see and step away from: its tell starts with this pause.
             boss.SetTriggerAnim(ReadyTrigger);
-            boss.AddAction(req.Wait(0.5f));
+            boss.AddAction(Req.Wait(0.5f));
         }
         Observe();
     }
@@ -134,12 +116,12 @@ public class MonkeyBossBehavior : BossScript
     {
         if (Distance <= boss.attackDistance)
         {
-            boss.AddAction(req.Anim(MeleeTrigger));
-            boss.AddAction(req.Wait(0.4f));
-            boss.AddAction(req.Turn(PlayerPosition));
+            boss.AddAction(Req.Anim(MeleeTrigger));
+            boss.AddAction(Req.Wait(0.4f));
+            boss.AddAction(Req.Turn(PlayerPosition));
             // A melee phase begun with the player already in reach never set the target; the strike must still land.
             boss.target ??= player!.GameObject.GetComponent<Health>();
-            boss.AddAction(req.Strike(boss.target!));
+            boss.AddAction(Req.Strike(boss.target!));
             hitCounter--;
         }
         Then(6);

@@ -27,8 +27,6 @@ public class PCBossBehavior : BossBehavior
     public Vector3[] positions = [];
     public GameObject[] turrets = [];
     public GameObject[] walls = [];
-    // The script's requests, kept for the whole fight.
-    private readonly BossRequests req = new(dropsPerStep: 1);
 
     public override void StartBehavior()
     {
@@ -69,8 +67,8 @@ public class PCBossBehavior : BossBehavior
             robots[i].ReAdd();
             any = true;
         }
-        if (any) boss.AddAction(req.Anim(RobotsTrigger));
-        boss.AddAction(req.Wait(10f));
+        if (any) boss.AddAction(Req.Anim(RobotsTrigger));
+        boss.AddAction(Req.Wait(10f));
         Observe();
     }
 
@@ -84,8 +82,8 @@ public class PCBossBehavior : BossBehavior
             turrets[i].SetActive(true);
             any = true;
         }
-        if (any) boss.AddAction(req.Anim(TurretsTrigger));
-        boss.AddAction(req.Wait(5f));
+        if (any) boss.AddAction(Req.Anim(TurretsTrigger));
+        boss.AddAction(Req.Wait(5f));
         Observe();
     }
 
@@ -101,8 +99,8 @@ public class PCBossBehavior : BossBehavior
                 GridManager.FreeNode(walls[j].Transform.Position);
                 any = true;
             }
-        if (any) boss.AddAction(req.Anim(WallsTrigger));
-        boss.AddAction(req.Wait(5f));
+        if (any) boss.AddAction(Req.Anim(WallsTrigger));
+        boss.AddAction(Req.Wait(5f));
         Observe();
     }
 }

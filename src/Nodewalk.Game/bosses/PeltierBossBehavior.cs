@@ -34,9 +34,9 @@ public class PeltierBossBehavior : BossBehavior
     public Vector3 secondCrateAreaPos;
     public Transform firstParentOfPositions = null!, secondParentOfPositions = null!;
     public int savedHP;
-    // The script's requests, kept for the whole fight.
-    private readonly BossRequests req = new(dropsPerStep: STRAIGHT_MISSILES * 2);
     private ReqCast? vines;
+
+    protected override int DropsPerStep => STRAIGHT_MISSILES * 2;
 
     protected override void Start()
     {
@@ -58,7 +58,7 @@ public class PeltierBossBehavior : BossBehavior
             thirdPhasePooler.AddToPool(copy.GetComponent<IPool>()!);
         }
         savedHP = bossHealth.CurrentHP;
-        boss.ChooseAction(req.Wait(START_WAIT));
+        boss.ChooseAction(Req.Wait(START_WAIT));
         steps = [MissileRows, Hazard, HomingMissiles];
         NextState();
     }
@@ -96,28 +96,28 @@ public class PeltierBossBehavior : BossBehavior
             ChangeLocationOfAreas();
             savedHP = bossHealth.CurrentHP;
         }
-        boss.ChooseAction(req.Wait(5f));
-        boss.ChooseAction(req.Anim(RowsTrigger));
-        boss.ChooseAction(req.Wait(5f));
+        boss.ChooseAction(Req.Wait(5f));
+        boss.ChooseAction(Req.Anim(RowsTrigger));
+        boss.ChooseAction(Req.Wait(5f));
         SpawnManyMissles();
-        boss.ChooseAction(req.Wait(5f));
+        boss.ChooseAction(Req.Wait(5f));
         Observe();
     }
 
     private void Hazard()
     {
-        boss.ChooseAction(req.Wait(10f));
-        boss.ChooseAction(req.Anim(HazardTrigger));
+        boss.ChooseAction(Req.Wait(10f));
+        boss.ChooseAction(Req.Anim(HazardTrigger));
         SpawnVines();
-        boss.ChooseAction(req.Wait(5f));
+        boss.ChooseAction(Req.Wait(5f));
         Observe();
     }
 
     private void HomingMissiles()
     {
-        boss.ChooseAction(req.Wait(10f));
-        boss.ChooseAction(req.Anim(HomingTrigger));
-        boss.ChooseAction(req.Wait(5f));
+        boss.ChooseAction(Req.Wait(10f));
+        boss.ChooseAction(Req.Anim(HomingTrigger));
+        boss.ChooseAction(Req.Wait(5f));
         SpawnHomingMissles();
         Observe();
     }
@@ -128,14 +128,14 @@ public class PeltierBossBehavior : BossBehavior
         var b = Transform.Position;
         for (int n = 0; n <= 10; n++)
         {
-            boss.ChooseAction(req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X - 15f + 3f * n, b.Y, b.Z + 12f), FacingSouth));
-            boss.ChooseAction(req.Wait(0.5f));
+            boss.ChooseAction(Req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X - 15f + 3f * n, b.Y, b.Z + 12f), FacingSouth));
+            boss.ChooseAction(Req.Wait(0.5f));
         }
-        boss.ChooseAction(req.Wait(1.5f));
+        boss.ChooseAction(Req.Wait(1.5f));
         for (int n = 0; n <= 10; n++)
         {
-            boss.ChooseAction(req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X + 15f - 3f * n, b.Y, b.Z - 12f), Vector3.Zero));
-            boss.ChooseAction(req.Wait(0.5f));
+            boss.ChooseAction(Req.Drop(firstPhasePooler.GetNextPool(), new Vector3(b.X + 15f - 3f * n, b.Y, b.Z - 12f), Vector3.Zero));
+            boss.ChooseAction(Req.Wait(0.5f));
         }
     }
 
@@ -146,8 +146,8 @@ public class PeltierBossBehavior : BossBehavior
         var b = Transform.Position;
         foreach (var offset in HomingOffsets)
         {
-            boss.ChooseAction(req.Drop(thirdPhasePooler.GetNextPool(), b + offset));
-            boss.ChooseAction(req.Wait(0.5f));
+            boss.ChooseAction(Req.Drop(thirdPhasePooler.GetNextPool(), b + offset));
+            boss.ChooseAction(Req.Wait(0.5f));
         }
     }
 

@@ -24,6 +24,12 @@ public class EnemyTurret : Controller, IObserver
     // short call delay. No routine or delayed call per look, so a turret on guard makes no garbage.
     private float searchWaitEnds = -1f, searchCallAt = -1f;
 
+    /// <summary>
+    /// Above 0, a shot that would leave the moment the turret takes aim (its first, or the first after the
+    /// target came back into reach) waits this long, so a turret that shows a wind-up shows it before that shot too.
+    /// </summary>
+    public float firstShotLead;
+
     private readonly List<GameObject> players = new(2);
     private ReqWaitForSeconds? idleWait;
 
@@ -33,7 +39,7 @@ public class EnemyTurret : Controller, IObserver
         Invoke(SearchForClosestTarget, FIRST_SEARCH);
     }
 
-    /// <summary>The countdown is left alone: a turret's first shot comes as soon as it has a target.</summary>
+    /// <summary>The countdown is left alone: a turret's first shot comes as soon as it has a target (see <see cref="firstShotLead"/>).</summary>
     public virtual void UpdateData(object o) => TakeStats(o);
 
     public override void ChooseAction(IRequest request)
@@ -65,6 +71,7 @@ public class EnemyTurret : Controller, IObserver
         {
             StopRoutine(actionRoutine);
             StopRoutine(actionDelay);
+            if (time <= 0f && firstShotLead > 0f) time = firstShotLead;
             actionRoutine = StartRoutine(ActionRoutine());
             return;
         }

@@ -56,6 +56,34 @@ public class LifeCycleTests : IDisposable
         Assert.True(Probe.Journal.IndexOf("Start:b") < Probe.Journal.IndexOf("Update:b"));
     }
 
+    /// <summary>Kept and switched on again in place of a new copy: it starts over where a new copy would.</summary>
+    private sealed class Reused : Behaviour
+    {
+        public int Starts;
+        protected internal override void OnEnable() { if (Starts > 0) StartAgain(); }
+        protected internal override void Start() { Starts++; Probe.Journal.Add("Start:r"); }
+        protected internal override void Update() => Probe.Journal.Add("Update:r");
+    }
+
+    [Fact]
+    public void A_behaviour_started_again_starts_at_the_next_start_pass_before_its_next_update_as_a_new_copy_would()
+    {
+        Reused? r = null;
+        h.Register("Main", _ => r = new GameObject("r").AddComponent<Reused>());
+        h.Load("Main");
+        h.Step();
+        r!.GameObject.SetActive(false);
+        h.Step();
+        Probe.Journal.Clear();
+        r.GameObject.SetActive(true);
+        Assert.DoesNotContain("Start:r", Probe.Journal);
+        Add("copy", "copy");
+        h.Step();
+        Assert.Equal(new[] { "Start:r", "Start:copy", "Update:r" }, Probe.Journal.Where(s => !s.StartsWith("Awake") && !s.StartsWith("OnEnable")).Take(3));
+        h.Frames(2);
+        Assert.Equal(2, r.Starts);
+    }
+
     [Fact]
     public void Creation_of_an_inactive_object_waits_until_it_is_first_active()
     {

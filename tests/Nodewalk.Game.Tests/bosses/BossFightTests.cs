@@ -86,9 +86,81 @@ public class BossFightTests(ITestOutputHelper output)
     private void Report(string level, Fight f, float seconds, int hpLeft)
         => output.WriteLine($"{level}: won in {seconds:0.0} s of fighting, {hpLeft} hit points left");
 
-    // ------------------------------------------------------------------ a slower player
+    // ------------------------------------------------------------------ the four fights as data
+
+    /// <summary>
+    /// One boss's fight as the players here meet it: how its boss is found awake after the entry, what the quick
+    /// player and the slower one step off, what they strike, and how dying in the fight is set up and checked.
+    /// </summary>
+    private sealed record Boss(
+        string Level,
+        string Name,
+        string Voice,
+        float Limit,
+        Func<Fight, BossHealth?> Awake,
+        Func<Fight, BossHealth, Func<IEnumerable<Vector3>>> Dodge,
+        Func<Fight, BossHealth, Func<IEnumerable<Vector3>>> Wary,
+        Func<Fight, BossHealth, Func<Health?>> Target,
+        Func<Fight, Action> Restore);
+
+    private static readonly Dictionary<string, Boss> Bosses = new Boss[]
+    {
+        new("12x1", "monkey", "monkey", 240f, Monkey,
+            Dodge: (f, _) => () => MonkeyArenaOf(f).monkey?.GetComponent<MonkeyBossBehavior>() is { } m ? Rings(m.pooler[0]) : [],
+            Wary: (_, boss) => MonkeyWary(boss),
+            Target: (_, boss) => () => boss,
+            Restore: MonkeyRestore),
+        new("18x1", "eye", "eye", 240f, f => f.Boss,
+            Dodge: (_, eye) => () => Rings(eye.GetComponent<BigEyeBossBehavior>()!.pooler),
+            Wary: (_, eye) => () => Rings(eye.GetComponent<BigEyeBossBehavior>()!.pooler),
+            Target: (_, boss) => () => boss,
+            Restore: EyeRestore),
+        new("24x1", "computer", "pc", 300f, f => f.Boss,
+            Dodge: (_, _) => () => [],
+            Wary: (_, pc) => ComputerWary(pc),
+            Target: (f, pc) => () => PcTarget(f, pc),
+            Restore: ComputerRestore),
+        new("30x1", "peltier", "peltier", 300f, f => f.Boss,
+            Dodge: (_, cooler) => CoolerDangers(cooler, rowsAhead: 6f),
+            Wary: (_, cooler) => CoolerDangers(cooler, rowsAhead: 30f),
+            Target: (_, boss) => () => boss,
+            Restore: CoolerRestore),
+    }.ToDictionary(b => b.Level);
 
     public static TheoryData<string> Levels => new(level.format.LevelFileTests.BossLevels);
+
+    private static Boss Of(string level) => Bosses.TryGetValue(level, out var b) ? b : throw new InvalidOperationException($"no fight here for the boss level {level}");
+
+    private static BossHealth Woken(Fight f, Boss c)
+    {
+        Assert.True(f.G.H.RunUntil(() => c.Awake(f) is { godMode: false }, 3f), $"the {c.Name} never woke");
+        return c.Awake(f)!;
+    }
+
+    /// <summary>Out by the exit the boss's death opened: the level is stored as finished.</summary>
+    private static void LeaveByTheExit(Fight f)
+    {
+        int index = int.Parse(f.Level[..f.Level.IndexOf('x')]) - 1;
+        bool Finished() => StoreKit.StoredSeason(f.G.H).seasonLevelData![index].finished;
+        Assert.True(f.Bot.WalkTo(f.CellOf('E'), until: Finished), $"the exit stays closed after the boss's death: player at {f.Bot.Here}, {f.G.Health.currentHP} hp");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_boss_is_beaten_on_its_level_and_its_death_opens_the_way_out(string level)
+    {
+        var c = Of(level);
+        using var f = new Fight(level);
+        f.EnterArena();
+        var boss = Woken(f, c);
+        Heard(f, boss.GameObject, c.Voice + "_intro");
+        f.Bot.Danger = c.Dodge(f, boss);
+        float start = f.Bot.Elapsed;
+        Assert.True(f.Bot.Fight(c.Target(f, boss), () => !boss.alive, c.Limit), $"the fight is not won: {c.Name} at {boss.CurrentHP}, player at {f.G.Health.currentHP}");
+        Report(level, f, f.Bot.Elapsed - start, f.G.Health.currentHP);
+        Heard(f, boss.GameObject, c.Voice + "_death");
+        LeaveByTheExit(f);
+    }
 
     /// <summary>
     /// Each fight won by a slower, clumsier player than the others here: half a second to notice a warning or that
@@ -100,6 +172,7 @@ public class BossFightTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void A_slower_less_precise_player_still_wins_each_fight(string level)
     {
+        var c = Of(level);
         using var f = new Fight(level);
         var bot = f.Bot;
         bot.Reaction = 0.5f;
@@ -107,49 +180,32 @@ public class BossFightTests(ITestOutputHelper output)
         bot.Aim = 0.75f;
         bot.PressGap = 0.6f;
         f.EnterArena();
-        BossHealth boss;
-        Func<Health?> target;
-        if (level == "12x1")
-        {
-            Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f), "the monkey never came");
-            boss = Monkey(f)!;
-            var m = boss.GetComponent<MonkeyBossBehavior>()!;
-            var anim = boss.GetComponent<Animator>()!;
-            bot.Danger = () => Rings(m.pooler[0]).Concat(anim.CurrentStateName is MonkeyBossBehavior.ReadyTrigger or MonkeyBossBehavior.MeleeTrigger
-                ? FightPlayer.Around(m.boss.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, m.boss.ReservedNode.worldPosition) <= m.boss.attackDistance)
-                : []);
-            target = () => boss;
-        }
-        else
-        {
-            boss = f.Boss;
-            var b = boss;
-            target = () => b;
-            if (boss.GetComponent<BigEyeBossBehavior>() is { } e) bot.Danger = () => Rings(e.pooler);
-            if (boss.GetComponent<PCBossBehavior>() is { } pcb)
-            {
-                target = () => PcTarget(f, b);
-                bot.Danger = () => Pellets().Concat(pcb.robots.Where(r => r.CurrentHP > 0 && r.GetComponent<Animator>()!.CurrentStateName == StrikeTell.WindUpTrigger)
-                    .SelectMany(r => FightPlayer.Around(r.controller.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, r.controller.ReservedNode.worldPosition) <= r.controller.attackDistance)));
-            }
-            if (boss.GetComponent<PeltierBossBehavior>() is { } c)
-                bot.Danger = () => Flying(c.firstPhasePooler, 30f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
-        }
+        var boss = Woken(f, c);
+        bot.Danger = c.Wary(f, boss);
         float start = bot.Elapsed;
         var hpLog = new List<string>();
         int last = f.G.Health.currentHP;
         bot.EveryFrame = () => { if (f.G.Health.currentHP != last) { last = f.G.Health.currentHP; hpLog.Add($"{last}@{bot.Elapsed - start:0.0}"); } };
-        bool won = bot.Fight(target, () => !boss.alive, 400f);
+        bool won = bot.Fight(c.Target(f, boss), () => !boss.alive, 400f);
         Assert.True(won, $"the fight is not won: boss at {boss.CurrentHP}, player at {f.G.Health.currentHP}");
         output.WriteLine($"{level}, slower player: won in {bot.Elapsed - start:0.0} s of fighting, {f.G.Health.currentHP} hit points left (hurt: {string.Join(" ", hpLog)}), {bot.Strikes} of {bot.Swings} swings aimed");
     }
 
-    /// <summary>Out by the exit the boss's death opened: the level is stored as finished.</summary>
-    private static void LeaveByTheExit(Fight f)
+    /// <summary>
+    /// The player hurts the fight and dies in it; after the restore the fight is set up from the start: the monkey
+    /// sent away and a fresh one at the next entry, the eye asleep at home and its script from its first step, the
+    /// computer's robots, shield and sleep back, the Peltier's crates and missiles put away and the level's music back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Dying_in_a_fight_and_restoring_sets_the_fight_up_from_the_start(string level)
     {
-        int index = int.Parse(f.Level[..f.Level.IndexOf('x')]) - 1;
-        bool Finished() => StoreKit.StoredSeason(f.G.H).seasonLevelData![index].finished;
-        Assert.True(f.Bot.WalkTo(f.CellOf('E'), until: Finished), $"the exit stays closed after the boss's death: player at {f.Bot.Here}, {f.G.Health.currentHP} hp");
+        using var f = new Fight(level);
+        var restored = Of(level).Restore(f);
+        f.G.Die();
+        f.G.Tap("Restore");
+        f.G.H.RunFor(1.3f);
+        restored();
     }
 
     // ------------------------------------------------------------------ the monkey
@@ -158,29 +214,18 @@ public class BossFightTests(ITestOutputHelper output)
 
     private static BossHealth? Monkey(Fight f) => MonkeyArenaOf(f).monkey?.GetComponent<BossHealth>();
 
-    private static void DodgeMonkey(Fight f)
-        => f.Bot.Danger = () => MonkeyArenaOf(f).monkey?.GetComponent<MonkeyBossBehavior>() is { } m ? Rings(m.pooler[0]) : [];
-
-    [Fact]
-    public void The_monkey_is_beaten_on_its_level_and_its_death_opens_the_way_out()
+    /// <summary>Its rings, and its reach while it crouches or strikes.</summary>
+    private static Func<IEnumerable<Vector3>> MonkeyWary(BossHealth boss)
     {
-        using var f = new Fight("12x1");
-        f.EnterArena();
-        Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f), "the monkey never came");
-        DodgeMonkey(f);
-        var monkey = Monkey(f)!;
-        Assert.Equal("monkey_intro", monkey.GetComponent<BossVoice>()!.lastCue);
-        float start = f.Bot.Elapsed;
-        Assert.True(f.Bot.Fight(() => monkey, () => !monkey.alive, 240f), $"the fight is not won: monkey at {monkey.CurrentHP}, player at {f.G.Health.currentHP}");
-        Report("12x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
-        Heard(f, monkey.GameObject, "monkey_death");
-        LeaveByTheExit(f);
+        var m = boss.GetComponent<MonkeyBossBehavior>()!;
+        var anim = boss.GetComponent<Animator>()!;
+        return () => Rings(m.pooler[0]).Concat(anim.CurrentStateName is MonkeyBossBehavior.ReadyTrigger or MonkeyBossBehavior.MeleeTrigger
+            ? FightPlayer.Around(m.boss.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, m.boss.ReservedNode.worldPosition) <= m.boss.attackDistance)
+            : []);
     }
 
-    [Fact]
-    public void Dying_to_the_monkey_and_restoring_sends_it_away_and_the_next_entry_brings_a_fresh_one()
+    private static Action MonkeyRestore(Fight f)
     {
-        using var f = new Fight("12x1");
         // Up to the trigger: a new monkey is shielded, and shows it, until its script starts a second later.
         Assert.True(f.Bot.WalkTo(f.CellOf('T'), until: () => f.G.Settings.indexWaypoint == 1));
         f.G.H.RunFor(0.5f);
@@ -194,66 +239,45 @@ public class BossFightTests(ITestOutputHelper output)
         var first = MonkeyArenaOf(f).monkey!;
         first.GetComponent<BossHealth>()!.SetInputValue(100);
         f.G.H.RunFor(4f);
-        f.G.Die();
-        f.G.Tap("Restore");
-        f.G.H.RunFor(1.3f);
-        Assert.True(first.IsDestroyed);
-        Assert.Null(MonkeyArenaOf(f).monkey);
-        Assert.True(f.G.Player.ActiveSelf);
-
-        var trigger = f.CellOf('w');
-        Assert.True(f.Bot.WalkTo(new Cell(trigger.Col, trigger.Row - 1)));
-        Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f));
-        var second = Monkey(f)!;
-        Assert.Equal(second.MaxHP, second.CurrentHP);
-        Assert.Equal(2, MonkeyArenaOf(f).arrivals);
+        return () =>
+        {
+            // Sent away, and the next entry brings a fresh one.
+            Assert.True(first.IsDestroyed);
+            Assert.Null(MonkeyArenaOf(f).monkey);
+            Assert.True(f.G.Player.ActiveSelf);
+            var trigger = f.CellOf('w');
+            Assert.True(f.Bot.WalkTo(new Cell(trigger.Col, trigger.Row - 1)));
+            Assert.True(f.G.H.RunUntil(() => Monkey(f) is { godMode: false }, 3f));
+            var second = Monkey(f)!;
+            Assert.Equal(second.MaxHP, second.CurrentHP);
+            Assert.Equal(2, MonkeyArenaOf(f).arrivals);
+        };
     }
 
     // ------------------------------------------------------------------ the great eye
 
-    private static void DodgeEye(Fight f, BossHealth eye)
-        => f.Bot.Danger = () => Rings(eye.GetComponent<BigEyeBossBehavior>()!.pooler);
-
-    [Fact]
-    public void The_great_eye_is_beaten_on_its_level_and_its_death_opens_the_way_out()
+    private static Action EyeRestore(Fight f)
     {
-        using var f = new Fight("18x1");
-        f.EnterArena();
-        var eye = f.Boss;
-        Assert.False(eye.godMode);
-        Heard(f, eye.GameObject, "eye_intro");
-        DodgeEye(f, eye);
-        float start = f.Bot.Elapsed;
-        Assert.True(f.Bot.Fight(() => eye, () => !eye.alive, 240f), $"the fight is not won: eye at {eye.CurrentHP}, player at {f.G.Health.currentHP}");
-        Report("18x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
-        Heard(f, eye.GameObject, "eye_death");
-        LeaveByTheExit(f);
-    }
-
-    [Fact]
-    public void Dying_to_the_eye_and_restoring_puts_it_back_asleep_and_the_next_entry_starts_the_fight_over()
-    {
-        using var f = new Fight("18x1");
         var eye = f.Boss;
         var home = eye.Transform.Position;
         f.EnterArena();
         eye.SetInputValue(200);
         f.G.H.RunFor(8f);
         Assert.NotEqual(home, eye.Transform.Position);
-        f.G.Die();
-        f.G.Tap("Restore");
-        f.G.H.RunFor(1.3f);
-        Assert.Equal(home, eye.Transform.Position);
-        Assert.True(eye.godMode);
-        Assert.Equal(eye.MaxHP, eye.CurrentHP);
-        Assert.False(eye.Transform.GetChild(0).GameObject.ActiveSelf);
-        f.G.H.RunFor(6f);
-        Assert.Equal(home, eye.Transform.Position);
-
-        var trigger = f.CellOf('w');
-        Assert.True(f.Bot.WalkTo(new Cell(trigger.Col, trigger.Row - 1)));
-        Assert.False(eye.godMode);
-        Assert.Equal(0, eye.GetComponent<BigEyeBossBehavior>()!.stepPointer);
+        return () =>
+        {
+            // Back asleep at home, and the next entry starts the fight over.
+            Assert.Equal(home, eye.Transform.Position);
+            Assert.True(eye.godMode);
+            Assert.Equal(eye.MaxHP, eye.CurrentHP);
+            Assert.False(eye.Transform.GetChild(0).GameObject.ActiveSelf);
+            f.G.H.RunFor(6f);
+            Assert.Equal(home, eye.Transform.Position);
+            var trigger = f.CellOf('w');
+            Assert.True(f.Bot.WalkTo(new Cell(trigger.Col, trigger.Row - 1)));
+            Assert.False(eye.godMode);
+            Assert.Equal(0, eye.GetComponent<BigEyeBossBehavior>()!.stepPointer);
+        };
     }
 
     // ------------------------------------------------------------------ the computer
@@ -272,54 +296,12 @@ public class BossFightTests(ITestOutputHelper output)
         return pc;
     }
 
-    [Fact]
-    public void The_computer_is_beaten_on_its_level_and_its_death_opens_the_way_out()
+    /// <summary>The turrets' shots in flight, and the reach of a robot winding up.</summary>
+    private static Func<IEnumerable<Vector3>> ComputerWary(BossHealth pc)
     {
-        using var f = new Fight("24x1");
-        f.EnterArena();
-        var pc = f.Boss;
-        Heard(f, pc.GameObject, "pc_intro");
-        float start = f.Bot.Elapsed;
-        Assert.True(f.Bot.Fight(() => PcTarget(f, pc), () => !pc.alive, 300f), $"the fight is not won: computer at {pc.CurrentHP}, player at {f.G.Health.currentHP}");
-        Report("24x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
-        Heard(f, pc.GameObject, "pc_death");
-        LeaveByTheExit(f);
-    }
-
-    [Fact]
-    public void Dying_to_the_computer_and_restoring_brings_back_its_robots_shield_and_sleep()
-    {
-        using var f = new Fight("24x1");
-        var pc = f.Boss;
-        var robots = Robots(pc).ToArray();
-        var posts = robots.Select(r => r.Transform.Position).ToArray();
-        var behaviour = pc.GetComponent<PCBossBehavior>()!;
-        f.EnterArena();
-        robots[0].SetInputValue(999);
-        pc.SetInputValue(150);
-        f.G.H.RunFor(22f);
-        Assert.Contains(behaviour.walls, w => !w.ActiveSelf);
-        f.G.Die();
-        f.G.Tap("Restore");
-        f.G.H.RunFor(1.3f);
-        Assert.All(behaviour.walls, w => Assert.True(w.ActiveSelf));
-        Assert.All(behaviour.walls, w => Assert.False(GridManager.NodeFromWorldPoint(w.Transform.Position).walkable));
-        Assert.All(behaviour.turrets, t => Assert.False(t.ActiveSelf));
-        Assert.True(pc.godMode);
-        Assert.Equal(pc.MaxHP, pc.CurrentHP);
-        for (int i = 0; i < robots.Length; i++)
-        {
-            Assert.True(robots[i].CurrentHP > 0);
-            Assert.Equal(posts[i], robots[i].Transform.Position);
-        }
-    }
-
-    // ------------------------------------------------------------------ the cooling machine
-
-    private static void DodgeCooler(Fight f, BossHealth cooler)
-    {
-        var c = cooler.GetComponent<PeltierBossBehavior>()!;
-        f.Bot.Danger = () => Flying(c.firstPhasePooler, 6f).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
+        var pcb = pc.GetComponent<PCBossBehavior>()!;
+        return () => Pellets().Concat(pcb.robots.Where(r => r.CurrentHP > 0 && r.GetComponent<Animator>()!.CurrentStateName == StrikeTell.WindUpTrigger)
+            .SelectMany(r => FightPlayer.Around(r.controller.ReservedNode.worldPosition, 3f).Where(p => Vector3.Distance(p, r.controller.ReservedNode.worldPosition) <= r.controller.attackDistance)));
     }
 
     /// <summary>The lanes of the turrets' shots in flight.</summary>
@@ -333,6 +315,42 @@ public class BossFightTests(ITestOutputHelper output)
                 if (r.ActiveSelf && r.GetComponent<AIArrowType>() is { } a)
                     for (float d = 0f; d <= a.rangeToReach; d += 1.5f) yield return r.Transform.Position + r.Transform.Forward * d;
         }
+    }
+
+    private static Action ComputerRestore(Fight f)
+    {
+        var pc = f.Boss;
+        var robots = Robots(pc).ToArray();
+        var posts = robots.Select(r => r.Transform.Position).ToArray();
+        var behaviour = pc.GetComponent<PCBossBehavior>()!;
+        f.EnterArena();
+        robots[0].SetInputValue(999);
+        pc.SetInputValue(150);
+        f.G.H.RunFor(22f);
+        Assert.Contains(behaviour.walls, w => !w.ActiveSelf);
+        return () =>
+        {
+            // Its robots, shield and sleep back.
+            Assert.All(behaviour.walls, w => Assert.True(w.ActiveSelf));
+            Assert.All(behaviour.walls, w => Assert.False(GridManager.NodeFromWorldPoint(w.Transform.Position).walkable));
+            Assert.All(behaviour.turrets, t => Assert.False(t.ActiveSelf));
+            Assert.True(pc.godMode);
+            Assert.Equal(pc.MaxHP, pc.CurrentHP);
+            for (int i = 0; i < robots.Length; i++)
+            {
+                Assert.True(robots[i].CurrentHP > 0);
+                Assert.Equal(posts[i], robots[i].Transform.Position);
+            }
+        };
+    }
+
+    // ------------------------------------------------------------------ the cooling machine
+
+    /// <summary>The row missiles' lanes <paramref name="rowsAhead"/> ahead, the homing missiles' way, and the frost.</summary>
+    private static Func<IEnumerable<Vector3>> CoolerDangers(BossHealth cooler, float rowsAhead)
+    {
+        var c = cooler.GetComponent<PeltierBossBehavior>()!;
+        return () => Flying(c.firstPhasePooler, rowsAhead).Concat(Flying(c.thirdPhasePooler, 4.5f)).Concat(FrostNodes());
     }
 
     private static IEnumerable<Vector3> FrostNodes()
@@ -350,25 +368,8 @@ public class BossFightTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void The_peltier_is_beaten_on_the_seasons_last_level_and_its_death_opens_the_way_out()
+    private static Action CoolerRestore(Fight f)
     {
-        using var f = new Fight("30x1");
-        f.EnterArena();
-        var cooler = f.Boss;
-        Heard(f, cooler.GameObject, "peltier_intro");
-        DodgeCooler(f, cooler);
-        float start = f.Bot.Elapsed;
-        Assert.True(f.Bot.Fight(() => cooler, () => !cooler.alive, 300f), $"the fight is not won: peltier at {cooler.CurrentHP}, player at {f.G.Health.currentHP}");
-        Report("30x1", f, f.Bot.Elapsed - start, f.G.Health.currentHP);
-        Heard(f, cooler.GameObject, "peltier_death");
-        LeaveByTheExit(f);
-    }
-
-    [Fact]
-    public void Dying_to_the_peltier_and_restoring_puts_its_crates_and_missiles_away_and_the_level_music_back()
-    {
-        using var f = new Fight("30x1");
         var cooler = f.Boss;
         var c = cooler.GetComponent<PeltierBossBehavior>()!;
         var music = MusicController.Find()!;
@@ -381,14 +382,15 @@ public class BossFightTests(ITestOutputHelper output)
         c.ChangeLocationOfAreas();
         Assert.NotEqual(crates, c.firstCrateArea.Position);
         Assert.Contains(c.firstPhasePooler, m => m.IsActived());
-        f.G.Die();
-        f.G.Tap("Restore");
-        f.G.H.RunFor(1.3f);
-        Assert.Equal(crates, c.firstCrateArea.Position);
-        Assert.True(c.firstPhasePooler.Count(m => m.IsActived()) <= 1);
-        Assert.True(cooler.godMode);
-        Assert.Equal(cooler.MaxHP, cooler.CurrentHP);
-        Assert.Same(levelMusic, music.collection);
+        return () =>
+        {
+            // Its crates and missiles put away, and the level's music back.
+            Assert.Equal(crates, c.firstCrateArea.Position);
+            Assert.True(c.firstPhasePooler.Count(m => m.IsActived()) <= 1);
+            Assert.True(cooler.godMode);
+            Assert.Equal(cooler.MaxHP, cooler.CurrentHP);
+            Assert.Same(levelMusic, music.collection);
+        };
     }
 }
 

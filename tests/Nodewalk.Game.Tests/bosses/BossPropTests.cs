@@ -106,8 +106,8 @@ public class BossPropTests
         var timed = rig.TimedTriggers().Where(t => t.name is StrikeTell.WindUpTrigger || t.name == blow).ToList();
         var blows = timed.Where(t => t.name == blow).ToList();
         Assert.True(blows.Count >= 3, $"{blows.Count} blows");
-        // The turret's first shot comes the moment it sees the player; every later blow is told.
-        foreach (var b in robot ? blows : blows.Skip(1))
+        // The first one too: a turret holds the shot it would fire the moment it sees the player.
+        foreach (var b in blows)
         {
             var tell = timed.LastOrDefault(t => t.name == StrikeTell.WindUpTrigger && t.at <= b.at);
             Assert.Equal(robot ? StrikeTell.BLOW_LEAD : StrikeTell.SHOT_LEAD, b.at - tell.at, 1);

@@ -187,4 +187,38 @@ public class PeltierBossTests
         rig.H.RunFor(FrostBurst.STANDING);
         Assert.True(frost.IsDestroyed);
     }
+
+    [Fact]
+    public void A_frost_cast_again_is_the_same_burst_and_draws_and_hurts_as_a_new_one()
+    {
+        using var rig = Rig(out _);
+        var template = BossFactory.Frost();
+        var at = rig.Boss.Transform.Position;
+        List<Vector3> Cast(out GameObject frost)
+        {
+            Rand.Seed(5);
+            frost = Pool.TemplatePool.Spawn(template, at, Quaternion.Identity);
+            Assert.Empty(frost.GetComponent<FrostBurst>()!.marks);
+            rig.H.Step();
+            return frost.GetComponent<FrostBurst>()!.marks.Select(m => m.Transform.Position).ToList();
+        }
+        var first = Cast(out var frost);
+        var burst = frost.GetComponent<FrostBurst>()!;
+        var marks = burst.marks.ToList();
+        rig.H.RunFor(FrostBurst.WARNING + FrostBurst.STANDING + 0.1f);
+        Assert.False(frost.IsDestroyed);
+        Assert.False(frost.ActiveSelf);
+        Assert.Empty(burst.marks);
+        Assert.Empty(burst.spikes);
+
+        var again = Cast(out var second);
+        Assert.Same(frost, second);
+        Assert.Equal(first, again);
+        Assert.Equal(marks, burst.marks);
+        Assert.All(burst.spikes, s => Assert.False(s.ActiveSelf));
+        rig.H.RunFor(FrostBurst.WARNING);
+        rig.Player.Transform.Position = burst.spikes[0].Transform.Position;
+        rig.H.RunFor(0.2f);
+        Assert.Contains(20, rig.PlayerHealth.Hits);
+    }
 }

@@ -60,10 +60,10 @@ public class FightAllocationTests
     }
 
     [Theory]
-    // The cooling machine (30x1) is left out: each frost it casts is built anew.
     [InlineData("12x1")]
     [InlineData("18x1")]
     [InlineData("24x1")]
+    [InlineData("30x1")]
     public void A_minute_of_a_boss_fight_after_warm_up_allocates_nothing(string level)
     {
         using var h = new Harness(fps: 60, seed: 7);
