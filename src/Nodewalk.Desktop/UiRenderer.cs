@@ -95,8 +95,9 @@ public sealed class UiRenderer
                     h.Add(img.CornerRadius);
                     var control = img.TintSource;
                     bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+                    h.Add(raised);
                     h.Add(raised && control!.IsPressed);
-                    h.Add(raised || PressOffset(img, 1f) > 0f);
+                    h.Add(PressOffset(img, 1f));
                     break;
                 case UiDrawKind.Text when item.Text is { } text:
                     h.Add(text.Content);

@@ -13,9 +13,9 @@ namespace Nodewalk.Desktop;
 /// <see cref="PictureLines"/> lines high, and only every <see cref="RedrawEvery"/> frames: under a veil
 /// that lets at most a quarter through, the slowly turning level reads as a soft, evenly darkened
 /// background, and a software renderer is spared most of the scene's pixels. The whole window (that
-/// picture enlarged, then the UI above the veil at full size) is kept as well, and drawn again only when
-/// the picture under it is or the UI above changes; the frames between copy it, with no clear, blend or
-/// depth. A change of the veil (its colour while it fades, another veil, a new size) draws it all at once.
+/// picture enlarged, then the UI above the veil at full size) is kept as well, and drawn again when the
+/// picture under it is (so at least every few frames) or when the UI above changes; the frames between
+/// copy it, with no clear, blend or depth. A change of the veil (its colour while it fades, another veil, a new size) draws it all at once.
 /// </summary>
 public sealed class VeiledPicture : IDisposable
 {
@@ -61,15 +61,14 @@ public sealed class VeiledPicture : IDisposable
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var veilBytes = Renderer3D.ToRaylib(veilColor);
-        bool opaque = veilBytes.A == 255;
         bool redraw = under.Id == 0 || w != width || h != height || count != underCount || !veilColor.Equals(veil)
-            // Nothing shows through an opaque veil, so its picture stands as long as the veil does.
-            || (!opaque && (Fresh || frame >= drawnAt + RedrawEvery || frame < drawnAt));
+            || Fresh || frame >= drawnAt + RedrawEvery || frame < drawnAt;
         if (redraw)
         {
             var size = BeginUnder(frame, w, h, count, veilColor, out var scale);
-            if (opaque)
+            if (veilBytes.A == 255)
             {
+                // Nothing shows through: the picture is the veil's colour.
                 Raylib.ClearBackground(veilBytes);
                 renderer.Settle(world);
             }
