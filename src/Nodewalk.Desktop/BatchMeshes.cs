@@ -57,7 +57,7 @@ public sealed unsafe class BatchMeshes : IDisposable
         for (int i = 0; i < members.Length; i++)
         {
             if (!shown[i]) continue;
-            int n = meshes.Triangles(states[i].Shape).Positions.Length;
+            int n = meshes.Triangles(PrimitiveMeshes.Detail(states[i].Shape, states[i].Matrix)).Positions.Length;
             bodyVerts += n;
             b.Shapes++;
             if (states[i].Outline) { hullVerts += n; b.Hulls++; }
@@ -70,14 +70,15 @@ public sealed unsafe class BatchMeshes : IDisposable
             if (!shown[i]) continue;
             ref readonly var s = ref states[i];
             var world = RenderMath.ToRightHanded(s.Matrix);
-            var baseMatrix = meshes.BaseMatrix(s.Shape);
+            var shape = PrimitiveMeshes.Detail(s.Shape, s.Matrix);
+            var baseMatrix = meshes.BaseMatrix(shape);
             var color = LitShader.ToBytes(new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Color.A));
             var glow = new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, 0f);
-            bo = Write(ref b.Body, bo, s.Shape, baseMatrix * world, color, glow);
+            bo = Write(ref b.Body, bo, shape, baseMatrix * world, color, glow);
             if (s.Outline)
             {
                 var oc = LitShader.ToBytes(new Vector4(s.OutlineColor.R, s.OutlineColor.G, s.OutlineColor.B, s.OutlineColor.A * s.Color.A));
-                ho = Write(ref b.Hull, ho, s.Shape, baseMatrix * Matrix4x4.CreateScale(OutlineGrowth) * world, oc, Vector4.Zero);
+                ho = Write(ref b.Hull, ho, shape, baseMatrix * Matrix4x4.CreateScale(OutlineGrowth) * world, oc, Vector4.Zero);
             }
         }
         if (bodyVerts > 0) Raylib.UploadMesh(ref b.Body, false);

@@ -62,6 +62,8 @@ public static class DesktopApp
             source = recorder;
         }
 
+        // The music rendered ahead of use leaves most of the processor to the window and the boot.
+        Nodewalk.Game.Audio.RenderWorkers.UseOwnThreads(Math.Clamp(Environment.ProcessorCount / 4, 2, 4));
         var host = new GameHost(o, output) { BackgroundMusic = o.ReplayPath is null && o.RecordPath is null && !o.SolveSeason };
         if (o.SolveSeason)
         {
@@ -91,15 +93,18 @@ public static class DesktopApp
         // The game boots on a worker while the window opens: booting touches only the world, the window only
         // the screen. The loop takes the world once both are done; until then the window shows the black mask.
         host.ApplyView(GameView.Compute(width, height, portrait: false), 1f);
-        // A played run's clock starts when the game has booted, not when the window is up: the first waits
-        // of the menu (behind the opaque mask, so nothing is missed) pass while the window is still opening.
-        // Runs stepped a fixed 1/60 s keep every step in the loop, so they repeat exactly.
+        // A played run's clock starts with the boot, not when the window is up: the menu's first wait (behind
+        // the opaque mask, so nothing is missed) passes while the game boots and the window opens. The game
+        // steps on this worker until the window is up and the level behind the menu is built (the mask is still
+        // opaque; its first drawing then falls in the mask's hold before the fade). Runs stepped a fixed 1/60 s
+        // keep every step in the loop, so they repeat exactly.
         using var windowUp = new ManualResetEventSlim(false);
         bool earlyClock = !o.FixedStep;
+        if (earlyClock) host.StartPlayedClock();
         var boot = Task.Run(() =>
         {
             bool ok = host.TryBoot(out var why);
-            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle);
+            if (ok && earlyClock) host.StepUntil(windowUp.WaitHandle, () => BehindOpaqueMask(world));
             return (ok, why);
         });
 
@@ -145,6 +150,7 @@ public static class DesktopApp
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
+        var veiled = new VeiledPicture { Fresh = o.VeilPictureFresh, Blit = msaa == 0 };
         RunTrace? trace = null;
         AudioBridge? audio = null;
         try
@@ -163,6 +169,13 @@ public static class DesktopApp
             fonts = new FontBank();
             renderer = new Renderer3D { Batching = o.Batching };
             var ui = new UiRenderer(fonts);
+            // The shaders compile and the menu's picture under its veil is made while the game still boots; the
+            // frame shown stays black.
+            if (o.VeilPicture) veiled.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            renderer.WarmUp();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
             windowUp.Set();
             var (booted, bootError) = boot.GetAwaiter().GetResult();
             if (!booted)
@@ -179,7 +192,7 @@ public static class DesktopApp
                 recorder.File.Height = height;
             }
             if (o.TracePath is not null) trace = new RunTrace(o.TracePath);
-            var loop = new Loop(host, source, renderer, ui, settings, o, audio, msaa)
+            var loop = new Loop(host, source, renderer, ui, veiled, settings, o, audio)
             {
                 ReplayEnd = o.ReplayPath is not null ? designedFrames : 0,
                 Watcher = o.Watch && host.ContentRoot is not null ? new LevelWatcher(world, host.ContentRoot) : null,
@@ -214,10 +227,20 @@ public static class DesktopApp
         {
             trace?.Dispose();
             audio?.Dispose();
+            veiled.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Only the main scene is loaded and the black mask covers it: there is nothing to show yet.</summary>
+    private static bool BehindOpaqueMask(World world)
+    {
+        if (world.Scenes.SceneCount > 1) return false;
+        var mask = world.Scenes.SceneCount == 0 ? null
+            : GameObject.FindWithTag(Nodewalk.Game.Flow.TransitionMask.MaskTag)?.GetComponent<Nodewalk.Game.Flow.TransitionMask>();
+        return mask is not null && mask.Alpha >= 1f;
     }
 
     private sealed class Loop
@@ -245,8 +268,9 @@ public static class DesktopApp
         public StartupReport Startup { get; init; } = new();
         public string GlName { get; init; } = "";
 
-        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, WindowSettings settings, DesktopOptions options, AudioBridge audio, int msaa)
+        public Loop(GameHost host, IInputSource source, Renderer3D renderer, UiRenderer ui, VeiledPicture veiled, WindowSettings settings, DesktopOptions options, AudioBridge audio)
         {
+            this.veiled = veiled;
             this.audio = audio;
             this.host = host;
             world = host.World;
@@ -256,7 +280,6 @@ public static class DesktopApp
             this.settings = settings;
             this.options = options;
             overUi = p => world.Ui.IsPointerOverUi(p);
-            veiled = new VeiledPicture { Fresh = options.VeilPictureFresh, Blit = msaa == 0 };
         }
 
         /// <summary>The replay's last frame; after it the devices take over. 0 when no replay plays.</summary>
@@ -273,8 +296,6 @@ public static class DesktopApp
             bool automated = options.IsAutomated;
             int? limit = options.FrameLimit;
             int? shotFrame = options.ScreenshotPath is null ? null : options.Frames ?? limit;
-            var clock = Stopwatch.StartNew();
-            double last = clock.Elapsed.TotalSeconds;
             var bench = options.BenchFrames is not null ? Stopwatch.StartNew() : null;
             long frame = 0;
             // Allocations of the steady state: counted from a while after the last scene load or unload, once the
@@ -290,9 +311,7 @@ public static class DesktopApp
                     // Hidden: keep the game's clock going at a trickle and draw nothing.
                     Thread.Sleep(100);
                     Raylib.PollInputEvents();
-                    double t = clock.Elapsed.TotalSeconds;
-                    host.Step((float)Math.Min(t - last, 0.25));
-                    last = t;
+                    host.StepPlayed();
                     continue;
                 }
                 frame++;
@@ -334,12 +353,10 @@ public static class DesktopApp
                 }
                 else if (!automated && GameKeepsDisplaySetting) FollowFullscreenSetting();
 
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = options.FixedStep ? FixedStep : (float)Math.Clamp(now - last, 0.0, 0.25);
-                last = now;
                 bool counted = bench is not null && (frame >= countFrom || limit is { } lf && lf < countFrom);
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step(dt);
+                if (options.FixedStep) host.Step(FixedStep);
+                else host.StepPlayed();
                 long t1 = Stopwatch.GetTimestamp();
                 Watcher?.Poll(frame);
 

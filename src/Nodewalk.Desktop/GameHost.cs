@@ -10,10 +10,12 @@ namespace Nodewalk.Desktop;
 public sealed class GameHost
 {
     private readonly DesktopOptions options;
+    private readonly Task<PreferenceStore> prefs;
 
     public GameHost(DesktopOptions options, TextWriter output)
     {
         this.options = options;
+        Clock = () => realClock.Elapsed.TotalSeconds;
         World = new World();
         World.Log.Output = output.WriteLine;
         if (options.Seed is { } seed) World.Random.SetSeed(seed);
@@ -24,7 +26,11 @@ public sealed class GameHost
         {
             World.Log.Write($"Data folder '{DataDirectory}' could not be made ({e.Message})");
         }
-        World.Prefs = PreferenceStore.Open(DataDirectory, World.Log.Write);
+        // Read on a worker while the window opens (a long store is a few milliseconds of cold XML reading);
+        // the boot takes it before anything reads it.
+        string dataDirectory = DataDirectory;
+        var log = World.Log;
+        prefs = Task.Run(() => PreferenceStore.Open(dataDirectory, log.Write));
 
         // The desktop has no ad network: every slot is asked for and reported empty, unless placeholders are wanted.
         if (World.Ads is OfflineAdvertisingService offline)
@@ -53,6 +59,7 @@ public sealed class GameHost
     /// </summary>
     public bool TryBoot(out string? error)
     {
+        World.Prefs = prefs.GetAwaiter().GetResult();
         error = null;
         var start = options.Scene;
         if (start is not null && DemoScene.IsDemo(start))
@@ -112,16 +119,53 @@ public sealed class GameHost
 
     public void Step(float seconds) => World.Step(seconds);
 
-    /// <summary>Steps the world in real time, a frame's worth at a time, until <paramref name="stop"/> is set.</summary>
-    public void StepUntil(WaitHandle stop)
+    /// <summary>The longest step of a played run: a longer stall is not made up.</summary>
+    public const double LongestStep = 0.25;
+
+    private readonly System.Diagnostics.Stopwatch realClock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastPlayedStep;
+
+    /// <summary>Seconds on the played run's clock (real time; a test may give its own).</summary>
+    public Func<double> Clock { get; init; }
+
+    /// <summary>
+    /// A played run's clock starts with the boot: the boot's own time, behind the opaque mask, counts toward the
+    /// menu's first wait like a long frame would. Call just before <see cref="TryBoot"/>.
+    /// </summary>
+    public void StartPlayedClock() => lastPlayedStep = Clock();
+
+    /// <summary>One step of a played run: the real time since the last one (at most <see cref="LongestStep"/>).</summary>
+    public float StepPlayed()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        while (!stop.WaitOne(TimeSpan.FromSeconds(1.0 / 60.0)))
+        double now = Clock();
+        float dt = (float)Math.Clamp(now - lastPlayedStep, 0.0, LongestStep);
+        lastPlayedStep = now;
+        Step(dt);
+        return dt;
+    }
+
+    /// <summary>The longest a worker goes on stepping once told to stop, for the picture to settle.</summary>
+    public const double LongestHold = 0.5;
+
+    /// <summary>
+    /// Steps a played run a frame's worth at a time until <paramref name="stop"/> is set, and after that for as
+    /// long as <paramref name="hold"/> says (at most <see cref="LongestHold"/> more seconds).
+    /// </summary>
+    public void StepUntil(WaitHandle stop, Func<bool>? hold = null)
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / 60.0);
+        double? stoppedAt = null;
+        while (true)
         {
-            double now = clock.Elapsed.TotalSeconds;
-            Step((float)Math.Min(now - last, 0.25));
-            last = now;
+            if (stop.WaitOne(frame))
+            {
+                double now = Clock();
+                stoppedAt ??= now;
+                if (hold is null || now - stoppedAt.Value > LongestHold || !hold()) return;
+                // Nobody waits for a frame to be drawn: the steps that only wait for the next frame go quickly.
+                Thread.Sleep(1);
+            }
+            StepPlayed();
         }
     }
 }

@@ -46,31 +46,15 @@ public sealed unsafe class InstancedShapes : IDisposable
         shapeVertices = new int[shapes];
         for (int s = 0; s < shapes; s++)
         {
-            // Corners shared by several triangles are stored once and indexed: a software renderer shades
-            // each vertex of a draw once, so a sphere costs its 187 corners, not its 960 triangle corners.
-            // The light comes from each triangle's own slope, so a corner's normal only fills in for
-            // triangles too thin to have one.
             var (pos, nrm) = meshes.Triangles((PrimitiveShape)s);
-            var corners = new Dictionary<Vector3, ushort>(pos.Length);
-            var unique = new List<int>(pos.Length);
-            var indices = new ushort[pos.Length];
-            for (int v = 0; v < pos.Length; v++)
-            {
-                if (!corners.TryGetValue(pos[v], out var at))
-                {
-                    at = (ushort)unique.Count;
-                    corners.Add(pos[v], at);
-                    unique.Add(v);
-                }
-                indices[v] = at;
-            }
-            int n = unique.Count;
+            var (corners, normals, indices) = FlatLayout(pos, nrm);
+            int n = corners.Count;
             // Positions then normals, one buffer per shape shared by its groups.
             var data = new float[n * 6];
             for (int u = 0; u < n; u++)
             {
-                var p = pos[unique[u]];
-                var q = nrm[unique[u]];
+                var p = corners[u];
+                var q = normals[u];
                 data[u * 3] = p.X; data[u * 3 + 1] = p.Y; data[u * 3 + 2] = p.Z;
                 int o = n * 3 + u * 3;
                 data[o] = q.X; data[o + 1] = q.Y; data[o + 2] = q.Z;
@@ -80,6 +64,57 @@ public sealed unsafe class InstancedShapes : IDisposable
             shapeVertices[s] = n;
             shapeIndices[s] = indices.Length;
         }
+    }
+
+    /// <summary>
+    /// Indexed corners for flat shading: the light is worked out per corner and not blended, so each
+    /// triangle's last corner (the one GL takes a flat value from) carries that triangle's own face normal.
+    /// Triangles are turned round (keeping their winding) so that one corner can serve every triangle of a
+    /// flat face, and corners shared only as positions are stored once: a sphere keeps about as many corners
+    /// as it has faces, not three per triangle.
+    /// </summary>
+    internal static (List<Vector3> Corners, List<Vector3> Normals, ushort[] Indices) FlatLayout(Vector3[] pos, Vector3[] nrm)
+    {
+        var corners = new List<Vector3>(pos.Length);
+        var normals = new List<Vector3>(pos.Length);
+        var hasNormal = new List<bool>(pos.Length);
+        var at = new Dictionary<Vector3, List<int>>(pos.Length);
+        var indices = new ushort[pos.Length];
+        int Add(Vector3 p, Vector3 n, bool owned)
+        {
+            if (!at.TryGetValue(p, out var list)) at.Add(p, list = new List<int>(2));
+            list.Add(corners.Count);
+            corners.Add(p); normals.Add(n); hasNormal.Add(owned);
+            return corners.Count - 1;
+        }
+        int Any(Vector3 p) => at.TryGetValue(p, out var list) ? list[0] : Add(p, Vector3.UnitY, false);
+        for (int t = 0; t + 2 < pos.Length; t += 3)
+        {
+            var face = Vector3.Cross(pos[t + 1] - pos[t], pos[t + 2] - pos[t]);
+            face = face.LengthSquared() > 1e-20f ? Vector3.Normalize(face) : nrm[t];
+            int turn = -1, last = -1;
+            // A corner already lit with this face's normal, then a corner not yet given any, then a new one.
+            for (int pass = 0; pass < 2 && turn < 0; pass++)
+                for (int k = 0; k < 3 && turn < 0; k++)
+                {
+                    if (!at.TryGetValue(pos[t + k], out var list)) continue;
+                    foreach (var v in list)
+                    {
+                        bool fits = pass == 0 ? hasNormal[v] && Vector3.Dot(normals[v], face) > 0.99999f : !hasNormal[v];
+                        if (!fits) continue;
+                        if (pass == 1) { normals[v] = face; hasNormal[v] = true; }
+                        turn = k; last = v;
+                        break;
+                    }
+                }
+            if (turn < 0) { turn = 2; last = Add(pos[t + 2], face, true); }
+            // Round the triangle so that the chosen corner comes last.
+            int a = t + (turn + 1) % 3, b = t + (turn + 2) % 3;
+            indices[t] = (ushort)Any(pos[a]);
+            indices[t + 1] = (ushort)Any(pos[b]);
+            indices[t + 2] = (ushort)last;
+        }
+        return (corners, normals, indices);
     }
 
     public void Clear()

@@ -5,7 +5,8 @@ namespace Nodewalk.Desktop;
 
 /// <summary>
 /// One sun and ambient light, flat-shaded: each face takes the normal of its triangle (from screen-space
-/// derivatives), so boxes and low-poly spheres read as facets. A soft wrap keeps faces turned away from the
+/// derivatives for single and merged meshes, from each triangle's last corner for instanced copies), so boxes
+/// and low-poly spheres read as facets. A soft wrap keeps faces turned away from the
 /// sun from going black, and a slight sky/ground tint on the ambient separates tops from sides.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
@@ -34,7 +35,10 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // One shape many times: each copy brings its own model matrix, colour and glow.
+    // One shape many times: each copy brings its own model matrix, colour and glow. The light is worked out
+    // per corner and handed on flat: each triangle's last corner carries its face normal (see
+    // InstancedShapes), so a face takes one colour, the same the per-pixel facets give, and a software
+    // renderer's pixel work is a plain copy.
     private const string InstancedVertexSource =
         """
         #version 330
@@ -44,19 +48,37 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 instanceColor;
         in vec4 instanceEmission;
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragEmission;
+        uniform vec3 sunDirection;   // towards the sun, normalised
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        flat out vec4 fragColor;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = normalize(mat3(instanceModel) * vertexNormal);
-            fragColor = instanceColor;
-            fragEmission = instanceEmission.xyz;
             gl_Position = viewProjection * world;
+            if (unlit > 0.5) { fragColor = instanceColor; return; }
+            // Normals go through the inverse transpose; the cofactors are it up to the determinant's size.
+            mat3 m = mat3(instanceModel);
+            vec3 c0 = cross(m[1], m[2]);
+            vec3 c1 = cross(m[2], m[0]);
+            vec3 c2 = cross(m[0], m[1]);
+            float det = dot(m[0], c0);
+            vec3 n = normalize(mat3(c0, c1, c2) * vertexNormal) * (det < 0.0 ? -1.0 : 1.0);
+            float ndl = dot(n, sunDirection);
+            float diffuse = 0.78 * max(ndl, 0.0) + 0.22 * (0.5 * ndl + 0.5);
+            float sky = 0.88 + 0.12 * n.y;
+            vec3 light = ambientColor * sky + sunColor * diffuse;
+            fragColor = vec4(instanceColor.rgb * light + instanceEmission.xyz, instanceColor.a);
         }
+        """;
+
+    private const string InstancedFragmentSource =
+        """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     private const string FragmentSource =
@@ -105,7 +127,7 @@ public sealed unsafe class LitShader : IDisposable
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
 
-        Instanced = Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
+        Instanced = Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource);
         if (!Raylib.IsShaderValid(Instanced) || Instanced.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The instanced lighting shader did not compile (is OpenGL 3.3 available?)");
         iSunDirectionLoc = Raylib.GetShaderLocation(Instanced, "sunDirection");
@@ -118,11 +140,6 @@ public sealed unsafe class LitShader : IDisposable
         EmissionAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceEmission");
         if (ModelAttribute < 0 || ColorAttribute < 0 || EmissionAttribute < 0)
             throw new InvalidOperationException("The instanced lighting shader lost its instance inputs");
-        var white = Vector4.One;
-        var diffuseLoc = Raylib.GetShaderLocation(Instanced, "colDiffuse");
-        Raylib.SetShaderValue(Instanced, diffuseLoc, &white, ShaderUniformDataType.Vec4);
-        var none = Vector3.Zero;
-        Raylib.SetShaderValue(Instanced, Raylib.GetShaderLocation(Instanced, "emission"), &none, ShaderUniformDataType.Vec3);
     }
 
     public Shader Shader { get; }

@@ -14,13 +14,20 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     // Few facets on purpose: the flat-shaded low-poly look.
     private const int RoundSlices = 16;
     private const int SphereRings = 10;
+    // A sphere a few pixels across shows no more facets than this; its corners cost a software renderer.
+    private const int SmallSphereRings = 6, SmallSphereSlices = 10;
+    /// <summary>Spheres no larger than this (world units on every axis) are drawn with <see cref="SmallSphere"/>.</summary>
+    public const float SmallSphereSize = 0.6f;
+
+    /// <summary>A coarser sphere, kept after the engine's shapes.</summary>
+    public static readonly PrimitiveShape SmallSphere = (PrimitiveShape)Enum.GetValues<PrimitiveShape>().Length;
 
     private readonly Mesh[] meshes;
     private readonly Matrix4x4[] bases;
 
     public PrimitiveMeshes()
     {
-        int n = Enum.GetValues<PrimitiveShape>().Length;
+        int n = (int)SmallSphere + 1;
         meshes = new Mesh[n];
         bases = new Matrix4x4[n];
         for (int i = 0; i < n; i++) bases[i] = Matrix4x4.Identity;
@@ -38,6 +45,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveShape.Pyramid, BuildPyramid(), Matrix4x4.Identity);
         Set(PrimitiveShape.Wedge, BuildWedge(), Matrix4x4.Identity);
         Set(PrimitiveShape.Capsule, BuildCapsule(), Matrix4x4.Identity);
+        Set(SmallSphere, Raylib.GenMeshSphere(0.5f, SmallSphereRings, SmallSphereSlices), Matrix4x4.Identity);
     }
 
     private void Set(PrimitiveShape s, Mesh m, Matrix4x4 baseMatrix)
@@ -56,7 +64,21 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     public int ShapeCount => meshes.Length;
 
     /// <summary>
-    /// The shape's triangles one after another (indices undone), with its normals, in the mesh's own space:
+    /// The mesh to draw a shape with under an engine-space matrix: a small sphere takes the coarser one.
+    /// Every way of drawing asks this, so merged, instanced and single drawings agree.
+    /// </summary>
+    public static PrimitiveShape Detail(PrimitiveShape shape, in Matrix4x4 engine)
+    {
+        if (shape != PrimitiveShape.Sphere) return shape;
+        const float most = SmallSphereSize * SmallSphereSize;
+        return new Vector3(engine.M11, engine.M12, engine.M13).LengthSquared() <= most
+            && new Vector3(engine.M21, engine.M22, engine.M23).LengthSquared() <= most
+            && new Vector3(engine.M31, engine.M32, engine.M33).LengthSquared() <= most
+            ? SmallSphere : shape;
+    }
+
+    /// <summary>
+    /// The shape's triangles one after another (indices undone, those with no area left out), with its normals, in the mesh's own space:
     /// what the merged meshes and the instanced draws are made from. Made once per shape.
     /// </summary>
     public (Vector3[] Positions, Vector3[] Normals) Triangles(PrimitiveShape s)
@@ -65,20 +87,30 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         return triangles[i] ??= Unindex(meshes[i]);
     }
 
-    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[Enum.GetValues<PrimitiveShape>().Length];
+    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[(int)SmallSphere + 1];
 
     private static (Vector3[], Vector3[]) Unindex(Mesh m)
     {
         int count = m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
-        var pos = new Vector3[count];
-        var nrm = new Vector3[count];
-        for (int k = 0; k < count; k++)
+        var pos = new List<Vector3>(count);
+        var nrm = new List<Vector3>(count);
+        for (int t = 0; t + 2 < count; t += 3)
         {
-            int v = m.Indices != null ? m.Indices[k] : k;
-            pos[k] = new Vector3(m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2]);
-            nrm[k] = m.Normals != null ? new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]) : Vector3.UnitY;
+            var a = Corner(m, t); var b = Corner(m, t + 1); var c = Corner(m, t + 2);
+            // A triangle with two corners in one place (a sphere's pole) covers no pixel, but costs its setup.
+            if (a.P == b.P || b.P == c.P || a.P == c.P) continue;
+            pos.Add(a.P); pos.Add(b.P); pos.Add(c.P);
+            nrm.Add(a.N); nrm.Add(b.N); nrm.Add(c.N);
         }
-        return (pos, nrm);
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    private static (Vector3 P, Vector3 N) Corner(Mesh m, int k)
+    {
+        int v = m.Indices != null ? m.Indices[k] : k;
+        var p = new Vector3(m.Vertices[v * 3], m.Vertices[v * 3 + 1], m.Vertices[v * 3 + 2]);
+        var n = m.Normals != null ? new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]) : Vector3.UnitY;
+        return (p, n);
     }
 
     public void Dispose()

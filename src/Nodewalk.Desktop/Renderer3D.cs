@@ -85,6 +85,32 @@ public sealed class Renderer3D : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
+    /// <summary>
+    /// Draws a shape each way the scene is drawn (a mesh, instanced copies, their hulls), so that a software GL
+    /// compiles its shaders now, while the game boots, rather than in the first frames. Draw over it afterwards.
+    /// </summary>
+    public void WarmUp()
+    {
+        var camera = new Camera3D(new Vector3(0f, 0f, 4f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        lit.SetLight(Vector3.UnitY, Vector3.One, new Vector3(0.3f));
+        lit.SetUnlit(false);
+        lit.SetEmission(Vector3.Zero);
+        var white = Vector4.One;
+        lit.Draw(meshes.Get(PrimitiveShape.Cube), white, Matrix4x4.Identity);
+        instances.Clear();
+        instances.Add(PrimitiveShape.Cube, InstancedShapes.Lit, Matrix4x4.Identity, white, Vector4.Zero);
+        instances.Add(PrimitiveShape.Cube, InstancedShapes.Hull, Matrix4x4.Identity, white, Vector4.Zero);
+        int copies = 0;
+        instances.Draw(InstancedShapes.Lit, viewProjection, unlit: false, ref copies);
+        Rlgl.SetCullFace(0);
+        instances.Draw(InstancedShapes.Hull, viewProjection, unlit: true, ref copies);
+        Rlgl.SetCullFace(1);
+        instances.Clear();
+        Raylib.EndMode3D();
+    }
+
     /// <summary>Keeps the static batches' bookkeeping going on a frame that draws nothing of the scene.</summary>
     public void Settle(World world)
     {
@@ -225,15 +251,16 @@ public sealed class Renderer3D : IDisposable
             StaticBatches.GrowBounds(st.Matrix, ref min, ref max);
             if (!InView(min, max)) continue;
             var world = RenderMath.ToRightHanded(st.Matrix);
-            var gl = meshes.BaseMatrix(st.Shape) * world;
+            var shape = PrimitiveMeshes.Detail(st.Shape, st.Matrix);
+            var gl = meshes.BaseMatrix(shape) * world;
             bool mirrored = gl.GetDeterminant() < 0f;
-            instances.Add(st.Shape, mirrored ? InstancedShapes.LitMirrored : InstancedShapes.Lit, gl,
+            instances.Add(shape, mirrored ? InstancedShapes.LitMirrored : InstancedShapes.Lit, gl,
                 new Vector4(st.Color.R, st.Color.G, st.Color.B, st.Color.A), new Vector4(st.Emission.R, st.Emission.G, st.Emission.B, 0f));
             if (st.Outline)
             {
-                var hull = meshes.BaseMatrix(st.Shape) * Matrix4x4.CreateScale(OutlineGrowth) * world;
+                var hull = meshes.BaseMatrix(shape) * Matrix4x4.CreateScale(OutlineGrowth) * world;
                 var oc = st.OutlineColor;
-                instances.Add(st.Shape, mirrored ? InstancedShapes.HullMirrored : InstancedShapes.Hull, hull,
+                instances.Add(shape, mirrored ? InstancedShapes.HullMirrored : InstancedShapes.Hull, hull,
                     new Vector4(oc.R, oc.G, oc.B, oc.A * st.Color.A), Vector4.Zero);
             }
         }
@@ -275,7 +302,7 @@ public sealed class Renderer3D : IDisposable
 
     private void DrawRenderer(in DrawState st)
     {
-        var shape = st.Shape;
+        var shape = PrimitiveMeshes.Detail(st.Shape, st.Matrix);
         var color = st.Color;
         var gl = meshes.BaseMatrix(shape) * RenderMath.ToRightHanded(st.Matrix);
         bool mirrored = gl.GetDeterminant() < 0f;

@@ -109,17 +109,7 @@ public sealed class VeiledPicture : IDisposable
     private (int Width, int Height) BeginUnder(long frame, int w, int h, int count, EngineColor veilColor, out Vector2 pixelScale)
     {
         var size = PictureSize(w, h);
-        if (under.Id == 0 || w != width || h != height)
-        {
-            Unload();
-            under = Raylib.LoadRenderTexture(size.Width, size.Height);
-            // Enlarged with bilinear filtering, its pixels blend into a soft picture.
-            Raylib.SetTextureFilter(under.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(under.Texture, TextureWrap.Clamp);
-            whole = Raylib.LoadRenderTexture(w, h);
-            width = w;
-            height = h;
-        }
+        Prepare(w, h);
         underCount = count;
         veil = veilColor;
         drawnAt = frame;
@@ -132,6 +122,21 @@ public sealed class VeiledPicture : IDisposable
         Rlgl.LoadIdentity();
         pixelScale = new Vector2(size.Width / (float)w, size.Height / (float)h);
         return size;
+    }
+
+    /// <summary>Makes the textures for a window of this size now (the menu opens under a veil: before its first frame).</summary>
+    public void Prepare(int w, int h)
+    {
+        if (under.Id != 0 && w == width && h == height) return;
+        Unload();
+        var size = PictureSize(w, h);
+        under = Raylib.LoadRenderTexture(size.Width, size.Height);
+        // Enlarged with bilinear filtering, its pixels blend into a soft picture.
+        Raylib.SetTextureFilter(under.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(under.Texture, TextureWrap.Clamp);
+        whole = Raylib.LoadRenderTexture(w, h);
+        width = w;
+        height = h;
     }
 
     /// <summary>Copies the kept window over the whole window, pixel for pixel: nothing under it needs clearing.</summary>

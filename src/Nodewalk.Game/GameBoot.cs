@@ -57,7 +57,8 @@ public static class GameBoot
         {
             // Effects first, on workers side by side: the menu asks for them at once and waits only for the slowest.
             Sounds.PrerenderInBackground(EffectNames(Sounds));
-            Sounds.PrerenderInBackground(MusicNames(Sounds));
+            // The levels' tracks before the arcade's and the bosses': the menu stands in front of a level.
+            Sounds.PrerenderInBackground(MusicNames(Sounds).OrderBy(n => n == "noise" || LevelScenes.PlaysMusic(n) ? 0 : 1), unhurried: true);
         }
 
         if (startScene is { Length: > 0 } && (startScene == MainScene.Name || !world.Scenes.Exists(startScene)))

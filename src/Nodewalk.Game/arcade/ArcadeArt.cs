@@ -68,19 +68,40 @@ public static class ArcadeArt
     }
 
     /// <summary>
-    /// See-through dark slabs over the lane outside the play columns, so a wide window's extra world reads as
-    /// scenery and the play keeps its portrait width. They travel with the lane.
+    /// A lane colour as it shows outside the play columns: darkened towards the outside shade, so a wide
+    /// window's extra world reads as scenery and the play keeps its portrait width. The lanes' pieces out
+    /// there are painted in it (a see-through slab over them would cost a software renderer a blended
+    /// pass over most of the window).
     /// </summary>
-    private static void ShadeOutside(Transform lane, float y)
+    public static Color Outside(Color c)
     {
-        var shade = OutsideMaterial;
-        float reach = (DRAWN_WIDTH / 2f) - 2f;
-        var size = new Vector3(reach, 0.04f, ArcadeMapGenerator.LANE_DEPTH);
-        Cube("ShadeLeft", lane, new Vector3(PLAY_LEFT - reach / 2f, y, 0f), size, shade);
-        Cube("ShadeRight", lane, new Vector3(PLAY_RIGHT + reach / 2f, y, 0f), size, shade);
+        float a = OutsideShade.A;
+        static float Mix(float c, float shows, float shade, float a) => MathF.Min(c, shows) + (shade - MathF.Min(c, shows)) * a;
+        return new Color(Mix(c.R, TopShows.R, OutsideShade.R, a), Mix(c.G, TopShows.G, OutsideShade.G, a), Mix(c.B, TopShows.B, OutsideShade.B, a), c.A);
     }
 
-    private static readonly Material OutsideMaterial = Mat("Outside", OutsideShade);
+    // The brightest colour a lane's top shows in the arcade's sun (a brighter channel is drawn full): the
+    // outside parts are mixed from what shows, so they keep the shade's look over the brightest lanes.
+    private static readonly Color TopShows = new(0.751f, 0.756f, 0.774f);
+
+    /// <summary>
+    /// Narrows a lane's surface to the play columns and adds its two outside parts beside it, painted in
+    /// <see cref="Outside"/>; they travel with the lane. Returns the two parts.
+    /// </summary>
+    private static MeshRenderer[] SplitOutside(MeshRenderer surface, Color color)
+    {
+        var size = surface.MeshScale;
+        var offset = surface.Offset;
+        float left = -DRAWN_WIDTH / 2f, right = DRAWN_WIDTH / 2f;
+        surface.MeshScale = size with { X = PLAY_RIGHT - PLAY_LEFT };
+        surface.Offset = offset with { X = (PLAY_LEFT + PLAY_RIGHT) / 2f };
+        var shaded = Mat(surface.SharedMaterial!.Name + "Outside", Outside(color));
+        return
+        [
+            Cube("OutsideLeft", surface.Transform, offset with { X = (left + PLAY_LEFT) / 2f }, size with { X = PLAY_LEFT - left }, shaded),
+            Cube("OutsideRight", surface.Transform, offset with { X = (PLAY_RIGHT + right) / 2f }, size with { X = right - PLAY_RIGHT }, shaded),
+        ];
+    }
 
     private static MeshRenderer Cube(string name, Transform parent, Vector3 position, Vector3 size, Material m)
         => Shape(name, parent, PrimitiveShape.Cube, position, size, m);
@@ -252,9 +273,9 @@ public static class ArcadeArt
             root.AddComponent<FloorPoolElement>();
             root.AddComponent<ObstacleContainer>().obstacles = obstacles;
             var ground = Ground(root, "Ground", "Floor", grass, dirt, 0f);
-            ShadeOutside(ground.Transform, 0.04f);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = ground;
+            shade.outside = SplitOutside(ground, GrassA);
             shade.even = GrassA;
             shade.odd = GrassB;
             AddRise(root, shade);
@@ -268,17 +289,21 @@ public static class ArcadeArt
         var asphalt = Mat("Asphalt", RoadA);
         var side = Mat("RoadSide", RoadSide);
         var paint = Mat("Paint", Paint);
+        var outsidePaint = Mat("PaintOutside", Outside(Paint));
         return new Template("RoadLane", () =>
         {
             var root = new GameObject("RoadLane");
             root.AddComponent<FloorPoolElement>();
             root.AddComponent<VehicleContainer>().vehicleTemplates = [vehicle];
             var ground = Ground(root, "Ground", "Untagged", asphalt, side, 0f);
-            ShadeOutside(ground.Transform, 0.05f);
             for (int i = 0; i < 35; i++)
-                Cube("Dash", ground.Transform, new Vector3(-102f + 6f * i, 0.01f, 1.2f), new Vector3(2f, 0.02f, 0.22f), paint);
+            {
+                float x = -102f + 6f * i;
+                Cube("Dash", ground.Transform, new Vector3(x, 0.01f, 1.2f), new Vector3(2f, 0.02f, 0.22f), x > PLAY_LEFT && x < PLAY_RIGHT ? paint : outsidePaint);
+            }
             var shade = root.AddComponent<LaneShade>();
             shade.ground = ground;
+            shade.outside = SplitOutside(ground, RoadA);
             shade.even = RoadA;
             shade.odd = RoadB;
             AddRise(root, shade);
@@ -306,10 +331,10 @@ public static class ArcadeArt
             r.MeshScale = new Vector3(DRAWN_WIDTH, 0.3f, ArcadeMapGenerator.LANE_DEPTH);
             r.Offset = new Vector3(0, -0.4f, 0);
             r.SharedMaterial = water;
-            ShadeOutside(surface.Transform, -0.22f);
-            Cube("Bed", surface.Transform, new Vector3(0, -1.7f, 0), new Vector3(DRAWN_WIDTH, 2.1f, ArcadeMapGenerator.LANE_DEPTH), bed);
+            NearFace("Bed", surface.Transform, -1.7f, 2.1f, bed);
             var shade = root.AddComponent<LaneShade>();
             shade.ground = r;
+            shade.outside = SplitOutside(r, WaterA);
             shade.even = WaterA;
             shade.odd = WaterB;
             AddRise(root, shade);
@@ -318,7 +343,15 @@ public static class ArcadeArt
         });
     }
 
-    // A lane's walkable top at y = 0 with a deeper block under it (seen at the near end of the map).
+    /// <summary>
+    /// The block under a lane's surface, as the camera can see it: only its face towards the near end (the
+    /// map's first lane; lanes further on hide theirs behind the one before). Its top lies under the
+    /// surface, and a whole block would cost a software renderer a hidden lane's worth of pixels.
+    /// </summary>
+    private static void NearFace(string name, Transform parent, float centreY, float height, Material m)
+        => Shape(name, parent, PrimitiveShape.Quad, new Vector3(0, centreY, -ArcadeMapGenerator.LANE_DEPTH / 2f), new Vector3(DRAWN_WIDTH, height, 1f), m);
+
+    // A lane's walkable top at y = 0 with the near face of a deeper block under it.
     private static MeshRenderer Ground(GameObject lane, string name, string tag, Material top, Material under, float y)
     {
         var go = new GameObject(name, lane.Transform) { Tag = tag };
@@ -330,7 +363,7 @@ public static class ArcadeArt
         r.MeshScale = new Vector3(DRAWN_WIDTH, 0.5f, ArcadeMapGenerator.LANE_DEPTH);
         r.Offset = new Vector3(0, y - 0.25f, 0);
         r.SharedMaterial = top;
-        Cube("Under", go.Transform, new Vector3(0, y - 1.75f, 0), new Vector3(DRAWN_WIDTH, 2.5f, ArcadeMapGenerator.LANE_DEPTH), under);
+        NearFace("Under", go.Transform, y - 1.75f, 2.5f, under);
         return r;
     }
 

@@ -10,6 +10,8 @@ using Nodewalk.Game.Contracts;
 public class LaneShade : Behaviour, IObserver
 {
     public MeshRenderer? ground;
+    /// <summary>The ground's parts beside the play columns, painted darker.</summary>
+    public MeshRenderer[] outside = [];
     public Color even = Color.White;
     public Color odd = Color.White;
     public SimpleAnimation? rise;
@@ -20,7 +22,9 @@ public class LaneShade : Behaviour, IObserver
     {
         if (!(bool)o || ground is null) return;
         int row = (int)MathF.Round(Transform.Position.Z / ArcadeMapGenerator.LANE_DEPTH);
-        ground.Color = (row & 1) == 0 ? even : odd;
+        var color = (row & 1) == 0 ? even : odd;
+        ground.Color = color;
+        foreach (var part in outside) part.Color = ArcadeArt.Outside(color);
         rise?.Play();
     }
 }

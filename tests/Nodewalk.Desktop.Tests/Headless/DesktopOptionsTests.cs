@@ -70,6 +70,29 @@ public sealed class DesktopOptionsTests
         Assert.Contains(args[0].Split('=')[0], error);
     }
 
+    [Theory]
+    [InlineData("4", 4)]
+    [InlineData("0", 0)]
+    [InlineData("off", 0)]
+    [InlineData("auto", null)]
+    public void Multisampling_takes_the_counts_the_window_can_ask_for(string value, int? expected)
+    {
+        var o = Parse("--msaa", value);
+        Assert.True(o.MsaaGiven);
+        Assert.Equal(expected, o.Msaa);
+    }
+
+    [Theory]
+    [InlineData("2")]
+    [InlineData("8")]
+    [InlineData("16")]
+    public void Other_sample_counts_are_refused_naming_the_ones_there_are(string value)
+    {
+        Assert.False(DesktopOptions.TryParse(["--msaa", value], out _, out var error));
+        Assert.Contains("4, 0 or auto", error);
+        Assert.Contains($"'{value}'", error);
+    }
+
     [Fact]
     public void The_season_is_solved_headless_or_in_the_window_at_fixed_steps()
     {

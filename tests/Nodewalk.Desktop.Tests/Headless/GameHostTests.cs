@@ -120,4 +120,59 @@ public sealed class GameHostTests : IDisposable
         // Either way the calls were made and written down.
         Assert.Contains("Ads: ShowBanner(Banner_Android)", output.ToString());
     }
+
+    [Theory]
+    [InlineData(true, 0.4, 1, 4)]   // the boot's time counts: the first step has the wait behind it
+    [InlineData(true, 2.0, 1, 4)]   // however long the boot, one step makes up at most a quarter second
+    [InlineData(false, 0.4, 15, 20)] // a clock started after the boot waits the quarter second out in frames
+    public void A_played_run_counts_the_boot_toward_the_menus_first_wait(bool fromBoot, double bootSeconds, int minFrames, int maxFrames)
+    {
+        Assert.True(DesktopOptions.TryParse(["--data-dir", dataDir], out var o, out var error), error);
+        double now = 0;
+        var host = new GameHost(o, output) { Clock = () => now, BackgroundMusic = false };
+        if (fromBoot) host.StartPlayedClock();
+        Assert.True(host.TryBoot(out error), error);
+        now += bootSeconds;
+        if (!fromBoot) host.StartPlayedClock();
+
+        // The window's frames, 1/60 s apart, until the level behind the menu is there.
+        int frames = 0;
+        float first = -1f;
+        while (host.World.Scenes.SceneCount < 2 && frames < 120)
+        {
+            float dt = host.StepPlayed();
+            if (first < 0f) first = dt;
+            now += 1.0 / 60.0;
+            frames++;
+        }
+        Assert.Equal(2, host.World.Scenes.SceneCount);
+        Assert.InRange(frames, minFrames, maxFrames);
+        Assert.True(first <= GameHost.LongestStep + 1e-6, $"first step {first} s");
+    }
+
+    [Theory]
+    [InlineData(3, 3)]      // held while the picture is still black, then handed over
+    [InlineData(1000, 5)]   // never let go by the game (a level that cannot be built): handed over after a while
+    public void The_boot_worker_hands_the_world_to_the_window_once_it_is_up_and_never_holds_it_long(int heldFor, int expectedSteps)
+    {
+        double now = 0;
+        var host = new GameHost(Parsed(), output) { Clock = () => now };
+        Assert.True(host.TryBoot(out var error), error);
+        using var windowUp = new ManualResetEvent(true);
+        int asked = 0;
+        long before = host.World.Time.FrameCount;
+        // Each frame held takes an eighth of a second on the host's clock.
+        host.StepUntil(windowUp, () =>
+        {
+            now += GameHost.LongestHold / 4;
+            return ++asked <= heldFor;
+        });
+        Assert.Equal(expectedSteps, host.World.Time.FrameCount - before);
+    }
+
+    private DesktopOptions Parsed()
+    {
+        Assert.True(DesktopOptions.TryParse(["--scene", DemoScene.LandscapeName, "--data-dir", dataDir], out var o, out var error), error);
+        return o;
+    }
 }

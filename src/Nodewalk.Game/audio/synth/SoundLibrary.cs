@@ -108,8 +108,10 @@ public sealed class SoundLibrary
     /// <summary>
     /// Starts rendering the named clips on worker threads; names already rendered, already rendering or unknown
     /// are skipped. The returned task ends when all of them have (a failed render fails again on <see cref="Get"/>).
+    /// <paramref name="unhurried"/> clips (music, needed later) go to <see cref="RenderWorkers"/>, in this order;
+    /// the others to the thread pool, side by side, as the boot may soon wait for them.
     /// </summary>
-    public Task PrerenderInBackground(IEnumerable<string> names)
+    public Task PrerenderInBackground(IEnumerable<string> names, bool unhurried = false)
     {
         ArgumentNullException.ThrowIfNull(names);
         var started = new List<Task>();
@@ -122,12 +124,20 @@ public sealed class SoundLibrary
                 entry.InBackground = true;
                 entry.Started = true;
             }
-            started.Add(Task.Run(() =>
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void Render()
             {
                 try { _ = entry.Clip.Value; }
                 catch (Exception) { /* kept by the Lazy; whoever needs the clip gets it */ }
-                finally { entry.InBackground = false; }
-            }));
+                finally
+                {
+                    entry.InBackground = false;
+                    done.SetResult();
+                }
+            }
+            if (unhurried) RenderWorkers.Run(Render);
+            else ThreadPool.QueueUserWorkItem(_ => Render());
+            started.Add(done.Task);
         }
         return Task.WhenAll(started);
     }

@@ -33,6 +33,7 @@ public static class LevelScenes
     // What registration learnt of each level file, for the menus.
     private static readonly Dictionary<string, LevelFormatException> errors = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> secrets = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> music = new(StringComparer.Ordinal);
 
     static LevelScenes()
     {
@@ -40,7 +41,14 @@ public static class LevelScenes
         {
             errors.Clear();
             secrets.Clear();
+            lock (music) music.Clear();
         };
+    }
+
+    /// <summary>Whether a registered level file plays the music clip of that name.</summary>
+    public static bool PlaysMusic(string clip)
+    {
+        lock (music) return music.Contains(clip);
     }
 
     /// <summary>Why the level scene of that name cannot be built (file, line, object), or null when it can.</summary>
@@ -170,6 +178,7 @@ public static class LevelScenes
     {
         errors.Remove(name);
         secrets[name] = model.Pieces.Count(p => p.Kind == PieceKind.Secret);
+        lock (music) music.UnionWith(model.MusicClips);
         return model;
     }
 
