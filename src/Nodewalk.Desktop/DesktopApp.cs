@@ -150,7 +150,7 @@ public static class DesktopApp
 
         FontBank? fonts = null;
         Renderer3D? renderer = null;
-        var veiled = new VeiledPicture();
+        var veiled = new VeiledPicture { Fresh = o.VeilPictureFresh, Blit = msaa == 0 };
         RunTrace? trace = null;
         AudioBridge? audio = null;
         try
@@ -371,34 +371,23 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 bool fills = Renderer3D.FillsWindow(view);
                 var clear = fills ? Renderer3D.Background(world) : BarColor;
-                // What lies under an opaque veil may be a frame old: kept in a texture, drawn every other frame.
-                // Only where window units are pixels and the game fills the window, so the copy is exact.
+                // Under an opaque veil the window is a held picture (see VeiledPicture). Only where window units
+                // are pixels and the game fills the window, so the copy is exact.
                 int under = 0;
                 ui.Collect(world);
                 if (options.VeilPicture && fills && pixelScale == Vector2.One) under = ui.CountUnderVeil(world, view, out veilColor);
                 long t2;
                 if (under > 0)
                 {
-                    int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                    if (veiled.Holds(frame, w, h, under, veilColor)) renderer.Settle(world);
-                    else
-                    {
-                        veiled.BeginRedraw(frame, w, h, under, veilColor);
-                        Raylib.ClearBackground(clear);
-                        renderer.Draw(world, view, pixelScale);
-                        ui.DrawRange(world, view, 0, under, pixelScale.Y);
-                        veiled.EndRedraw();
-                    }
-                    veiled.Show();
-                    t2 = Stopwatch.GetTimestamp();
+                    t2 = veiled.Draw(world, view, frame, under, veilColor, renderer, ui, clear);
                 }
                 else
                 {
                     Raylib.ClearBackground(clear);
                     renderer.Draw(world, view, pixelScale);
                     t2 = Stopwatch.GetTimestamp();
+                    ui.DrawRest(world, view, 0, pixelScale.Y);
                 }
-                ui.DrawRest(world, view, under, pixelScale.Y);
                 if (Watcher?.Error is { } broken) DrawError(broken, view);
                 long t3 = Stopwatch.GetTimestamp();
                 foreach (var (shotPath, at) in options.Shots)

@@ -32,8 +32,10 @@ public sealed class DesktopOptions
     /// <summary>False draws every renderer on its own (to compare the merged drawing against).</summary>
     public bool Batching { get; private set; } = true;
 
-    /// <summary>Keep what lies under an opaque veil and draw it every other frame (default on).</summary>
+    /// <summary>Draw what lies under an opaque veil as a soft picture held for a few frames (default on).</summary>
     public bool VeilPicture { get; private set; } = true;
+    /// <summary>The soft picture under a veil drawn anew every frame (to compare the held one against).</summary>
+    public bool VeilPictureFresh { get; private set; }
     /// <summary>The offline ad service fills its slots with visible placeholders (to test the flow); by default it has nothing to show.</summary>
     public bool AdPlaceholders { get; private set; }
     public bool Help { get; private set; }
@@ -95,8 +97,10 @@ public sealed class DesktopOptions
           --msaa N               multisampling: 4, 0 (off) or auto (default: 4 on a graphics card,
                                  off under software rendering); remembered when the window closes
           --batching on|off      merge what stays still into a few meshes (default on)
-          --veil-picture on|off  keep the picture under an opaque veil (the menu's) and draw it every
-                                 other frame (default on); off draws it every frame
+          --veil-picture on|off|fresh
+                                 under an opaque veil (the menu's), draw what lies beneath as a soft
+                                 picture held for a few frames (default on); off draws it all sharp
+                                 every frame; fresh draws the soft picture every frame
           --report-startup       print the seconds to the window, the first frame and a usable
                                  menu (from the process start), then quit
           --ad-placeholders      show striped placeholders where ads would be (by default the desktop
@@ -283,8 +287,9 @@ public sealed class DesktopOptions
                 Batching = value == "on";
                 return true;
             case "--veil-picture":
-                if (value is not ("on" or "off")) return Fail($"--veil-picture takes on or off, not '{value}'", out error);
-                VeilPicture = value == "on";
+                if (value is not ("on" or "off" or "fresh")) return Fail($"--veil-picture takes on, off or fresh, not '{value}'", out error);
+                VeilPicture = value != "off";
+                VeilPictureFresh = value == "fresh";
                 return true;
             case "--solve":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--solve needs a level name, such as 3x1", out error);

@@ -27,6 +27,16 @@ public sealed class Renderer3D : IDisposable
     // A cached delegate: sorting with an IComparer wraps its Compare in a new delegate on every call.
     private static readonly Comparison<SeeThrough> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    private readonly List<ShownBatch> shownBatches = new(64);
+    private static readonly Comparison<ShownBatch> NearFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+
+    private readonly struct ShownBatch
+    {
+        public ShownBatch(StaticBatch batch, float depth) { Batch = batch; Depth = depth; }
+        public StaticBatch Batch { get; }
+        public float Depth { get; }
+    }
+
     private readonly struct SeeThrough
     {
         public SeeThrough(in DrawState s, float depth) { State = s; Depth = depth; }
@@ -111,9 +121,10 @@ public sealed class Renderer3D : IDisposable
 
     /// <summary>
     /// Fills the view with the camera's background and draws the scene. <paramref name="pixelScale"/> is
-    /// framebuffer pixels per window unit (above 1 on a scaled display).
+    /// framebuffer pixels per window unit (above 1 on a scaled display, below 1 into a smaller picture);
+    /// <paramref name="into"/> is the size of what is drawn into when it is not the window's framebuffer.
     /// </summary>
-    public void Draw(World world, in GameView view, Vector2 pixelScale)
+    public void Draw(World world, in GameView view, Vector2 pixelScale, (int Width, int Height) into = default)
     {
         var render = world.Render;
         var cam = render.MainCamera;
@@ -134,7 +145,8 @@ public sealed class Renderer3D : IDisposable
         Raylib.BeginMode3D(camera3D);
 
         // Our own viewport and projection: the view's rectangle and aspect, the camera's clip planes.
-        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        int fbW = into.Width > 0 ? into.Width : Raylib.GetRenderWidth();
+        int fbH = into.Height > 0 ? into.Height : Raylib.GetRenderHeight();
         int vx = (int)MathF.Round(view.X * pixelScale.X);
         int vw = (int)MathF.Round(view.Width * pixelScale.X);
         int vh = (int)MathF.Round(view.Height * pixelScale.Y);
@@ -191,30 +203,37 @@ public sealed class Renderer3D : IDisposable
 
     private void DrawBatched(StaticBatches batches, in Matrix4x4 viewProjection, Vector3 camPos, Vector3 camForward)
     {
-        // Settled squares: a lit mesh and a mesh of hulls each.
+        // Settled squares: a lit mesh and a mesh of hulls each. Near squares first, so what they hide of the far
+        // ones fails the depth test before it is shaded; every hull after every body, so only their rims are.
         lit.SetEmission(Vector3.Zero);
         var white = new Vector4(1f, 1f, 1f, 1f);
+        shownBatches.Clear();
         foreach (var batch in batches.Batches)
         {
             if (batch.ShownCount == 0 || !InView(batch.BoundsMin, batch.BoundsMax)) continue;
-            batchMeshes.Get(batch, out var body, out var hull, out int shapes, out int hulls);
-            if (body.VertexCount > 0)
-            {
-                lit.Draw(body, white, Matrix4x4.Identity);
-                LastDrawCalls++;
-                LastDrawCount += shapes;
-            }
-            if (hull.VertexCount > 0)
-            {
-                Rlgl.SetCullFace(0);
-                lit.SetUnlit(true);
-                lit.Draw(hull, white, Matrix4x4.Identity);
-                lit.SetUnlit(false);
-                Rlgl.SetCullFace(1);
-                LastDrawCalls++;
-                LastDrawCount += hulls;
-            }
+            shownBatches.Add(new ShownBatch(batch, Vector3.Dot((batch.BoundsMin + batch.BoundsMax) * 0.5f - camPos, camForward)));
         }
+        shownBatches.Sort(NearFirst);
+        foreach (var shown in shownBatches)
+        {
+            batchMeshes.Get(shown.Batch, out var body, out _, out int shapes, out _);
+            if (body.VertexCount == 0) continue;
+            lit.Draw(body, white, Matrix4x4.Identity);
+            LastDrawCalls++;
+            LastDrawCount += shapes;
+        }
+        Rlgl.SetCullFace(0);
+        lit.SetUnlit(true);
+        foreach (var shown in shownBatches)
+        {
+            batchMeshes.Get(shown.Batch, out _, out var hull, out _, out int hulls);
+            if (hull.VertexCount == 0) continue;
+            lit.Draw(hull, white, Matrix4x4.Identity);
+            LastDrawCalls++;
+            LastDrawCount += hulls;
+        }
+        lit.SetUnlit(false);
+        Rlgl.SetCullFace(1);
 
         // Moving shapes: copies grouped by shape.
         instances.Clear();

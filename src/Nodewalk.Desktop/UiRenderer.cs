@@ -68,6 +68,58 @@ public sealed class UiRenderer
         return 0;
     }
 
+    /// <summary>
+    /// A summary of what the collected items from <paramref name="from"/> on and the ads would draw: when
+    /// it is unchanged, so is their picture. Everything the drawing reads goes in: place, colour, scale,
+    /// picture, fill, text and its style, a control's raised or pressed look, a list's row.
+    /// </summary>
+    public int Signature(World world, in GameView view, int from)
+    {
+        var h = new HashCode();
+        h.Add(items.Count - from);
+        h.Add(view.X); h.Add(view.Y); h.Add(view.Width); h.Add(view.Height);
+        h.Add(world.Ui.TextScale);
+        for (int i = Math.Max(0, from); i < items.Count; i++)
+        {
+            var item = items[i];
+            h.Add(item.Kind);
+            h.Add(item.Rect);
+            h.Add(item.Color);
+            h.Add(item.Scale);
+            switch (item.Kind)
+            {
+                case UiDrawKind.Image when item.Image is { } img:
+                    h.Add(img.Sprite);
+                    h.Add(img.Type); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillMethod);
+                    h.Add(img.PreserveAspect);
+                    h.Add(img.CornerRadius);
+                    var control = img.TintSource;
+                    bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+                    h.Add(raised);
+                    h.Add(raised && control!.IsPressed);
+                    h.Add(PressOffset(img, 1f));
+                    break;
+                case UiDrawKind.Text when item.Text is { } text:
+                    h.Add(text.Content);
+                    h.Add(text.FontSize); h.Add(text.Bold); h.Add(text.Alignment);
+                    h.Add(text.Outline); h.Add(text.OutlineColor);
+                    h.Add(PressOffset(text, 1f));
+                    break;
+                case UiDrawKind.DropdownRow when item.Dropdown is { } d:
+                    h.Add(item.Label);
+                    h.Add(d.ItemFontSize);
+                    h.Add(d.ItemTextColor);
+                    break;
+            }
+        }
+        var ads = world.Ads;
+        h.Add(ads.IsBannerShowing);
+        if (ads.IsBannerShowing) { h.Add(ads.BannerPosition); h.Add(ads.BannerPlacement); }
+        h.Add(ads.IsShowingVideo);
+        if (ads.IsShowingVideo) h.Add(ads.ShowingPlacement);
+        return h.ToHashCode();
+    }
+
     /// <summary>A veil at least this opaque hides the changes of a frame or two beneath it.</summary>
     public const float MinVeilAlpha = 0.75f;
 
@@ -190,10 +242,15 @@ public sealed class UiRenderer
             x1 = MathF.Min(x1, clipView.X + clipView.Width);
             y1 = MathF.Min(y1, clipView.Y + clipView.Height);
         }
-        int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
-        int iw = Math.Max(0, (int)MathF.Round(x1) - ix), ih = Math.Max(0, (int)MathF.Round(y1) - iy);
+        // Scissors are in the target's pixels: a smaller picture's are fewer than window units.
+        var k = ClipScale;
+        int ix = (int)MathF.Round(x0 * k.X), iy = (int)MathF.Round(y0 * k.Y);
+        int iw = Math.Max(0, (int)MathF.Round(x1 * k.X) - ix), ih = Math.Max(0, (int)MathF.Round(y1 * k.Y) - iy);
         Raylib.BeginScissorMode(ix, iy, iw, ih);
     }
+
+    /// <summary>Target pixels per window unit for clipping while drawing into a picture of another size (1 for the window).</summary>
+    public Vector2 ClipScale { get; set; } = Vector2.One;
 
     /// <summary>Back to the clip of the whole draw: the game view when pillar-boxed, else none.</summary>
     private void EndClip()

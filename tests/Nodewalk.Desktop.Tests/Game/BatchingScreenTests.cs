@@ -29,9 +29,13 @@ public sealed class BatchingScreenTests
         foreach (var open in new[] { true, false })
             plans.Add((DoorShot(open, true), () => PlanDoor(open, true)));
         plans.Add((DoorShot(true, false), () => PlanDoor(true, false)));
-        foreach (var kept in new[] { true, false })
-            plans.Add((MenuShot(kept), () => PlanMenu(kept)));
-        plans.Add((MenuShot(false, 1), () => PlanMenu(false, 1)));
+        plans.Add((MenuShot("on"), () => PlanMenu("on")));
+        plans.Add((MenuShot("off"), () => PlanMenu("off")));
+        for (int back = 0; back < VeiledPicture.RedrawEvery; back++)
+        {
+            int b = back;
+            plans.Add((MenuShot("fresh", b), () => PlanMenu("fresh", b)));
+        }
         ShotBook.Prefetch(display, plans);
     }
 
@@ -39,17 +43,18 @@ public sealed class BatchingScreenTests
     private static string DoorShot(bool open, bool batching) => $"batching_door_{(open ? "open" : "closed")}_{(batching ? "on" : "off")}";
     private static string[] Extra(bool batching) => ["--batching", batching ? "on" : "off"];
 
-    private static string MenuShot(bool kept, int back = 0) => $"veil_menu_{(kept ? "kept" : "fresh")}{(back > 0 ? $"_back{back}" : "")}";
+    private static string MenuShot(string veil, int back = 0) => $"veil_menu_{veil}{(back > 0 ? $"_back{back}" : "")}";
 
     /// <summary>
-    /// The menu over its turning level, <paramref name="back"/> frames before the usual moment. The kept
-    /// picture may be a frame old, so it is compared with fresh drawings of that frame and the one before.
+    /// The menu over its turning level, <paramref name="back"/> frames before the usual moment, with the
+    /// picture under the veil held (on), drawn soft every frame (fresh) or drawn sharp every frame (off).
     /// </summary>
-    private static ShotPlan PlanMenu(bool kept, int back = 0)
-        => ShotBook.Plan(MenuShot(kept, back), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", kept ? "on" : "off"], (d, p) =>
+    private static ShotPlan PlanMenu(string veil, int back = 0)
+        => ShotBook.Plan(MenuShot(veil, back), null, GameDriver.Width, GameDriver.Height, ["--veil-picture", veil], (d, p) =>
         {
             Routes.ToMenu(d);
             d.MovePointer(Routes.PointerRest.X, d.WindowHeight - 4);
+            foreach (var b in new[] { "Continue", "Levels", "Arcade", "SettingsButton", "Quit" }) Routes.Button(d, p, b);
             d.Run(60 - back);
         });
 
@@ -132,19 +137,71 @@ public sealed class BatchingScreenTests
     }
 
     [SkippableFact]
-    public void The_menu_drawn_from_the_picture_kept_under_its_veil_is_that_frame_or_the_one_before_drawn_afresh()
+    public void The_menu_drawn_from_the_picture_held_under_its_veil_is_one_of_the_frames_it_stands_for_drawn_afresh()
     {
-        var kept = ShotBook.Take(display, MenuShot(true), () => PlanMenu(true));
-        var fresh = ShotBook.Take(display, MenuShot(false), () => PlanMenu(false));
-        var before = ShotBook.Take(display, MenuShot(false, 1), () => PlanMenu(false, 1));
+        var kept = ShotBook.Take(display, MenuShot("on"), () => PlanMenu("on"));
         Assert.True(FromKept(kept) > 10, kept.Run.Stdout);
-        Assert.Equal(0, FromKept(fresh));
-        // No shift, flip or lost veil: pixel for pixel one of the two frames.
-        int now = Differing(kept.Png, fresh.Png, Tolerance);
-        int previous = Differing(kept.Png, before.Png, Tolerance);
-        Assert.True(Math.Min(now, previous) <= Allowed(kept.Png),
-            $"{now} pixels differ from the frame drawn afresh ({fresh.Path}), {previous} from the one before ({before.Path}), by more than {Tolerance} ({kept.Path})");
+        // No shift, flip, stale button or lost veil: pixel for pixel the same frame drawn anew, or one a
+        // held picture may stand for.
+        var report = new List<string>();
+        int best = int.MaxValue;
+        for (int back = 0; back < VeiledPicture.RedrawEvery; back++)
+        {
+            int b = back;
+            var fresh = ShotBook.Take(display, MenuShot("fresh", b), () => PlanMenu("fresh", b));
+            Assert.Equal(0, FromKept(fresh));
+            int differing = Differing(kept.Png, fresh.Png, Tolerance);
+            best = Math.Min(best, differing);
+            report.Add($"{differing} from {fresh.Path}");
+        }
+        Assert.True(best <= Allowed(kept.Png), $"{kept.Path} differs by more than {Tolerance}: {string.Join(", ", report)}");
     }
+
+    [SkippableFact]
+    public void The_menu_under_its_veil_is_the_sharp_picture_softened_and_its_buttons_stay_sharp()
+    {
+        var soft = ShotBook.Take(display, MenuShot("fresh"), () => PlanMenu("fresh"));
+        var sharp = ShotBook.Take(display, MenuShot("off"), () => PlanMenu("off"));
+        Assert.Equal(0, FromKept(sharp));
+        // The same view, only softer: with the fine detail averaged away, the two agree everywhere.
+        int far = 0, points = 0, worst = 0;
+        for (int y = BlurRadius; y < soft.Png.Height - BlurRadius; y += 6)
+            for (int x = BlurRadius; x < soft.Png.Width - BlurRadius; x += 6)
+            {
+                points++;
+                int d = Farthest(Mean(soft.Png, x, y), Mean(sharp.Png, x, y));
+                worst = Math.Max(worst, d);
+                if (d > 4) far++;
+            }
+        Assert.True(far <= points / 100, $"{far} of {points} places differ by more than 4 once blurred (worst {worst}): {soft.Path} against {sharp.Path}");
+        // And softer it is: the sharp picture's edges are not all there.
+        Assert.True(Differing(soft.Png, sharp.Png, 2) > Allowed(soft.Png), $"{soft.Path} is no softer than {sharp.Path}");
+        // The buttons above the veil are drawn at full size: only their rounded corners' edge meets the softer background.
+        foreach (var name in new[] { "Continue", "Levels", "Arcade", "SettingsButton", "Quit" })
+        {
+            var r = soft.Plan.Rect(name);
+            int w = (int)r.Width, h = (int)r.Height;
+            int differing = Differing(soft.Png, sharp.Png, Tolerance, (int)r.X, (int)r.Y, w, h);
+            Assert.True(differing <= w * h / 50, $"{name} at {r}: {differing} pixels differ ({soft.Path} against {sharp.Path})");
+        }
+    }
+
+    private const int BlurRadius = 4;
+
+    private static (int R, int G, int B) Mean(Png p, int cx, int cy)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int y = cy - BlurRadius; y <= cy + BlurRadius; y++)
+            for (int x = cx - BlurRadius; x <= cx + BlurRadius; x++)
+            {
+                var c = p[x, y];
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    private static int Farthest((int R, int G, int B) a, (int R, int G, int B) b)
+        => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
     private static int FromKept(Shot s)
     {

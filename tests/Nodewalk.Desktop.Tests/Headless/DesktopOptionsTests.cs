@@ -58,6 +58,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--shot", "a.png@5")]
     [InlineData("--shot", "a.png@5", "--replay", "r.replay", "--headless")]
     [InlineData("--trace")]
+    [InlineData("--veil-picture", "sometimes")]
     // The season starts at the main menu and is played by its own driver.
     [InlineData("--solve-season", "--scene", "3x1")]
     [InlineData("--solve-season", "--solve", "3x1")]
@@ -110,6 +111,16 @@ public sealed class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("run.trace"), o.TracePath);
         Assert.Equal([Path.GetFullPath("x/2x1.level")], o.LevelFiles);
         Assert.Single(Parse("--replay", "r.replay", "--shot", "c.png@3").Shots);
+    }
+
+    [Theory]
+    [InlineData("on", true, false)]
+    [InlineData("off", false, false)]
+    [InlineData("fresh", true, true)]
+    public void The_picture_under_a_veil_is_held_drawn_sharp_or_drawn_soft_every_frame(string value, bool soft, bool fresh)
+    {
+        var o = Parse("--veil-picture", value);
+        Assert.Equal((soft, fresh), (o.VeilPicture, o.VeilPictureFresh));
     }
 
     [Fact]
