@@ -16,6 +16,8 @@ public sealed class AnimationWorld
     public IReadOnlyList<Animator> Animators => animators;
     public IReadOnlyList<SimpleAnimation> Players => players;
 
+    internal void ReserveAnimators(int count) => animators.EnsureCapacity(count);
+    internal void ReservePlayers(int count) => players.EnsureCapacity(count);
     internal void Add(Animator a) => SlotList.Add(animators, a);
     internal void Remove(Animator a) => SlotList.Remove(animators, a);
     internal void Add(SimpleAnimation a) => SlotList.Add(players, a);

@@ -59,6 +59,7 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
         {
             if (controller == value) return;
             controller = value;
+            ReserveTriggers();
             ResetParameters();
             state = null;
             currentName = "";
@@ -143,6 +144,26 @@ public sealed class Animator : Behaviour, IPoseSource, ISlotted
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Back to the controller's starting values: no trigger set, declared parameters at their defaults, the rest false or 0.</summary>
+    // Room for every trigger the controller's transitions test, so the first time one is set in play (a pooled
+    // vehicle's first entry, long into a run) it adds nothing to the sets.
+    private void ReserveTriggers()
+    {
+        if (controller is null) return;
+        int n = CountTriggers(controller.anyTransitions);
+        foreach (var st in controller.States) n += CountTriggers(st.transitions);
+        triggers.EnsureCapacity(n);
+        triggerCounts.EnsureCapacity(n);
+    }
+
+    private static int CountTriggers(List<AnimatorTransition> transitions)
+    {
+        int n = 0;
+        foreach (var t in transitions)
+            foreach (var c in t.conditions)
+                if (c.Mode == AnimatorConditionMode.If) n++;
+        return n;
+    }
+
     public void ResetParameters()
     {
         triggers.Clear();

@@ -25,7 +25,7 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
         set
         {
             defaultClip = value;
-            if (value is not null) clips.TryAdd(value.Name, value);
+            if (value is not null && clips.TryAdd(value.Name, value)) playCounts.EnsureCapacity(clips.Count);
         }
     }
 
@@ -59,6 +59,8 @@ public sealed class SimpleAnimation : Behaviour, IPoseSource, ISlotted
         ArgumentNullException.ThrowIfNull(clip);
         if (name is not null && name != clip.Name) clip = clip.WithName(name);
         clips[clip.Name] = clip;
+        // Counted from the first play on, which may come long into a run: the count's room is made with the clip.
+        playCounts.EnsureCapacity(clips.Count);
         defaultClip ??= clip;
         return this;
     }

@@ -40,6 +40,21 @@ public sealed class RoutinePool<T> where T : ReusableRoutine
 
     public int Count => bodies.Count;
 
+    /// <summary>
+    /// Makes bodies, each with its handle for <paramref name="owner"/>, until the pool holds <paramref name="count"/>:
+    /// a behaviour whose first start comes late in play (a lane placed for the first time) does its making
+    /// when it is made.
+    /// </summary>
+    public void Prepare(Behaviour owner, int count)
+    {
+        while (bodies.Count < count)
+        {
+            var body = make();
+            body.Handle = Routine.Idle(owner);
+            bodies.Add(body);
+        }
+    }
+
     /// <summary>A free body, to be set up and started at once.</summary>
     public T Take()
     {

@@ -51,6 +51,11 @@ public sealed class Routine
 
     internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
 
+    private Routine(Behaviour owner) => Owner = owner;
+
+    /// <summary>A handle that has not run yet and is in no list: the first start takes it as a new one.</summary>
+    internal static Routine Idle(Behaviour owner) => new(owner);
+
     public Behaviour Owner { get; }
     public bool IsRunning => Body is not null;
 

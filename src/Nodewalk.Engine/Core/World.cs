@@ -260,8 +260,30 @@ public sealed partial class World
     internal void OnComponentAdded(GameObject go, Component c)
     {
         if (c is Behaviour b) b.HookMask = HooksOf(b.GetType());
+        CountMade(c, 1);
         if (!go.IsLive || !go.ActiveInHierarchy || go.IsDestroyed) return;
         if (c is Behaviour beh) WakeAndEnable(beh);
+    }
+
+    // How many components exist of each kind the world lists while enabled. Any of them may be enabled at once
+    // (a pool's pieces, a lane's vehicles), so the lists keep room for all of them from when they are made:
+    // enabling one in play never grows a list.
+    private int renderersMade, animatorsMade, playersMade, collidersMade, updatersMade, fixedMade, lateMade;
+
+    private void CountMade(Component c, int delta)
+    {
+        switch (c)
+        {
+            case MeshRenderer: renderersMade += delta; if (delta > 0) Render.Reserve(renderersMade); break;
+            case Animator: animatorsMade += delta; if (delta > 0) Animation.ReserveAnimators(animatorsMade); break;
+            case SimpleAnimation: playersMade += delta; if (delta > 0) Animation.ReservePlayers(playersMade); break;
+            case Collider: collidersMade += delta; if (delta > 0) Physics.Reserve(collidersMade); break;
+        }
+        if (c is not Behaviour b) return;
+        var hooks = b.HookMask;
+        if ((hooks & Hooks.Update) != 0) { updatersMade += delta; if (delta > 0) updaters.EnsureCapacity(updatersMade); }
+        if ((hooks & Hooks.FixedUpdate) != 0) { fixedMade += delta; if (delta > 0) fixedUpdaters.EnsureCapacity(fixedMade); }
+        if ((hooks & Hooks.LateUpdate) != 0) { lateMade += delta; if (delta > 0) lateUpdaters.EnsureCapacity(lateMade); }
     }
 
     private void WakeAndEnable(Behaviour b)
@@ -461,11 +483,13 @@ public sealed partial class World
                 DisableLive(b);
                 Routines.StopAll(b);
                 b.IsDestroyed = true;
+                CountMade(b, -1);
                 if (b.Awoken) CallOnDestroy(b);
                 b.GameObject.Components.Remove(b);
                 break;
             case Component c:
                 c.IsDestroyed = true;
+                CountMade(c, -1);
                 c.GameObject.Components.Remove(c);
                 break;
         }
@@ -477,6 +501,7 @@ public sealed partial class World
         for (int i = tr.ChildCount - 1; i >= 0; i--) DestroyTree(tr.GetChild(i).GameObject);
         foreach (var c in go.Components)
         {
+            if (!c.IsDestroyed) CountMade(c, -1);
             if (c is Behaviour b)
             {
                 DisableLive(b);

@@ -36,6 +36,15 @@ public sealed partial class PhysicsWorld
         Report();
     }
 
+    // The first contact of a process looks the pair sets' comparers up, which makes a few small objects; done
+    // here, it falls into the world's making and not into the first hop onto a platform.
+    private void WarmContacts()
+    {
+        current.Add(0);
+        current.Clear();
+        _ = active.ContainsKey(0);
+    }
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void FindContacts()

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
     {
         this.world = world;
         Array.Fill(layerCollision, ~0u);
+        WarmContacts();
     }
 
     /// <summary>The layer names of this world.</summary>
@@ -146,6 +147,22 @@ public sealed partial class PhysicsWorld
     private static int LayerBit(int layer) => (uint)layer < LayerTable.Count ? 1 << layer : 0;
 
     // ---------------------------------------------------------------- registration
+
+    /// <summary>Room for this many colliders enabled at once, in the list and the broad phase's arrays (kept as they are).</summary>
+    internal void Reserve(int count)
+    {
+        registered.EnsureCapacity(count);
+        if (built.Length < count)
+        {
+            int cap = Grow(built.Length, count);
+            Array.Resize(ref built, cap);
+            Array.Resize(ref shapes, cap);
+            Array.Resize(ref placement, cap);
+            Array.Resize(ref cellBoxes, cap);
+            Array.Resize(ref stamps, cap);
+        }
+        if (oversize.Length < count) Array.Resize(ref oversize, Grow(oversize.Length, count));
+    }
 
     internal void Register(Collider c)
     {

@@ -83,6 +83,13 @@ public sealed class RenderWorld
     }
 
     internal void AddRenderer(MeshRenderer r) => SlotList.Add(renderers, r);
+
+    /// <summary>Room for this many renderers enabled at once, in the draw list and the batches' list.</summary>
+    internal void Reserve(int count)
+    {
+        renderers.EnsureCapacity(count);
+        Batches.Reserve(count);
+    }
     internal void RemoveRenderer(MeshRenderer r) => SlotList.Remove(renderers, r);
     internal void AddParticles(ParticleSystem p) => SlotList.Add(particleSystems, p);
     internal void RemoveParticles(ParticleSystem p) => SlotList.Remove(particleSystems, p);

@@ -148,6 +148,13 @@ public sealed class StaticBatches
     /// <summary>Renderers in batches now.</summary>
     public int BatchedCount { get; private set; }
 
+    /// <summary>Room for this many renderers shown at once, loose and in this frame's moving list.</summary>
+    internal void Reserve(int count)
+    {
+        loose.EnsureCapacity(count);
+        if (items.Length < count) Array.Resize(ref items, Math.Max(count, items.Length * 2));
+    }
+
     internal void Add(MeshRenderer r)
     {
         if (r.looseSlot >= 0 || r.batch is not null) return;

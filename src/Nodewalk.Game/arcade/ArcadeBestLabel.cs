@@ -18,6 +18,8 @@ public class ArcadeBestLabel : Behaviour
     private int lastSteps = -1;
     private bool beaten;
 
+    protected override void Awake() => ScoreTexts.Prepare();
+
     protected override void OnEnable() => ReadRecord();
 
     protected override void Update()

@@ -54,6 +54,10 @@ public class ArcadeSettings : SceneSettings
     public override void StartScene(GameObject? playerObj)
     {
         playerObject = GameObject.FindWithTag(UnitTag);
+        // The end of the first run and its restore find their pauses made.
+        afterDeath ??= AfterDeath;
+        afterRestore ??= AfterRestore;
+        (later ??= new RoutinePool<WaitThenCall>(static () => new WaitThenCall())).Prepare(this, 2);
         mapController.Init();
         playerAlive = true;
     }

@@ -16,7 +16,15 @@ public class LaneShade : Behaviour, IObserver
     public Color odd = Color.White;
     public SimpleAnimation? rise;
 
-    protected override void Awake() => GetComponent<IObservable>()?.AddObserver(this);
+    protected override void Awake()
+    {
+        GetComponent<IObservable>()?.AddObserver(this);
+        // The renderers' own materials, taken now: the first placement paints them, and a lane is first placed
+        // long into a run.
+        if (ground is null) return;
+        _ = ground.Material;
+        foreach (var part in outside) _ = part.Material;
+    }
 
     public void UpdateData(object o)
     {

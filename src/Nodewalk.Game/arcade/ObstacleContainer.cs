@@ -36,7 +36,8 @@ public class ObstacleContainer : Behaviour, IObserver
             foreach (var template in obstacles)
                 pooler.AddToPool(new FloorObstacle(GameObject.Instantiate(template, holder)));
         GetComponent<IObservable>()!.AddObserver(this);
-        activeObstacles = new List<IPool>();
+        // Room for every piece at once: a lane's fullest stay comes whenever the draws give it.
+        activeObstacles = new List<IPool>(pooler.Count);
     }
 
     public void UpdateData(object o)

@@ -62,6 +62,9 @@ public class PlatformContainer : Behaviour, IObserver
             activePlatforms.Add(pooler.GetNextPool());
         }
         GetComponent<IObservable>()!.AddObserver(this);
+        // A lane first comes into the map long into a run; its loop is made now, with the second a restore needs.
+        loops = new RoutinePool<Loop>(() => new Loop(this));
+        loops.Prepare(this, 2);
     }
 
     public void UpdateData(object o)

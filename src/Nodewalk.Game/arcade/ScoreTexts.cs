@@ -15,8 +15,12 @@ public static class ScoreTexts
     public const string BEST_PREFIX = "Best ";
 
     private static readonly string[] numbers = Make("");
-    // Made with the first record shown: a new best beaten late in a long session must not make its text then.
+    // Made with the arcade's record line (see Prepare): a new best beaten late in a long session must not make its
+    // text then, nor the first restore after a first record.
     private static string[]? bests;
+
+    /// <summary>Makes the record line's texts now, while a scene is being built, not in play.</summary>
+    public static void Prepare() => bests ??= Make(BEST_PREFIX);
 
     private static string[] Make(string prefix)
     {

@@ -69,12 +69,17 @@ public class VehicleContainer : Behaviour, IObserver
         var carrier = new GameObject("vehicleContainer");
         vehicleContainer = carrier.AddComponent<Vehicle>();
         carrier.Transform.SetParent(holder, true);
+        // The lane's vehicles ride it together at times.
+        carrier.Transform.ReserveChildren(VEHICLES);
         for (int index = 1; index <= VEHICLES; index++)
         {
             GameObject.Instantiate(vehicleTemplates[0], holder);
             pooler.AddToPool(new VehicleBlock(holder.GetChild(index).GameObject));
         }
         GetComponent<IObservable>()!.AddObserver(this);
+        // A lane first comes into the map long into a run; its loop is made now, with the second a restore needs.
+        loops = new RoutinePool<Loop>(() => new Loop(this));
+        loops.Prepare(this, 2);
     }
 
     public void UpdateData(object o)
