@@ -171,6 +171,36 @@ public class RoutineTests : IDisposable
         Assert.Equal(1, pool.Count);
     }
 
+    [Fact]
+    public void Prepared_bodies_start_without_allocating_and_run_after_the_routines_started_before_them()
+    {
+        var log = new List<string>();
+        int made = 0;
+        var pool = new RoutinePool<Ticks>(() => new Ticks("r" + made++, log));
+        pool.Prepare(host, 2);
+        Assert.Equal(2, made);
+        IEnumerator<Wait> Plain() { while (true) { log.Add("p"); yield return Wait.NextFrame; } }
+        host.StartRoutine(Plain());
+        h.Step();
+        log.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var a = pool.Take();
+        a.Begin(3);
+        var handle = host.StartRoutine(a);
+        var b = pool.Take();
+        b.Begin(3);
+        host.StartRoutine(b);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.NotSame(a, b);
+        Assert.True(handle.IsRunning);
+        h.Step();
+        // Each ran at once up to its wait, then, like new routines, after the one started before them.
+        Assert.Equal(new[] { "r0", "r1", "p", "r0", "r1" }, log);
+        Assert.Equal(2, pool.Count);
+    }
+
     /// <summary>Stops its own routine in its step and asks the pool for a body there and then.</summary>
     private sealed class SelfStopping(RoutinePool<SelfStopping> pool, Behaviour host) : ReusableRoutine
     {
