@@ -17,7 +17,10 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
 {
     private const double Epsilon = 1e-7;
     private readonly World world;
-    private readonly List<string> calls = new();
+    // Made at its usual cap: a banner that never fills is asked for again every few seconds for as long as a
+    // level runs, and the list then never grows in play.
+    private readonly List<string> calls = new(DefaultCallCapacity);
+    private const int DefaultCallCapacity = 512;
 
     private double initAt = double.PositiveInfinity;
     private double bannerAt = double.PositiveInfinity;
@@ -37,7 +40,7 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
     public bool BannersAvailable { get; set; } = true;
     public string DefaultBannerPlacement { get; set; } = "Banner_Android";
     public string DefaultVideoPlacement { get; set; } = "Interstitial_Android";
-    public int CallCapacity { get; set; } = 512;
+    public int CallCapacity { get; set; } = DefaultCallCapacity;
     /// <summary>Writes every call, and every slot left empty, to the world's log.</summary>
     public bool LogCalls { get; set; }
 
