@@ -19,6 +19,42 @@ public static class GlRenderer
     [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
     private static extern IntPtr GetStringMac(uint name);
 
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void ClearLinux(uint mask);
+
+    [DllImport("opengl32.dll", EntryPoint = "glClear")]
+    private static extern void ClearWindows(uint mask);
+
+    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")]
+    private static extern void ClearMac(uint mask);
+
+    private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+    private static bool clearFallback;
+
+    /// <summary>
+    /// Clears colour, depth and stencil in one go. Clearing depth alone must keep the stencil bits that share
+    /// each depth word, which a software renderer does word by word; with both, it is a plain fill.
+    /// </summary>
+    public static void Clear(Raylib_cs.Color color)
+    {
+        if (!clearFallback)
+        {
+            try
+            {
+                Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+                if (OperatingSystem.IsWindows()) ClearWindows(ColorBit | DepthBit | StencilBit);
+                else if (OperatingSystem.IsMacOS()) ClearMac(ColorBit | DepthBit | StencilBit);
+                else ClearLinux(ColorBit | DepthBit | StencilBit);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                clearFallback = true;
+            }
+        }
+        Raylib_cs.Raylib.ClearBackground(color);
+    }
+
     /// <summary>The renderer string of the current context, or "" when the driver cannot be asked.</summary>
     public static string Name()
     {

@@ -81,6 +81,37 @@ public sealed unsafe class LitShader : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
+    // Merged meshes carry each triangle's face normal at all three corners (see BatchMeshes), so their light
+    // is worked out per corner too and handed on flat: the same facets as the per-pixel shader, at the cost
+    // of a plain copy per pixel. The per-pixel shader stays for single meshes, whose normals may be smooth.
+    private const string MergedVertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;   // the face's own, in the world
+        in vec4 vertexColor;
+        in vec4 vertexTangent;  // each piece's glow
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // towards the sun, normalised
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        flat out vec4 fragColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+            if (unlit > 0.5) { fragColor = base; return; }
+            vec3 n = vertexNormal;
+            float ndl = dot(n, sunDirection);
+            float diffuse = 0.78 * max(ndl, 0.0) + 0.22 * (0.5 * ndl + 0.5);
+            float sky = 0.88 + 0.12 * n.y;
+            vec3 light = ambientColor * sky + sunColor * diffuse;
+            fragColor = vec4(base.rgb * light + vertexTangent.xyz, base.a);
+        }
+        """;
+
     private const string FragmentSource =
         """
         #version 330
@@ -111,6 +142,7 @@ public sealed unsafe class LitShader : IDisposable
 
     private readonly int sunDirectionLoc, sunColorLoc, ambientLoc, emissionLoc, unlitLoc;
     private readonly int iSunDirectionLoc, iSunColorLoc, iAmbientLoc, iUnlitLoc, iViewProjectionLoc;
+    private readonly int mSunDirectionLoc, mSunColorLoc, mAmbientLoc, mUnlitLoc;
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
 
@@ -135,6 +167,15 @@ public sealed unsafe class LitShader : IDisposable
         iAmbientLoc = Raylib.GetShaderLocation(Instanced, "ambientColor");
         iUnlitLoc = Raylib.GetShaderLocation(Instanced, "unlit");
         iViewProjectionLoc = Raylib.GetShaderLocation(Instanced, "viewProjection");
+        Merged = Raylib.LoadShaderFromMemory(MergedVertexSource, InstancedFragmentSource);
+        if (!Raylib.IsShaderValid(Merged) || Merged.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The merged lighting shader did not compile (is OpenGL 3.3 available?)");
+        mSunDirectionLoc = Raylib.GetShaderLocation(Merged, "sunDirection");
+        mSunColorLoc = Raylib.GetShaderLocation(Merged, "sunColor");
+        mAmbientLoc = Raylib.GetShaderLocation(Merged, "ambientColor");
+        mUnlitLoc = Raylib.GetShaderLocation(Merged, "unlit");
+        MergedMaterial = Raylib.LoadMaterialDefault();
+        MergedMaterial.Shader = Merged;
         ModelAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceModel");
         ColorAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceColor");
         EmissionAttribute = Raylib.GetShaderLocationAttrib(Instanced, "instanceEmission");
@@ -146,6 +187,12 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>The same light for many copies of one shape in one draw.</summary>
     public Shader Instanced { get; }
+    /// <summary>The same light for merged meshes, whose corners carry their faces' normals.</summary>
+    public Shader Merged { get; }
+
+    /// <summary>The material the merged meshes draw with.</summary>
+    public Material MergedMaterial;
+
     public int ModelAttribute { get; }
     public int ColorAttribute { get; }
     public int EmissionAttribute { get; }
@@ -161,6 +208,18 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Instanced, iSunDirectionLoc, &towardsSun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Instanced, iSunColorLoc, &sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Instanced, iAmbientLoc, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Merged, mSunDirectionLoc, &towardsSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Merged, mSunColorLoc, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Merged, mAmbientLoc, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Draws a merged mesh (its corners already in the world), lit or as plain colour.</summary>
+    public void DrawMerged(Mesh mesh, bool unlit)
+    {
+        float v = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(Merged, mUnlitLoc, &v, ShaderUniformDataType.Float);
+        MergedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Raylib.DrawMesh(mesh, MergedMaterial, Matrix4x4.Identity);
     }
 
     /// <summary>Column-vector view and projection for the instanced draws, and whether they light.</summary>
@@ -206,5 +265,6 @@ public sealed unsafe class LitShader : IDisposable
         // The material's maps are raylib's; the shader is ours and goes with it.
         Raylib.UnloadMaterial(Material);
         Raylib.UnloadShader(Instanced);
+        Raylib.UnloadMaterial(MergedMaterial);
     }
 }
