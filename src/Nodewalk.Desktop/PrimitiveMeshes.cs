@@ -15,24 +15,20 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     private const int RoundSlices = 16;
     private const int SphereRings = 10;
     // A sphere a few pixels across shows no more facets than these; its corners cost a software renderer.
-    // At the camera's usual 18 pixels a unit the medium one is up to about 45 pixels across.
-    private const int SmallSphereRings = 6, SmallSphereSlices = 10;
-    private const int MediumSphereRings = 8, MediumSphereSlices = 12;
-    /// <summary>Spheres no larger than this (world units on every axis) are drawn with <see cref="SmallSphere"/>.</summary>
-    public const float SmallSphereSize = 0.6f;
-    /// <summary>Spheres no larger than this, and larger than <see cref="SmallSphereSize"/>, take <see cref="MediumSphere"/>.</summary>
-    public const float MediumSphereSize = 2.5f;
+    // At the camera's usual 18 pixels a unit the tiers are up to about 9, 22 and 45 pixels across.
+    private static readonly (float Size, int Rings, int Slices)[] SphereTiers = [(0.5f, 5, 8), (1.2f, 6, 10), (2.5f, 8, 12)];
 
-    /// <summary>Coarser spheres, kept after the engine's shapes.</summary>
-    public static readonly PrimitiveShape SmallSphere = (PrimitiveShape)Enum.GetValues<PrimitiveShape>().Length;
-    public static readonly PrimitiveShape MediumSphere = SmallSphere + 1;
+    /// <summary>The coarser spheres, kept after the engine's shapes, finest last.</summary>
+    public static readonly PrimitiveShape CoarseSphere = (PrimitiveShape)Enum.GetValues<PrimitiveShape>().Length;
+
+    private static int Count => (int)CoarseSphere + SphereTiers.Length;
 
     private readonly Mesh[] meshes;
     private readonly Matrix4x4[] bases;
 
     public PrimitiveMeshes()
     {
-        int n = (int)MediumSphere + 1;
+        int n = Count;
         meshes = new Mesh[n];
         bases = new Matrix4x4[n];
         for (int i = 0; i < n; i++) bases[i] = Matrix4x4.Identity;
@@ -50,8 +46,8 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveShape.Pyramid, BuildPyramid(), Matrix4x4.Identity);
         Set(PrimitiveShape.Wedge, BuildWedge(), Matrix4x4.Identity);
         Set(PrimitiveShape.Capsule, BuildCapsule(), Matrix4x4.Identity);
-        Set(SmallSphere, Raylib.GenMeshSphere(0.5f, SmallSphereRings, SmallSphereSlices), Matrix4x4.Identity);
-        Set(MediumSphere, Raylib.GenMeshSphere(0.5f, MediumSphereRings, MediumSphereSlices), Matrix4x4.Identity);
+        for (int i = 0; i < SphereTiers.Length; i++)
+            Set(CoarseSphere + i, Raylib.GenMeshSphere(0.5f, SphereTiers[i].Rings, SphereTiers[i].Slices), Matrix4x4.Identity);
     }
 
     private void Set(PrimitiveShape s, Mesh m, Matrix4x4 baseMatrix)
@@ -78,9 +74,9 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         if (shape != PrimitiveShape.Sphere) return shape;
         float largest = MathF.Max(new Vector3(engine.M11, engine.M12, engine.M13).LengthSquared(),
             MathF.Max(new Vector3(engine.M21, engine.M22, engine.M23).LengthSquared(), new Vector3(engine.M31, engine.M32, engine.M33).LengthSquared()));
-        return largest <= SmallSphereSize * SmallSphereSize ? SmallSphere
-            : largest <= MediumSphereSize * MediumSphereSize ? MediumSphere
-            : shape;
+        for (int i = 0; i < SphereTiers.Length; i++)
+            if (largest <= SphereTiers[i].Size * SphereTiers[i].Size) return CoarseSphere + i;
+        return shape;
     }
 
     /// <summary>
@@ -93,7 +89,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         return triangles[i] ??= Unindex(meshes[i]);
     }
 
-    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[(int)MediumSphere + 1];
+    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[Count];
 
     private static (Vector3[], Vector3[]) Unindex(Mesh m)
     {
