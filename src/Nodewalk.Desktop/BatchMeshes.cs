@@ -105,16 +105,19 @@ public sealed unsafe class BatchMeshes : IDisposable
         bool mirrored = gl.GetDeterminant() < 0f;
         Matrix4x4.Invert(gl, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        Span<Vector3> corner = stackalloc Vector3[3];
         for (int t = 0; t < pos.Length; t += 3)
         {
+            // A mirrored piece keeps its outside out by going round its triangles the other way.
+            for (int k = 0; k < 3; k++) corner[k] = Vector3.Transform(pos[t + (mirrored && k > 0 ? 3 - k : k)], gl);
+            // Every corner carries the face's normal, so the light is one per face (flat-shaded facets).
+            var n = Vector3.Cross(corner[1] - corner[0], corner[2] - corner[0]);
+            float len = n.Length();
+            if (len > 1e-12f) n /= len;
+            else n = Vector3.Normalize(Vector3.TransformNormal(nrm[t], normalMatrix));
             for (int k = 0; k < 3; k++)
             {
-                // A mirrored piece keeps its outside out by going round its triangles the other way.
-                int src = t + (mirrored && k > 0 ? 3 - k : k);
-                var p = Vector3.Transform(pos[src], gl);
-                var n = Vector3.TransformNormal(nrm[src], normalMatrix);
-                float len = n.Length();
-                if (len > 1e-12f) n /= len;
+                var p = corner[k];
                 int v = at + t + k;
                 mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
                 mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;

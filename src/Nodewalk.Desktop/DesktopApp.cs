@@ -144,7 +144,7 @@ public static class DesktopApp
         startup.WindowOpen();
         // Something on screen at once: the black of the mask the game opens behind, while it boots.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        GlRenderer.Clear(new Raylib_cs.Color(0, 0, 0, 255));
         Raylib.EndDrawing();
         startup.FrameShown();
 
@@ -174,7 +174,7 @@ public static class DesktopApp
             if (o.VeilPicture) veiled.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.BeginDrawing();
             renderer.WarmUp();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            GlRenderer.Clear(new Raylib_cs.Color(0, 0, 0, 255));
             Raylib.EndDrawing();
             windowUp.Set();
             var (booted, bootError) = boot.GetAwaiter().GetResult();
@@ -383,7 +383,7 @@ public static class DesktopApp
                 }
                 else
                 {
-                    Raylib.ClearBackground(clear);
+                    GlRenderer.Clear(clear);
                     renderer.Draw(world, view, pixelScale);
                     t2 = Stopwatch.GetTimestamp();
                     ui.DrawRest(world, view, 0, pixelScale.Y);

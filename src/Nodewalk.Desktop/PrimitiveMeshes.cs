@@ -14,20 +14,21 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     // Few facets on purpose: the flat-shaded low-poly look.
     private const int RoundSlices = 16;
     private const int SphereRings = 10;
-    // A sphere a few pixels across shows no more facets than this; its corners cost a software renderer.
-    private const int SmallSphereRings = 6, SmallSphereSlices = 10;
-    /// <summary>Spheres no larger than this (world units on every axis) are drawn with <see cref="SmallSphere"/>.</summary>
-    public const float SmallSphereSize = 0.6f;
+    // A sphere a few pixels across shows no more facets than these; its corners cost a software renderer.
+    // At the camera's usual 18 pixels a unit the tiers are up to about 9, 22 and 45 pixels across.
+    private static readonly (float Size, int Rings, int Slices)[] SphereTiers = [(0.5f, 5, 8), (1.2f, 6, 10), (2.5f, 8, 12)];
 
-    /// <summary>A coarser sphere, kept after the engine's shapes.</summary>
-    public static readonly PrimitiveShape SmallSphere = (PrimitiveShape)Enum.GetValues<PrimitiveShape>().Length;
+    /// <summary>The coarser spheres, kept after the engine's shapes, finest last.</summary>
+    public static readonly PrimitiveShape CoarseSphere = (PrimitiveShape)Enum.GetValues<PrimitiveShape>().Length;
+
+    private static int Count => (int)CoarseSphere + SphereTiers.Length;
 
     private readonly Mesh[] meshes;
     private readonly Matrix4x4[] bases;
 
     public PrimitiveMeshes()
     {
-        int n = (int)SmallSphere + 1;
+        int n = Count;
         meshes = new Mesh[n];
         bases = new Matrix4x4[n];
         for (int i = 0; i < n; i++) bases[i] = Matrix4x4.Identity;
@@ -45,7 +46,8 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveShape.Pyramid, BuildPyramid(), Matrix4x4.Identity);
         Set(PrimitiveShape.Wedge, BuildWedge(), Matrix4x4.Identity);
         Set(PrimitiveShape.Capsule, BuildCapsule(), Matrix4x4.Identity);
-        Set(SmallSphere, Raylib.GenMeshSphere(0.5f, SmallSphereRings, SmallSphereSlices), Matrix4x4.Identity);
+        for (int i = 0; i < SphereTiers.Length; i++)
+            Set(CoarseSphere + i, Raylib.GenMeshSphere(0.5f, SphereTiers[i].Rings, SphereTiers[i].Slices), Matrix4x4.Identity);
     }
 
     private void Set(PrimitiveShape s, Mesh m, Matrix4x4 baseMatrix)
@@ -64,17 +66,17 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     public int ShapeCount => meshes.Length;
 
     /// <summary>
-    /// The mesh to draw a shape with under an engine-space matrix: a small sphere takes the coarser one.
-    /// Every way of drawing asks this, so merged, instanced and single drawings agree.
+    /// The mesh to draw a shape with under an engine-space matrix: a smaller sphere takes a coarser one, by its
+    /// largest axis. Every way of drawing asks this, so merged, instanced and single drawings agree.
     /// </summary>
     public static PrimitiveShape Detail(PrimitiveShape shape, in Matrix4x4 engine)
     {
         if (shape != PrimitiveShape.Sphere) return shape;
-        const float most = SmallSphereSize * SmallSphereSize;
-        return new Vector3(engine.M11, engine.M12, engine.M13).LengthSquared() <= most
-            && new Vector3(engine.M21, engine.M22, engine.M23).LengthSquared() <= most
-            && new Vector3(engine.M31, engine.M32, engine.M33).LengthSquared() <= most
-            ? SmallSphere : shape;
+        float largest = MathF.Max(new Vector3(engine.M11, engine.M12, engine.M13).LengthSquared(),
+            MathF.Max(new Vector3(engine.M21, engine.M22, engine.M23).LengthSquared(), new Vector3(engine.M31, engine.M32, engine.M33).LengthSquared()));
+        for (int i = 0; i < SphereTiers.Length; i++)
+            if (largest <= SphereTiers[i].Size * SphereTiers[i].Size) return CoarseSphere + i;
+        return shape;
     }
 
     /// <summary>
@@ -87,7 +89,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         return triangles[i] ??= Unindex(meshes[i]);
     }
 
-    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[(int)SmallSphere + 1];
+    private readonly (Vector3[], Vector3[])?[] triangles = new (Vector3[], Vector3[])?[Count];
 
     private static (Vector3[], Vector3[]) Unindex(Mesh m)
     {

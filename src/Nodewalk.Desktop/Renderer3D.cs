@@ -99,6 +99,7 @@ public sealed class Renderer3D : IDisposable
         lit.SetEmission(Vector3.Zero);
         var white = Vector4.One;
         lit.Draw(meshes.Get(PrimitiveShape.Cube), white, Matrix4x4.Identity);
+        lit.DrawMerged(meshes.Get(PrimitiveShape.Cube), unlit: false);
         instances.Clear();
         instances.Add(PrimitiveShape.Cube, InstancedShapes.Lit, Matrix4x4.Identity, white, Vector4.Zero);
         instances.Add(PrimitiveShape.Cube, InstancedShapes.Hull, Matrix4x4.Identity, white, Vector4.Zero);
@@ -206,7 +207,6 @@ public sealed class Renderer3D : IDisposable
         // Settled squares: a lit mesh and a mesh of hulls each. Near squares first, so what they hide of the far
         // ones fails the depth test before it is shaded; every hull after every body, so only their rims are.
         lit.SetEmission(Vector3.Zero);
-        var white = new Vector4(1f, 1f, 1f, 1f);
         shownBatches.Clear();
         foreach (var batch in batches.Batches)
         {
@@ -218,7 +218,7 @@ public sealed class Renderer3D : IDisposable
         {
             batchMeshes.Get(shown.Batch, out var body, out _, out int shapes, out _);
             if (body.VertexCount == 0) continue;
-            lit.Draw(body, white, Matrix4x4.Identity);
+            lit.DrawMerged(body, unlit: false);
             LastDrawCalls++;
             LastDrawCount += shapes;
         }
@@ -228,7 +228,7 @@ public sealed class Renderer3D : IDisposable
         {
             batchMeshes.Get(shown.Batch, out _, out var hull, out _, out int hulls);
             if (hull.VertexCount == 0) continue;
-            lit.Draw(hull, white, Matrix4x4.Identity);
+            lit.DrawMerged(hull, unlit: true);
             LastDrawCalls++;
             LastDrawCount += hulls;
         }

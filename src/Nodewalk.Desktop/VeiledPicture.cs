@@ -69,12 +69,12 @@ public sealed class VeiledPicture : IDisposable
             if (veilBytes.A == 255)
             {
                 // Nothing shows through: the picture is the veil's colour.
-                Raylib.ClearBackground(veilBytes);
+                GlRenderer.Clear(veilBytes);
                 renderer.Settle(world);
             }
             else
             {
-                Raylib.ClearBackground(background);
+                GlRenderer.Clear(background);
                 renderer.Draw(world, view, scale, size);
                 ui.ClipScale = scale;
                 ui.DrawRange(world, view, 0, count, scale.Y);

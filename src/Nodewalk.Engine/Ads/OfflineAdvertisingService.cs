@@ -88,7 +88,7 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
     {
         LoadBannerCount++;
         var placement = placementId ?? DefaultBannerPlacement;
-        Note($"LoadBanner({placement})");
+        Note(Line(ref loadNote, "LoadBanner(", placement, ")"), Line(ref loadLog, "Ads: LoadBanner(", placement, ")"));
         if (!IsInitialized)
         {
             world.Log.Write("Banner load failed: the advertising service is not initialized");
@@ -179,7 +179,7 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
             // No fill: the load is over, nothing came. A later show or load asks again.
             bannerAt = double.PositiveInfinity;
             bannerShowPending = false;
-            if (LogCalls) world.Log.Write($"Ads: no banner to show for '{BannerPlacement ?? DefaultBannerPlacement}' (no fill)");
+            if (LogCalls) world.Log.Write(Line(ref noFillLine, "Ads: no banner to show for '", BannerPlacement ?? DefaultBannerPlacement, "' (no fill)"));
         }
         if (!IsBannerLoaded && now >= bannerAt && BannersAvailable)
         {
@@ -190,9 +190,19 @@ public sealed class OfflineAdvertisingService : IAdvertisingService, IAdvertisin
         }
     }
 
-    private void Note(string call)
+    // A game with no fill asks for a banner every few seconds for as long as it runs: those lines are made once
+    // per placement, not on every try.
+    private (string Placement, string Text)? loadNote, loadLog, noFillLine;
+
+    private static string Line(ref (string Placement, string Text)? cached, string before, string placement, string after)
     {
-        if (LogCalls) world.Log.Write("Ads: " + call);
+        if (cached is not { } c || c.Placement != placement) cached = c = (placement, before + placement + after);
+        return c.Text;
+    }
+
+    private void Note(string call, string? logged = null)
+    {
+        if (LogCalls) world.Log.Write(logged ?? "Ads: " + call);
         if (calls.Count >= CallCapacity) calls.RemoveRange(0, Math.Max(1, calls.Count / 2));
         calls.Add(call);
     }

@@ -107,13 +107,40 @@ public struct Pose : IEquatable<Pose>
     /// <summary>True when some live animation on the object gives it a pose (even the identity one).</summary>
     internal static bool TryGetOf(GameObject go, out Pose pose)
     {
+        int pass = drawPass;
+        if (pass != 0 && go.posePass == pass)
+        {
+            pose = go.passPose;
+            return go.passPosed;
+        }
         pose = default;
         bool any = false;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IPoseSource src && src.TryGetPose(out var p)) { pose = any ? Combine(pose, p) : p; any = true; }
+        if (pass != 0)
+        {
+            go.posePass = pass;
+            go.passPose = pose;
+            go.passPosed = any;
+        }
         return any;
     }
+
+    // While the drawing collects a frame nothing animates, so each object's pose is worked out once for all the
+    // renderers under it, not once per renderer.
+    [ThreadStatic] private static int drawPass;
+    private static int lastPass;
+
+    /// <summary>Poses asked for until <see cref="EndDrawPass"/> are kept per object.</summary>
+    internal static void BeginDrawPass()
+    {
+        int n = Interlocked.Increment(ref lastPass);
+        // 0 stands for "no pass": skip it when the count wraps round.
+        drawPass = n != 0 ? n : Interlocked.Increment(ref lastPass);
+    }
+
+    internal static void EndDrawPass() => drawPass = 0;
 
     /// <summary>The poses of the object and all its parents, combined; for flat things such as UI that ignore rotation.</summary>
     public static Pose OfHierarchy(Transform t)

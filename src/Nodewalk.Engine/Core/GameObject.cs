@@ -3,6 +3,11 @@ namespace Nodewalk.Engine;
 /// <summary>A node of a scene: name, tag, layer, active flag, a transform and its components.</summary>
 public sealed class GameObject : EngineObject
 {
+    // The pose kept for the drawing pass that asked last (see Pose.TryGetOf).
+    internal int posePass;
+    internal Pose passPose;
+    internal bool passPosed;
+
     internal readonly List<Component> Components = new(4);
     private bool activeSelf = true;
 

@@ -22,7 +22,26 @@ public sealed class Transform : Component
     /// <summary>About to move, turn or scale: what was merged under it goes back to being drawn on its own.</summary>
     internal void Touch()
     {
+        localStale = true;
         if (renderWatch) World.Current.Render.Batches.Moved(this);
+    }
+
+    // The drawing asks every frame for every renderer's parents; most of them have not moved.
+    private Matrix4x4 localMatrix;
+    private bool localStale = true;
+
+    /// <summary>Scale, then rotation, then position, as a row-vector matrix; kept until one of them changes.</summary>
+    internal Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localStale)
+            {
+                localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localStale = false;
+            }
+            return localMatrix;
+        }
     }
 
     public Transform? Parent => parent;
@@ -93,7 +112,7 @@ public sealed class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            var m = LocalMatrix;
             return parent is null ? m : m * parent.LocalToWorld;
         }
     }

@@ -55,13 +55,13 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public Color OutlineColor { get => outlineColor; set { if (outlineColor != value) { Unsettle(); outlineColor = value; } } }
 
     /// <summary>Where the shape sits in the object's local space.</summary>
-    public Vector3 Offset { get => offset; set { if (offset != value) { Unsettle(); offset = value; } } }
+    public Vector3 Offset { get => offset; set { if (offset != value) { Unsettle(); offset = value; meshStale = true; } } }
 
     /// <summary>Euler degrees of the shape in the object's local space.</summary>
-    public Vector3 MeshRotation { get => meshRotation; set { if (meshRotation != value) { Unsettle(); meshRotation = value; } } }
+    public Vector3 MeshRotation { get => meshRotation; set { if (meshRotation != value) { Unsettle(); meshRotation = value; meshStale = true; } } }
 
     /// <summary>Size of the shape in the object's local space (before the transform's own scale).</summary>
-    public Vector3 MeshScale { get => meshScale; set { if (meshScale != value) { Unsettle(); meshScale = value; } } }
+    public Vector3 MeshScale { get => meshScale; set { if (meshScale != value) { Unsettle(); meshScale = value; meshStale = true; } } }
 
     /// <summary>
     /// The material other renderers may share. Reading <see cref="Material"/> gives this renderer its own
@@ -116,7 +116,21 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
     /// <summary>The shape's local matrix in its object: scale, rotation, offset.</summary>
     public Matrix4x4 MeshMatrix
-        => Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(MeshRotation)) * Matrix4x4.CreateTranslation(Offset);
+    {
+        get
+        {
+            if (meshStale)
+            {
+                meshMatrix = Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(MeshRotation)) * Matrix4x4.CreateTranslation(Offset);
+                meshStale = false;
+            }
+            return meshMatrix;
+        }
+    }
+
+    // Asked for every frame; the shape's place in its object rarely changes.
+    private Matrix4x4 meshMatrix;
+    private bool meshStale = true;
 
     /// <summary>
     /// Mesh local × (for the object and each parent: its animation pose inside its local transform) — with
@@ -136,16 +150,12 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
     private static Matrix4x4 LocalWithPose(Transform t)
     {
-        var scale = t.LocalScale;
+        if (!Pose.TryGetOf(t.GameObject, out var pose) || pose.IsIdentity) return t.LocalMatrix;
+        // The pose turns and scales the object about its own pivot, then moves it in the parent's space.
+        var scale = t.LocalScale * pose.Scale;
         var rot = t.LocalRotation;
-        var pos = t.LocalPosition;
-        if (Pose.TryGetOf(t.GameObject, out var pose) && !pose.IsIdentity)
-        {
-            // The pose turns and scales the object about its own pivot, then moves it in the parent's space.
-            scale *= pose.Scale;
-            if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
-            pos += pose.Offset;
-        }
+        if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
+        var pos = t.LocalPosition + pose.Offset;
         return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
     }
 
@@ -184,21 +194,23 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         posed = false;
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            var scale = t.LocalScale;
-            var rot = t.LocalRotation;
-            var pos = t.LocalPosition;
-            if (Pose.TryGetOf(t.GameObject, out var pose))
+            if (!Pose.TryGetOf(t.GameObject, out var pose))
             {
-                posed = true;
-                c = pose.ApplyTint(c);
-                if (!pose.Visible) hidden = true;
-                if (!pose.IsIdentity)
-                {
-                    scale *= pose.Scale;
-                    if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
-                    pos += pose.Offset;
-                }
+                m *= t.LocalMatrix;
+                continue;
             }
+            posed = true;
+            c = pose.ApplyTint(c);
+            if (!pose.Visible) hidden = true;
+            if (pose.IsIdentity)
+            {
+                m *= t.LocalMatrix;
+                continue;
+            }
+            var scale = t.LocalScale * pose.Scale;
+            var rot = t.LocalRotation;
+            if (pose.Rotation != Vector3.Zero) rot = Quaternion.Normalize(rot * MathUtil.FromEuler(pose.Rotation));
+            var pos = t.LocalPosition + pose.Offset;
             m *= Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         }
         state = new DrawState

@@ -186,6 +186,13 @@ public sealed class StaticBatches
     /// </summary>
     public void Update()
     {
+        Pose.BeginDrawPass();
+        try { Collect(); }
+        finally { Pose.EndDrawPass(); }
+    }
+
+    private void Collect()
+    {
         itemCount = 0;
         // Backwards: settling swaps the last loose renderer into this place, and that one is done already.
         for (int i = loose.Count - 1; i >= 0; i--)

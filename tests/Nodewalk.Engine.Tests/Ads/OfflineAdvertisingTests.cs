@@ -159,4 +159,35 @@ public class OfflineAdvertisingTests : IDisposable
         h.Frames(15);
         Assert.True(Ads.IsBannerShowing);
     }
+
+    [Fact]
+    public void Asking_again_and_again_for_a_banner_with_no_fill_allocates_nothing_once_warm()
+    {
+        // A game with no network retries its banner every few seconds for as long as it runs.
+        Ads.LogCalls = true;
+        Ads.BannersAvailable = false;
+        // Short histories, so that warming up fills them and they stop growing.
+        Ads.CallCapacity = 16;
+        h.World.Log.Capacity = 16;
+        Ads.Initialize("g", testMode: false);
+        h.Frames(30);
+        void Retry()
+        {
+            Ads.LoadBanner("Banner_Android");
+            h.Frames(15);
+        }
+        for (int i = 0; i < 20; i++) Retry();
+        Assert.True(h.Log.Contains("Ads: LoadBanner(Banner_Android)"));
+        Assert.True(h.Log.Contains("Ads: no banner to show for 'Banner_Android' (no fill)"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Retry();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, Ads.LoadBannerCount);
+        Assert.Contains("LoadBanner(Banner_Android)", Ads.Calls);
+
+        // Another placement gets its own lines.
+        Ads.LoadBanner("Banner_Other");
+        Assert.Contains("LoadBanner(Banner_Other)", Ads.Calls);
+    }
 }

@@ -182,6 +182,35 @@ public class StaticBatchesTests : RenderFixture
     }
 
     [Fact]
+    public void Shapes_under_one_animated_parent_all_draw_its_pose_of_this_frame()
+    {
+        // The drawing works each object's pose out once per frame for every shape under it: never a stale one.
+        var root = new GameObject("hopper");
+        var anim = root.AddComponent<SimpleAnimation>();
+        anim.AddClip(PoseClips.Hop(height: 1f, duration: 1f));
+        anim.AddClip(PoseClips.Flash(Color.Blue, duration: 1f));
+        var inner = new GameObject("inner", root.Transform);
+        inner.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var shapes = new[] { Piece("a", new Vector3(0, 0, 0), root.Transform), Piece("b", new Vector3(1, 0, 2), inner.Transform), Piece("c", new Vector3(2, 1, 0), inner.Transform) };
+        anim.Play("Hop");
+        var seen = new List<float>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            if (frame == 3) anim.Play("Flash");
+            Frames(1);
+            foreach (var r in shapes)
+            {
+                var item = Assert.Single(Batches.Moving.ToArray(), i => i.Renderer == r);
+                Assert.Equal(r.GetDrawMatrix(), item.State.Matrix);
+                Assert.Equal(r.GetDrawColor(), item.State.Color);
+            }
+            seen.Add(shapes[0].GetDrawMatrix().Translation.Y);
+        }
+        Assert.True(seen[1] != seen[0] && seen[2] != seen[1], string.Join(", ", seen));
+        Assert.NotEqual(Color.White, shapes[2].GetDrawColor());
+    }
+
+    [Fact]
     public void Turned_off_everything_is_drawn_on_its_own_again()
     {
         var r = Piece("tile", new Vector3(1, 0, 1));
