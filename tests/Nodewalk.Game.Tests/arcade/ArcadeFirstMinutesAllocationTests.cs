@@ -23,29 +23,16 @@ public class ArcadeFirstMinutesAllocationTests
     public void Nothing_is_allocated_after_the_first_second(bool played, int minutes)
     {
         using var rig = new ArcadeRig(7, fps: Fps);
-        var batches = rig.H.World.Render.Batches;
-        batches.Enabled = true;
+        rig.H.World.Render.Batches.Enabled = true;
         var bot = played ? new LookAheadBot(rig) : null;
-        var save = Nodewalk.Game.Persistence.SaveManager.saveManager;
         int runs = 1, recordFrames = 0, total = (int)(minutes * 60 * Fps);
         long allocated = 0;
         var frames = new List<string>();
         for (int f = 0; f < total; f++)
         {
-            bot?.BeforeFrame();
-            bool hadBefore = save.GetArcadeScore(out int bestBefore);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            rig.H.Step();
-            batches.Update();
-            if (!rig.Settings.playerAlive && rig.Ui.resultDisplay.ActiveSelf)
-            {
-                rig.Ui.BtnRestore();
-                runs++;
-            }
-            long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
-            bool hadAfter = save.GetArcadeScore(out int bestAfter);
+            var (spent, newBest) = rig.MeasuredFrame(bot, ref runs);
             if (f < Fps) continue;
-            if (bestAfter != bestBefore || hadAfter != hadBefore) recordFrames++;
+            if (newBest) recordFrames++;
             else if (spent > 0)
             {
                 allocated += spent;

@@ -24,39 +24,25 @@ public class ArcadeLongPlayAllocationTests
         // The window renders every track on workers at boot; rendered on first use here, a new track would count.
         sounds.RenderAll();
         using var rig = new ArcadeRig(4242, fps: Fps, sounds: sounds);
-        var batches = rig.H.World.Render.Batches;
-        batches.Enabled = true;
+        rig.H.World.Render.Batches.Enabled = true;
         var bot = new LookAheadBot(rig);
         int runs = 1;
         long allocated = 0, minute = 0, records = 0;
         int hops = 0, recordFrames = 0;
-        var save = Nodewalk.Game.Persistence.SaveManager.saveManager;
         bool wasGoing = false;
         // Warm-up: the pools and lists grow to the largest lane a run meets.
         int warmFrames = (int)(6 * 60 * Fps), total = warmFrames + (int)(30 * 60 * Fps);
         var perMinute = new List<long>();
         for (int f = 0; f < total; f++)
         {
-            // The bot is the test's own player; only the game's frame and the restore button count.
-            bot.BeforeFrame();
-            save.GetArcadeScore(out int bestBefore);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            rig.H.Step();
-            batches.Update();
-            if (!rig.Settings.playerAlive && rig.Ui.resultDisplay.ActiveSelf)
-            {
-                rig.Ui.BtnRestore();
-                runs++;
-            }
-            long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
-            save.GetArcadeScore(out int bestAfter);
+            var (spent, newBest) = rig.MeasuredFrame(bot, ref runs);
             bool going = (rig.Movement.moveTo ?? rig.Movement.stickTo) is not null;
             bool hopped = going && !wasGoing;
             wasGoing = going;
             if (f >= warmFrames)
             {
                 if (hopped) hops++;
-                if (bestAfter != bestBefore)
+                if (newBest)
                 {
                     recordFrames++;
                     records += spent;

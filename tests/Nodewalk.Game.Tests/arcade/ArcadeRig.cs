@@ -43,6 +43,29 @@ internal sealed class ArcadeRig : IDisposable
         Ui = ((ArcadeResultsPanel)Settings.arcadeScreen!).GetComponent<ArcadeUI>()!;
     }
 
+    /// <summary>
+    /// One frame as the window has it: the game's step, then the batching bookkeeping, with the restore pressed
+    /// when a run has ended. Returns what the frame allocated (the bot's own planning before it, the test's
+    /// player, is not counted) and whether it stored a new best, which writes the save's text.
+    /// </summary>
+    public (long Bytes, bool NewBest) MeasuredFrame(LookAheadBot? bot, ref int runs)
+    {
+        bot?.BeforeFrame();
+        var save = SaveManager.saveManager;
+        bool hadBefore = save.GetArcadeScore(out int bestBefore);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        H.Step();
+        H.World.Render.Batches.Update();
+        if (!Settings.playerAlive && Ui.resultDisplay.ActiveSelf)
+        {
+            Ui.BtnRestore();
+            runs++;
+        }
+        long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
+        bool hadAfter = save.GetArcadeScore(out int bestAfter);
+        return (spent, bestAfter != bestBefore || hadAfter != hadBefore);
+    }
+
     public MapFactory Factory => Generator.currentMapFactory;
 
     /// <summary>The lanes of the map set ordered by z.</summary>
