@@ -166,6 +166,8 @@ public sealed unsafe class LitShader : IDisposable
         Merged = Compile(MergedVertexSource, InstancedFragmentSource, "merged lighting", out mSlots);
         MergedMaterial = Raylib.LoadMaterialDefault();
         MergedMaterial.Shader = Merged;
+        // Merged meshes carry their colours per corner.
+        MergedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
     }
 
     private static Shader Compile(string vertex, string fragment, string what, out LightSlots at)
@@ -214,7 +216,6 @@ public sealed unsafe class LitShader : IDisposable
     {
         float v = unlit ? 1f : 0f;
         Raylib.SetShaderValue(Merged, mSlots.Unlit, &v, ShaderUniformDataType.Float);
-        MergedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         Raylib.DrawMesh(mesh, MergedMaterial, Matrix4x4.Identity);
     }
 

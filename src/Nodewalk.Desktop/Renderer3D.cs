@@ -223,7 +223,6 @@ public sealed class Renderer3D : IDisposable
             LastDrawCount += shapes;
         }
         Rlgl.SetCullFace(0);
-        lit.SetUnlit(true);
         foreach (var shown in shownBatches)
         {
             batchMeshes.Get(shown.Batch, out _, out var hull, out _, out int hulls);
@@ -232,7 +231,6 @@ public sealed class Renderer3D : IDisposable
             LastDrawCalls++;
             LastDrawCount += hulls;
         }
-        lit.SetUnlit(false);
         Rlgl.SetCullFace(1);
 
         // Moving shapes: copies grouped by shape.

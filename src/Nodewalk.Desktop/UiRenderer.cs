@@ -93,8 +93,7 @@ public sealed class UiRenderer
                     h.Add(img.Type); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillMethod);
                     h.Add(img.PreserveAspect);
                     h.Add(img.CornerRadius);
-                    var control = img.TintSource;
-                    bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+                    bool raised = IsRaised(img, out var control);
                     h.Add(raised);
                     h.Add(raised && control!.IsPressed);
                     h.Add(PressOffset(img, 1f));
@@ -165,6 +164,13 @@ public sealed class UiRenderer
         return g.GetComponentInParent<Selectable>();
     }
 
+    /// <summary>Whether the picture is a live control's own, drawn raised on its lip.</summary>
+    private static bool IsRaised(Nodewalk.Engine.Image img, out Selectable? control)
+    {
+        control = img.TintSource;
+        return control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+    }
+
     private static float PressOffset(Graphic? g, float scale)
     {
         if (g is null) return 0f;
@@ -191,8 +197,7 @@ public sealed class UiRenderer
         float radius = img.CornerRadius * scale;
 
         // The control's own picture stands raised on a darker lip and sinks onto it while pressed.
-        var control = img.TintSource;
-        bool raised = control is { IsDestroyed: false } && control.IsActiveAndEnabled && control.TargetGraphic == img && control.IsInteractable();
+        bool raised = IsRaised(img, out var control);
         float lift = raised ? RaiseUnits * scale : PressOffset(img, scale);
         bool lip = raised && !control!.IsPressed;
         if (!lip)
