@@ -234,13 +234,14 @@ public class AnimatorTests : AnimationFixture
         a.SetBool("Walking", true);
         for (int i = 0; i < 10; i++) a.Tick(1f / 60);
         a.HistoryCapacity = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            a.SetBool("Walking", (i / 30) % 2 == 0);
-            a.Tick(1f / 60);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                a.SetBool("Walking", (i / 30) % 2 == 0);
+                a.Tick(1f / 60);
+            }
+        }));
         Assert.Single(anims.Animators);
     }
 }

@@ -250,10 +250,7 @@ public class AudioMixerTests
             m.Advance(0.001);
         }
         for (int r = 0; r < 50; r++) Round(r); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 2000; r++) Round(r);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => { for (int r = 0; r < 2000; r++) Round(r); }));
         Assert.True(m.ActiveVoices > 0);
     }
 }

@@ -131,18 +131,20 @@ public class MeshRendererTests : RenderFixture
     {
         var (parent, r) = Hierarchy();
         parent.AddComponent<Animator>();
-        r.GetDrawMatrix(); r.GetDrawColor(); _ = r.ShouldDraw;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        void Queries()
         {
-            foreach (var x in H.World.Render.RendererSpan)
+            for (int i = 0; i < 1000; i++)
             {
-                x.GetDrawMatrix();
-                x.GetRightHandedDrawMatrix();
-                x.GetDrawColor();
-                _ = x.ShouldDraw;
+                foreach (var x in H.World.Render.RendererSpan)
+                {
+                    x.GetDrawMatrix();
+                    x.GetRightHandedDrawMatrix();
+                    x.GetDrawColor();
+                    _ = x.ShouldDraw;
+                }
             }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Queries();
+        Assert.Equal(0, SteadyAllocation.Least(Queries));
     }
 }

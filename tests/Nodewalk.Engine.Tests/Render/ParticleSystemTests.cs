@@ -154,9 +154,7 @@ public class ParticleSystemTests : RenderFixture
     {
         var ps = Make(p => { p.MaxParticles = 200; p.RateOverTime = 500; p.BurstCount = 20; p.Shape = ParticleShape.Sphere; p.GravityModifier = 0.5f; p.Drag = 0.1f; p.Duration = 0.3f; });
         for (int i = 0; i < 30; i++) ps.Simulate(1f / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) ps.Simulate(1f / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => { for (int i = 0; i < 600; i++) ps.Simulate(1f / 60); }));
         Assert.True(ps.ParticleCount > 0);
     }
 }

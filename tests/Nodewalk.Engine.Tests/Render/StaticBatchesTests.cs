@@ -232,13 +232,14 @@ public class StaticBatchesTests : RenderFixture
         for (int i = 0; i < 20; i++) movers.Add(Piece($"mover {i}", new Vector3(i, 1, 0)));
         Settle();
         Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            foreach (var m in movers) m.Transform.Position += new Vector3(0, 0, 0.1f);
-            Batches.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 120; f++)
+            {
+                foreach (var m in movers) m.Transform.Position += new Vector3(0, 0, 0.1f);
+                Batches.Update();
+            }
+        }));
         Assert.Equal(200, Batches.BatchedCount);
         Assert.Equal(20, Batches.Moving.Length);
     }

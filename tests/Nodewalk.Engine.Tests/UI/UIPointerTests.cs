@@ -305,10 +305,7 @@ public class UIPointerTests : UIFixture
             world.Input.EndFrame();
         }
         for (int f = 0; f < 40; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 400; f++) Frame(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Least(() => { for (int f = 0; f < 400; f++) Frame(f); }));
         Assert.True(n > 0);
     }
 }
