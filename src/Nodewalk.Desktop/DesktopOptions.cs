@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     /// <summary>Render this many frames as fast as possible and print the rate.</summary>
     public int? BenchFrames { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>Where rendered sounds are kept; null for the default.</summary>
+    public string? CacheDir { get; private set; }
     public int? Seed { get; private set; }
     public string? Scene { get; private set; }
     public int? Width { get; private set; }
@@ -82,6 +84,9 @@ public sealed class DesktopOptions
                                  own test scenes
           --data-dir DIR         where the progress and settings file lives
                                  (default: NODEWALK_DATA_DIR, else the user's data folder)
+          --cache-dir DIR        where rendered music and sounds are kept for the next start
+                                 (default: "cache" in a data folder given by option or variable,
+                                 else the user's cache folder)
           --seed N               seed of the shared random generator
           --width W --height H   window size (default 1280 x 720, or the size of the last run)
           --screenshot PATH      save a PNG of the window after the last frame and exit
@@ -220,7 +225,7 @@ public sealed class DesktopOptions
         Height = r.Height;
     }
 
-    private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir"
+    private static bool IsValued(string name) => name is "--screenshot" or "--frames" or "--bench-frames" or "--data-dir" or "--cache-dir"
         or "--seed" or "--scene" or "--width" or "--height" or "--script" or "--click" or "--msaa" or "--batching" or "--veil-picture" or "--solve" or "--record" or "--replay"
         or "--trace" or "--shot" or "--level";
 
@@ -257,6 +262,10 @@ public sealed class DesktopOptions
             case "--data-dir":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder", out error);
                 DataDir = Path.GetFullPath(value);
+                return true;
+            case "--cache-dir":
+                if (string.IsNullOrWhiteSpace(value)) return Fail("--cache-dir needs a folder", out error);
+                CacheDir = Path.GetFullPath(value);
                 return true;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))

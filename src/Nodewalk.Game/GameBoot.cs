@@ -16,7 +16,11 @@ public static class GameBoot
 
     static GameBoot()
     {
-        World.Resetting += () => Sounds = null;
+        World.Resetting += () =>
+        {
+            Sounds = null;
+            soundCache = null;
+        };
     }
 
     /// <summary>
@@ -108,6 +112,26 @@ public static class GameBoot
     // Rendered clips are plain data: a second world of the same process (a test) reuses them.
     private static readonly object cacheGate = new();
     private static (string root, SoundLibrary library)? cache;
+    private static volatile RenderedSoundCache? soundCache;
+
+    /// <summary>
+    /// Keeps rendered clips in <paramref name="folder"/>, so a later start reads them back; null renders every
+    /// clip afresh. A clip already rendered in this process is not rendered again, so the folder set when a
+    /// clip is first rendered is the one it is kept in. The window calls it before <see cref="Prepare"/>.
+    /// </summary>
+    public static void UseSoundCache(string? folder)
+    {
+        lock (cacheGate)
+        {
+            if (folder is null) soundCache = null;
+            else if (soundCache is not { } c || c.Folder != Path.GetFullPath(folder)) soundCache = new RenderedSoundCache(folder);
+        }
+    }
+
+    /// <summary>Where rendered clips are kept, or null.</summary>
+    public static RenderedSoundCache? SoundCache => soundCache;
+
+    private static AudioClip RenderClip(SoundRecipe recipe) => soundCache is { } keep ? keep.Render(recipe) : SynthRenderer.Render(recipe);
 
     private static SoundLibrary LoadLibrary(string contentRoot)
     {
@@ -115,7 +139,7 @@ public static class GameBoot
         lock (cacheGate)
         {
             if (cache is { } c && c.root == root) return c.library;
-            var library = SoundLibrary.LoadFrom(root);
+            var library = SoundLibrary.LoadFrom(root, RenderClip);
             cache = (root, library);
             return library;
         }

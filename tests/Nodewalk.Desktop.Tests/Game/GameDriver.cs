@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Nodewalk.Engine;
+using Nodewalk.Desktop.Tests.Support;
 using Nodewalk.Game.Flow;
 
 namespace Nodewalk.Desktop.Tests.Game;
@@ -30,7 +31,7 @@ internal sealed class GameDriver : IDisposable
     {
         WindowWidth = width;
         WindowHeight = height;
-        var args = new List<string> { "--data-dir", dataDir, "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { "--data-dir", dataDir, "--cache-dir", DisplayFixture.SoundCache, "--seed", Seed.ToString(CultureInfo.InvariantCulture),
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
         if (scene is not null) args.AddRange(["--scene", scene]);
         args.AddRange(extra);

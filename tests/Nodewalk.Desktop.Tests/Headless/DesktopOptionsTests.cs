@@ -14,10 +14,11 @@ public sealed class DesktopOptionsTests
     public void Every_option_lands_in_its_field_in_both_spellings()
     {
         var o = Parse("--screenshot", "out/a.png", "--frames=30", "--data-dir", "d", "--seed", "-7", "--scene=Demo",
-            "--width", "900", "--height=600", "--script", "s.txt", "--click", "10.5,20@3", "--click=1,2@9", "--no-sound", "--bench-frames", "5");
+            "--width", "900", "--height=600", "--script", "s.txt", "--click", "10.5,20@3", "--click=1,2@9", "--no-sound", "--bench-frames", "5", "--cache-dir=c");
         Assert.Equal(Path.GetFullPath("out/a.png"), o.ScreenshotPath);
         Assert.Equal(30, o.Frames);
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);
+        Assert.Equal(Path.GetFullPath("c"), o.CacheDir);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("Demo", o.Scene);
         Assert.Equal((900, 600), (o.Width, o.Height));
@@ -52,6 +53,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--scene", " ")]
     [InlineData("--what")]
     [InlineData("--data-dir")]
+    [InlineData("--cache-dir", "")]
     [InlineData("--shot", "a.png")]
     [InlineData("--shot", "a.png@0")]
     // A picture on the way needs a run that ends by itself.
@@ -127,7 +129,7 @@ public sealed class DesktopOptionsTests
     public void Help_is_recognised_and_lists_every_option()
     {
         Assert.True(Parse("--help").Help);
-        foreach (var name in new[] { "--scene", "--data-dir", "--seed", "--screenshot", "--frames", "--width", "--height", "--bench-frames", "--click", "--script", "--shot", "--trace", "--level", "--help" })
+        foreach (var name in new[] { "--scene", "--data-dir", "--cache-dir", "--seed", "--screenshot", "--frames", "--width", "--height", "--bench-frames", "--click", "--script", "--shot", "--trace", "--level", "--help" })
             Assert.Contains(name, DesktopOptions.HelpText);
     }
 }

@@ -175,4 +175,31 @@ public sealed class GameHostTests : IDisposable
         Assert.True(DesktopOptions.TryParse(["--scene", DemoScene.LandscapeName, "--data-dir", dataDir], out var o, out var error), error);
         return o;
     }
+
+    [Theory]
+    // Asked for: that folder, whatever else is set.
+    [InlineData("/c", true, "linux", "/x", "/c")]
+    // A data folder chosen for this copy or test keeps the cache beside the progress.
+    [InlineData(null, true, "linux", "/x", "/data/cache")]
+    [InlineData(null, false, "linux", "/x", "/x/Nodewalk")]
+    [InlineData(null, false, "linux", "relative", "/home/p/.cache/Nodewalk")]
+    [InlineData(null, false, "linux", null, "/home/p/.cache/Nodewalk")]
+    [InlineData(null, false, "macos", null, "/home/p/Library/Caches/Nodewalk")]
+    [InlineData(null, false, "windows", null, "/home/p/AppData/Local/Nodewalk/Cache")]
+    public void Rendered_sounds_are_kept_in_the_users_cache_folder_unless_a_folder_is_chosen(
+        string? cacheDir, bool dataChosen, string platform, string? xdg, string expected)
+    {
+        string? Env(string name) => name == "XDG_CACHE_HOME" ? xdg : null;
+        string folder = GameHost.SoundCacheFolder(cacheDir, dataChosen, "/data", Env, platform, "/home/p");
+        Assert.Equal(Path.GetFullPath(expected), Path.GetFullPath(folder));
+    }
+
+    [Fact]
+    public void A_game_started_with_a_data_folder_keeps_its_rendered_sounds_there()
+    {
+        Assert.True(DesktopOptions.TryParse(["--data-dir", dataDir], out var o, out var error), error);
+        var host = new GameHost(o, output);
+        Assert.Equal(Path.Combine(dataDir, "cache"), host.SoundCacheDirectory);
+        Assert.Equal(host.SoundCacheDirectory, Nodewalk.Game.GameBoot.SoundCache?.Folder);
+    }
 }

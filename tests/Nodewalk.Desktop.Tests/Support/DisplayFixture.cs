@@ -116,6 +116,12 @@ public sealed class DisplayFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// One folder of rendered sounds for every run of the tests: each run's own would be tens of megabytes
+    /// left in a temporary folder, and a shared one spares the later runs the rendering.
+    /// </summary>
+    public static readonly string SoundCache = Path.Combine(Path.GetTempPath(), "nodewalk-tests-sound-cache");
+
     /// <summary>Runs the real program on this display and waits for it (killing it past the limit).</summary>
     public DesktopRun Run(string[] args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120, bool needsDisplay = true)
     {
@@ -129,6 +135,11 @@ public sealed class DisplayFixture : IDisposable
         };
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!args.Any(a => a == "--cache-dir" || a.StartsWith("--cache-dir=", StringComparison.Ordinal)))
+        {
+            psi.ArgumentList.Add("--cache-dir");
+            psi.ArgumentList.Add(SoundCache);
+        }
         if (needsDisplay && Display is not null) psi.Environment["DISPLAY"] = Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         // Tests stay quiet and deterministic unless one asks for the device probe itself.

@@ -25,6 +25,8 @@ public static class RecipeParser
         }
         state.Line = lines.Length;
         state.Finish();
+        string source = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+        foreach (var r in state.Results) r.SourceHash = source;
         return state.Results;
     }
 

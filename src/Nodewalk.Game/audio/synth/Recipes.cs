@@ -50,6 +50,9 @@ public abstract class SoundRecipe
     public string FileName { get; }
     public int Line { get; }
 
+    /// <summary>A hash of the whole text the recipe was read from; null for a recipe made in code.</summary>
+    public string? SourceHash { get; internal set; }
+
     /// <summary>Peak level the rendered clip is normalized to.</summary>
     public double Peak { get; set; }
 }

@@ -49,9 +49,13 @@ public sealed class SoundLibrary
     /// Reads every *.recipe file in <paramref name="contentRoot"/>/sounds (or in <paramref name="contentRoot"/> itself
     /// when it has no sounds folder). Throws <see cref="RecipeException"/> for the first bad recipe.
     /// </summary>
-    public static SoundLibrary LoadFrom(string contentRoot)
+    public static SoundLibrary LoadFrom(string contentRoot) => LoadFrom(contentRoot, SynthRenderer.Render);
+
+    /// <summary>As <see cref="LoadFrom(string)"/>, with clips made by <paramref name="render"/> (such as a <see cref="RenderedSoundCache"/>).</summary>
+    public static SoundLibrary LoadFrom(string contentRoot, Func<SoundRecipe, AudioClip> render)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
+        ArgumentNullException.ThrowIfNull(render);
         string folder = Path.Combine(contentRoot, "sounds");
         if (!Directory.Exists(folder)) folder = contentRoot;
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"No sound recipes folder at '{Path.Combine(contentRoot, "sounds")}'");
@@ -59,7 +63,7 @@ public sealed class SoundLibrary
         Array.Sort(files, StringComparer.Ordinal);
         var all = new List<SoundRecipe>();
         foreach (var file in files) all.AddRange(RecipeParser.ParseFile(file));
-        return new SoundLibrary(all);
+        return new SoundLibrary(all, render);
     }
 
     /// <summary>Sound names in file order.</summary>
