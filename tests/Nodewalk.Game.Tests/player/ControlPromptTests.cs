@@ -27,7 +27,12 @@ public class ControlPromptTests
     [Theory]
     [MemberData(nameof(Texts))]
     public void Tokens_are_named_for_the_device(string text, InputDevice device, string expected)
-        => Assert.Equal(expected, ControlNames.Expand(text, device));
+    {
+        // The keys in force are read from the running world's settings: a world of its own, with none stored,
+        // keeps a world left by another test (with its keys rebound) out of the names.
+        using var h = new Harness();
+        Assert.Equal(expected, ControlNames.Expand(text, device));
+    }
 
     [Fact]
     public void A_sign_says_the_key_to_a_keyboard_player_and_changes_its_words_when_the_player_taps()
