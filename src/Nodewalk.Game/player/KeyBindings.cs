@@ -243,6 +243,10 @@ public sealed class KeyBindings
         {
             overrideTable = null;
             cachedStore = null;
+            cachedText = null;
+            // With no world running the table in force is this one: not the last world's stored keys.
+            cached = Defaults();
+            revision++;
         };
     }
 

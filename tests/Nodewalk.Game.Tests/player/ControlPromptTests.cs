@@ -28,8 +28,7 @@ public class ControlPromptTests
     [MemberData(nameof(Texts))]
     public void Tokens_are_named_for_the_device(string text, InputDevice device, string expected)
     {
-        // The keys in force are read from the running world's settings: a world of its own, with none stored,
-        // keeps a world left by another test (with its keys rebound) out of the names.
+        // The keys in force are read from the running world's settings; this world has none stored.
         using var h = new Harness();
         Assert.Equal(expected, ControlNames.Expand(text, device));
     }

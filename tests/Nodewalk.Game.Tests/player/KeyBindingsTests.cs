@@ -45,6 +45,20 @@ public class KeyBindingsTests
         }
     }
 
+    [Fact]
+    public void A_world_that_ended_takes_its_rebound_keys_with_it()
+    {
+        using (var h = new Harness())
+        {
+            KeyBindings.Store(With((BoundAction.Action, 0, KeyCode.F)));
+            Assert.Equal(KeyCode.F, KeyBindings.Current.Get(BoundAction.Action, 0));
+        }
+        // Between worlds (a prompt named before the next one starts) the defaults are in force.
+        Assert.False(World.HasCurrent);
+        Assert.True(KeyBindings.Current.IsDefault);
+        Assert.Equal("Face it and press E.", ControlNames.Expand("Face it and press {action}.", InputDevice.Keyboard));
+    }
+
     public static TheoryData<string, string, KeyCode, KeyCode> Broken => new()
     {
         // stored text, what the log says, then StepUp's and Action's first keys as read
