@@ -47,9 +47,7 @@ public sealed class GameHost
         {
             bool dataChosen = options.DataDir is not null
                 || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PreferenceStore.DataDirEnvironmentVariable));
-            SoundCacheDirectory = SoundCacheFolder(options.CacheDir, dataChosen, DataDirectory, Environment.GetEnvironmentVariable,
-                OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            SoundCacheDirectory = SoundCacheFolder(options.CacheDir, dataChosen, DataDirectory, PreferenceStore.DefaultCacheDirectory);
             Nodewalk.Game.GameBoot.UseSoundCache(SoundCacheDirectory);
             Nodewalk.Game.GameBoot.Prepare(ContentRoot);
         }
@@ -62,30 +60,10 @@ public sealed class GameHost
     /// The folder for rendered sounds: the one asked for; else, when the data folder was chosen (a portable
     /// copy, a test), a "cache" folder inside it; else the user's cache folder.
     /// </summary>
-    internal static string SoundCacheFolder(string? cacheDir, bool dataDirChosen, string dataDirectory,
-        Func<string, string?> env, string platform, string? home)
+    internal static string SoundCacheFolder(string? cacheDir, bool dataDirChosen, string dataDirectory, Func<string, string> userCache)
     {
         if (!string.IsNullOrWhiteSpace(cacheDir)) return Path.GetFullPath(cacheDir);
-        if (dataDirChosen) return Path.Combine(dataDirectory, "cache");
-        if (string.IsNullOrEmpty(home)) home = env("HOME");
-        string? baseDir = null;
-        switch (platform)
-        {
-            case "windows":
-                baseDir = env("LOCALAPPDATA");
-                if (string.IsNullOrEmpty(baseDir) && !string.IsNullOrEmpty(home)) baseDir = Path.Combine(home, "AppData", "Local");
-                return baseDir is null ? Path.Combine(dataDirectory, "cache") : Path.Combine(baseDir, "Nodewalk", "Cache");
-            case "macos":
-                if (!string.IsNullOrEmpty(home)) baseDir = Path.Combine(home, "Library", "Caches");
-                break;
-            default:
-                // A relative XDG_CACHE_HOME is invalid and is to be ignored.
-                var xdg = env("XDG_CACHE_HOME");
-                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) baseDir = xdg;
-                else if (!string.IsNullOrEmpty(home)) baseDir = Path.Combine(home, ".cache");
-                break;
-        }
-        return baseDir is null ? Path.Combine(dataDirectory, "cache") : Path.Combine(baseDir, "Nodewalk");
+        return dataDirChosen ? Path.Combine(dataDirectory, "cache") : userCache("Nodewalk");
     }
 
     public World World { get; }

@@ -185,6 +185,31 @@ public sealed class PreferenceStore
     internal static string DefaultDirectory(string appName, Func<string, string?> env, Platform platform, string? home)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        // No home at all (a bare service account): better the temp folder than the cwd.
+        return Path.Combine(UserFolder(cache: false, env, platform, home) ?? Path.GetTempPath(), appName);
+    }
+
+    /// <summary>
+    /// The user's folder for files the game can make again (rendered sounds): the platform's cache folder,
+    /// else a "cache" folder in <see cref="DefaultDirectory"/>.
+    /// </summary>
+    public static string DefaultCacheDirectory(string appName = "Nodewalk")
+    {
+        return DefaultCacheDirectory(appName, Environment.GetEnvironmentVariable, CurrentPlatform(),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    }
+
+    internal static string DefaultCacheDirectory(string appName, Func<string, string?> env, Platform platform, string? home)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        var baseDir = UserFolder(cache: true, env, platform, home);
+        if (baseDir is null) return Path.Combine(DefaultDirectory(appName, env, platform, home), "cache");
+        return platform == Platform.Windows ? Path.Combine(baseDir, appName, "Cache") : Path.Combine(baseDir, appName);
+    }
+
+    // The platform's folder for an app's data or its cache; null without a home to put it in.
+    private static string? UserFolder(bool cache, Func<string, string?> env, Platform platform, string? home)
+    {
         if (string.IsNullOrEmpty(home))
             home = env("HOME");
 
@@ -192,27 +217,24 @@ public sealed class PreferenceStore
         switch (platform)
         {
             case Platform.Windows:
-                baseDir = env("APPDATA");
+                baseDir = env(cache ? "LOCALAPPDATA" : "APPDATA");
                 if (string.IsNullOrEmpty(baseDir) && !string.IsNullOrEmpty(home))
-                    baseDir = Path.Combine(home, "AppData", "Roaming");
+                    baseDir = Path.Combine(home, "AppData", cache ? "Local" : "Roaming");
                 break;
             case Platform.MacOS:
                 if (!string.IsNullOrEmpty(home))
-                    baseDir = Path.Combine(home, "Library", "Application Support");
+                    baseDir = cache ? Path.Combine(home, "Library", "Caches") : Path.Combine(home, "Library", "Application Support");
                 break;
             default:
-                // A relative XDG_DATA_HOME is invalid and is to be ignored.
-                var xdg = env("XDG_DATA_HOME");
+                // A relative XDG_DATA_HOME or XDG_CACHE_HOME is invalid and is to be ignored.
+                var xdg = env(cache ? "XDG_CACHE_HOME" : "XDG_DATA_HOME");
                 if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
                     baseDir = xdg;
                 else if (!string.IsNullOrEmpty(home))
-                    baseDir = Path.Combine(home, ".local", "share");
+                    baseDir = cache ? Path.Combine(home, ".cache") : Path.Combine(home, ".local", "share");
                 break;
         }
-
-        // No home at all (a bare service account): better the temp folder than the cwd.
-        baseDir ??= Path.GetTempPath();
-        return Path.Combine(baseDir, appName);
+        return baseDir;
     }
 
     private void Load()

@@ -178,19 +178,16 @@ public sealed class GameHostTests : IDisposable
 
     [Theory]
     // Asked for: that folder, whatever else is set.
-    [InlineData("/c", true, "linux", "/x", "/c")]
+    [InlineData("/c", true, "/c")]
+    [InlineData("/c", false, "/c")]
     // A data folder chosen for this copy or test keeps the cache beside the progress.
-    [InlineData(null, true, "linux", "/x", "/data/cache")]
-    [InlineData(null, false, "linux", "/x", "/x/Nodewalk")]
-    [InlineData(null, false, "linux", "relative", "/home/p/.cache/Nodewalk")]
-    [InlineData(null, false, "linux", null, "/home/p/.cache/Nodewalk")]
-    [InlineData(null, false, "macos", null, "/home/p/Library/Caches/Nodewalk")]
-    [InlineData(null, false, "windows", null, "/home/p/AppData/Local/Nodewalk/Cache")]
+    [InlineData(null, true, "/data/cache")]
+    // Otherwise the user's cache folder (its platform rules are the preference store's).
+    [InlineData(null, false, "/home/p/.cache/Nodewalk")]
     public void Rendered_sounds_are_kept_in_the_users_cache_folder_unless_a_folder_is_chosen(
-        string? cacheDir, bool dataChosen, string platform, string? xdg, string expected)
+        string? cacheDir, bool dataChosen, string expected)
     {
-        string? Env(string name) => name == "XDG_CACHE_HOME" ? xdg : null;
-        string folder = GameHost.SoundCacheFolder(cacheDir, dataChosen, "/data", Env, platform, "/home/p");
+        string folder = GameHost.SoundCacheFolder(cacheDir, dataChosen, "/data", app => "/home/p/.cache/" + app);
         Assert.Equal(Path.GetFullPath(expected), Path.GetFullPath(folder));
     }
 

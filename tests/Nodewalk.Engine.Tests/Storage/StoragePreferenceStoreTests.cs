@@ -309,6 +309,35 @@ public sealed class StoragePreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    // platform, XDG_CACHE_HOME, LOCALAPPDATA, expected folder below Root ("~" for Home)
+    [InlineData("Linux", "xdg", null, "xdg/Nodewalk")]
+    [InlineData("Linux", null, null, "~/.cache/Nodewalk")]
+    [InlineData("Linux", "relative/xdg", null, "~/.cache/Nodewalk")] // a relative XDG path is invalid
+    [InlineData("Windows", "xdg", "Local", "Local/Nodewalk/Cache")]
+    [InlineData("Windows", null, null, "~/AppData/Local/Nodewalk/Cache")]
+    [InlineData("MacOS", "xdg", null, "~/Library/Caches/Nodewalk")]
+    public void Default_cache_directory_follows_the_platform_convention(string platform, string? xdg, string? localAppData, string expected)
+    {
+        var vars = new List<(string, string)>();
+        if (xdg is not null) vars.Add(("XDG_CACHE_HOME", xdg.Contains('/') ? xdg : Path.Combine(Root, xdg)));
+        if (localAppData is not null) vars.Add(("LOCALAPPDATA", Path.Combine(Root, localAppData)));
+
+        var dir = PreferenceStore.DefaultCacheDirectory("Nodewalk", Env([.. vars]), Enum.Parse<PreferenceStore.Platform>(platform), Home);
+
+        var want = expected.StartsWith('~')
+            ? Path.Combine([Home, .. expected[2..].Split('/')])
+            : Path.Combine([Root, .. expected.Split('/')]);
+        Assert.Equal(want, dir);
+    }
+
+    [Fact]
+    public void Without_a_home_the_cache_sits_in_the_data_folder()
+    {
+        var dir = PreferenceStore.DefaultCacheDirectory("Nodewalk", Env(), PreferenceStore.Platform.Linux, null);
+        Assert.Equal(Path.Combine(PreferenceStore.DefaultDirectory("Nodewalk", Env(), PreferenceStore.Platform.Linux, null), "cache"), dir);
+    }
+
+    [Theory]
     [InlineData("cmd", "env", "cmd")]
     [InlineData(null, "env", "env")]
     [InlineData("  ", "env", "env")]
